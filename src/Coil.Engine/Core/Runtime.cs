@@ -1,0 +1,432 @@
+using Coil.Engine.Input;
+using Coil.Engine.Physics2D;
+using Coil.Engine.Platform;
+
+namespace Coil.Engine.Core;
+
+/// <summary>
+/// The engine's world: every live object and component, the clock, the shared random generator, physics,
+/// scenes, input and platform services, and the frame loop that steps them in a fixed order.
+/// </summary>
+public sealed class Runtime
+{
+    readonly List<GameObject> _objects = new();
+    readonly List<Component> _components = new();
+    readonly List<Component> _toStart = new();
+    readonly Dictionary<string, List<GameObject>> _byTag = new();
+    readonly List<EngineObject> _destroyQueue = new();
+    readonly List<EngineObject> _destroyBatch = new();
+    int _deadComponents;
+    int _deadObjects;
+
+    public Runtime(ulong seed = 1, Log? log = null, PlatformServices? services = null)
+    {
+        Log = log ?? new Log(new TextLogSink(Console.Error));
+        Random = new GameRandom(seed);
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        Physics2D = new PhysicsWorld2D(this);
+        Services = services ?? PlatformServices.InMemory();
+    }
+
+    public Log Log { get; }
+
+    public GameRandom Random { get; }
+
+    public FrameTime Time { get; } = new();
+
+    public Scheduler Scheduler { get; }
+
+    public SceneManager Scenes { get; }
+
+    public PhysicsWorld2D Physics2D { get; }
+
+    public InputState Input { get; } = new();
+
+    public PlatformServices Services { get; }
+
+    /// <summary>Named things that the game loads at run time (textures, materials, shaders, fonts...).</summary>
+    public ResourceRegistry Resources { get; } = new();
+
+    /// <summary>Every live object, in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>Set once the application has asked to quit; hosts end their loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    // ---- Objects -----------------------------------------------------------------------------------------
+
+    /// <summary>Creates an empty, live top-level object.</summary>
+    public GameObject CreateGameObject(string name)
+    {
+        var go = new GameObject(this, name, underConstruction: false);
+        Register(go);
+        return go;
+    }
+
+    internal GameObject BeginConstruction(string name)
+    {
+        var go = new GameObject(this, name, underConstruction: true);
+        Register(go);
+        return go;
+    }
+
+    internal void FinishConstruction(GameObject go) => go.FinishConstruction();
+
+    internal void Register(GameObject go)
+    {
+        _objects.Add(go);
+        IndexTag(go, go.Tag);
+    }
+
+    /// <summary>Runs the creation step, then the enable step if the component is active.</summary>
+    internal void BringToLife(Component c)
+    {
+        if (c.State != LifecycleState.Constructed || c.IsDestroyed) return;
+        c.State = LifecycleState.Created;
+        _components.Add(c);
+        _toStart.Add(c);
+        RunAwake(c);
+        if (!c.IsDestroyed) OnActivityChanged(c);
+    }
+
+    /// <summary>Keeps the enable and disable steps in line with the component's enabled flag and its object's activity.</summary>
+    internal void OnActivityChanged(Component c)
+    {
+        if (c.State == LifecycleState.Constructed || c.State == LifecycleState.Destroyed) return;
+        bool shouldBe = c.IsActiveAndEnabled;
+        if (shouldBe == c.IsEnabledNow) return;
+        c.IsEnabledNow = shouldBe;
+        if (shouldBe)
+        {
+            try { c.OnEnable(); } catch (Exception e) { ReportFailure(c, "OnEnable", e); }
+        }
+        else
+        {
+            try { c.OnDisable(); } catch (Exception e) { ReportFailure(c, "OnDisable", e); }
+        }
+    }
+
+    /// <summary>Registers a top-level object as long-lived: it survives scene switches.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go;
+        while (root.Transform.Parent is not null) root = root.Transform.Parent.GameObject;
+        root.IsPersistent = true;
+    }
+
+    /// <summary>Asks for destruction at the end of the current frame; a second request changes nothing.</summary>
+    public void Destroy(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.IsDestroyPending) return;
+        obj.IsDestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys at once: disable and destroy steps run before this returns.</summary>
+    public void DestroyImmediate(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case null:
+                return;
+            case GameObject go:
+                DestroyObject(go);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+        }
+    }
+
+    void DestroyObject(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        go.IsDestroyed = true;
+        go.IsDestroyPending = true;
+        // Children first go with their parent; each component hears disable, then destroy.
+        var children = go.Transform.Children;
+        while (children.Count > 0) DestroyObject(children[^1].GameObject);
+        for (int i = 0; i < go._components.Count; i++) DestroyComponentCore(go._components[i]);
+        go.Transform.DetachFromParent();
+        UnindexTag(go, go.Tag);
+        _deadObjects++;
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        DestroyComponentCore(c);
+        c.GameObject._components.Remove(c);
+    }
+
+    void DestroyComponentCore(Component c)
+    {
+        if (c.IsDestroyed) return;
+        bool wasAlive = c.State != LifecycleState.Constructed;
+        if (c.IsEnabledNow)
+        {
+            c.IsEnabledNow = false;
+            try { c.OnDisable(); } catch (Exception e) { ReportFailure(c, "OnDisable", e); }
+        }
+        c.IsDestroyed = true;
+        c.IsDestroyPending = true;
+        if (wasAlive)
+        {
+            try { c.OnDestroy(); } catch (Exception e) { ReportFailure(c, "OnDestroy", e); }
+            _deadComponents++;
+        }
+        c.State = LifecycleState.Destroyed;
+    }
+
+    // ---- Look-ups ----------------------------------------------------------------------------------------
+
+    internal void OnTagChanged(GameObject go, string oldTag)
+    {
+        if (go.IsDestroyed) return;
+        UnindexTag(go, oldTag);
+        IndexTag(go, go.Tag);
+    }
+
+    void IndexTag(GameObject go, string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<GameObject>();
+        list.Add(go);
+    }
+
+    void UnindexTag(GameObject go, string tag)
+    {
+        if (_byTag.TryGetValue(tag, out var list)) list.Remove(go);
+    }
+
+    /// <summary>The first active object with the tag, or null.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (!go.IsDestroyed && go.ActiveInHierarchy && !go.IsUnderConstruction) return go;
+        }
+        return null;
+    }
+
+    /// <summary>Adds every active object with the tag to <paramref name="results"/> (not cleared first).</summary>
+    public void FindGameObjectsWithTag(string tag, List<GameObject> results)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (!go.IsDestroyed && go.ActiveInHierarchy && !go.IsUnderConstruction) results.Add(go);
+        }
+    }
+
+    /// <summary>Counts the active objects with the tag without building a list.</summary>
+    public int CountWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return 0;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (!go.IsDestroyed && go.ActiveInHierarchy && !go.IsUnderConstruction) n++;
+        }
+        return n;
+    }
+
+    /// <summary>The first active object with that name, or null. A path "A/B" walks children from a top-level A.</summary>
+    public GameObject? Find(string name)
+    {
+        int slash = name.IndexOf('/');
+        if (slash >= 0)
+        {
+            var root = Find(name[..slash]);
+            var t = root?.Transform;
+            foreach (var part in name[(slash + 1)..].Split('/'))
+            {
+                t = t?.Find(part);
+            }
+            return t is not null && t.GameObject.ActiveInHierarchy ? t.GameObject : null;
+        }
+        foreach (var go in _objects)
+            if (!go.IsDestroyed && go.ActiveInHierarchy && !go.IsUnderConstruction && go.Name == name) return go;
+        return null;
+    }
+
+    /// <summary>The first active, enabled component of type T, or null.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    /// <summary>Adds every active, enabled component of type T to <paramref name="results"/>.</summary>
+    public void FindObjectsOfType<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsActiveAndEnabled) results.Add(t);
+    }
+
+    // ---- The frame ---------------------------------------------------------------------------------------
+
+    /// <summary>One whole frame with no drawing: what the headless host and tests run.</summary>
+    public void Step(float dt)
+    {
+        BeginFrame(dt);
+        EndFrame();
+    }
+
+    /// <summary>
+    /// The frame up to drawing: pending scene switch, start steps, per-frame steps, delayed calls and sequences,
+    /// physics with trigger reports, after-all-frame steps.
+    /// </summary>
+    public void BeginFrame(float dt)
+    {
+        Time.Advance(dt);
+        Scenes.ApplyPending();
+        RunStarts();
+        RunUpdates();
+        Scheduler.RunFrame();
+        Physics2D.Step();
+        RunLateUpdates();
+    }
+
+    /// <summary>The frame after drawing: end-of-frame sequences, then the destructions queued during the frame.</summary>
+    public void EndFrame()
+    {
+        Scheduler.RunEndOfFrame();
+        FlushDestroyQueue();
+        Compact();
+        Input.EndFrame();
+    }
+
+    void RunStarts()
+    {
+        // Components that come to life during a start step start in the same pass.
+        for (int i = 0; i < _toStart.Count; i++)
+        {
+            var c = _toStart[i];
+            if (c.State != LifecycleState.Created) continue;
+            if (!c.IsActiveAndEnabled) continue;
+            c.State = LifecycleState.Started;
+            try { c.Start(); } catch (Exception e) { ReportFailure(c, "Start", e); }
+        }
+        int w = 0;
+        for (int i = 0; i < _toStart.Count; i++)
+            if (_toStart[i].State == LifecycleState.Created) _toStart[w++] = _toStart[i];
+        _toStart.RemoveRange(w, _toStart.Count - w);
+    }
+
+    void RunUpdates()
+    {
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if ((c.Steps & ComponentSteps.Update) == 0 || c.State != LifecycleState.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); } catch (Exception e) { ReportFailure(c, "Update", e); }
+        }
+    }
+
+    void RunLateUpdates()
+    {
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if ((c.Steps & ComponentSteps.LateUpdate) == 0 || c.State != LifecycleState.Started || !c.IsActiveAndEnabled) continue;
+            try { c.LateUpdate(); } catch (Exception e) { ReportFailure(c, "LateUpdate", e); }
+        }
+    }
+
+    void RunAwake(Component c)
+    {
+        try { c.Awake(); } catch (Exception e) { ReportFailure(c, "Awake", e); }
+    }
+
+    void FlushDestroyQueue()
+    {
+        // Destruction steps may queue more destructions (a dying snake's body object); those go in the same frame.
+        while (_destroyQueue.Count > 0)
+        {
+            _destroyBatch.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            foreach (var obj in _destroyBatch) DestroyImmediate(obj);
+            _destroyBatch.Clear();
+        }
+    }
+
+    void Compact()
+    {
+        if (_deadComponents > 0)
+        {
+            _components.RemoveAll(static c => c.IsDestroyed);
+            _deadComponents = 0;
+        }
+        if (_deadObjects > 0)
+        {
+            _objects.RemoveAll(static o => o.IsDestroyed);
+            _deadObjects = 0;
+        }
+    }
+
+    /// <summary>Runs a step of a component, reporting a failure as one error line; returns whether it completed.</summary>
+    internal bool RunStep(Component owner, string step, Action action, Action? onFailure = null)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception e)
+        {
+            ReportFailure(owner, step, e);
+            onFailure?.Invoke();
+            return false;
+        }
+    }
+
+    internal void ReportFailure(Component c, string step, Exception e)
+    {
+        string where = e.StackTrace is { } st ? " at " + FirstFrame(st) : "";
+        Log.Error($"{c.GetType().Name}.{step} on \"{c.GameObject.Name}\" failed: {e.GetType().Name}: {e.Message}{where}");
+    }
+
+    static string FirstFrame(string stackTrace)
+    {
+        int start = stackTrace.IndexOf("at ", StringComparison.Ordinal);
+        if (start < 0) return stackTrace.Trim();
+        int end = stackTrace.IndexOf('\n', start);
+        return (end < 0 ? stackTrace[(start + 3)..] : stackTrace[(start + 3)..end]).Trim();
+    }
+
+    // ---- Scenes and quitting -----------------------------------------------------------------------------
+
+    /// <summary>Destroys every object that is not long-lived, at once; the scene manager's part of a switch.</summary>
+    internal void DestroySceneObjects()
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var go = _objects[i];
+            if (!go.IsDestroyed && go.Transform.Parent is null && !go.IsPersistent) DestroyObject(go);
+        }
+        _destroyQueue.RemoveAll(static o => o.IsDestroyed);
+        Compact();
+    }
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>The application is quitting: every live component hears it once. Hosts call this as their last step.</summary>
+    public void RunApplicationQuit()
+    {
+        var snapshot = _components.ToArray();
+        foreach (var c in snapshot)
+        {
+            if (c.IsDestroyed || (c.Steps & ComponentSteps.ApplicationQuit) == 0) continue;
+            try { c.OnApplicationQuit(); } catch (Exception e) { ReportFailure(c, "OnApplicationQuit", e); }
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Coil.Engine.Core;
+
+namespace Coil.Engine.Physics2D;
+
+/// <summary>A 2D collider on the world plane; takes part in physics while enabled on an active object.</summary>
+public abstract class Collider2D : Component
+{
+    internal int Id = -1;
+
+    /// <summary>Offset of the shape's centre in the object's own units.</summary>
+    public Vector2 Offset { get; set; }
+
+    /// <summary>Triggers report contacts and never push anything.</summary>
+    public bool IsTrigger { get; set; }
+
+    /// <summary>The rigid body on this object, or null; a pair reports only when one side has a body.</summary>
+    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>();
+
+    /// <summary>The shape's centre in world space.</summary>
+    public Vector2 WorldCenter
+    {
+        get
+        {
+            var t = Transform;
+            Vector3 s = t.LossyScale;
+            Vector2 p = t.Position.XY();
+            return p + new Vector2(Offset.X * s.X, Offset.Y * s.Y);
+        }
+    }
+
+    /// <summary>The shape in world space as physics sees it now.</summary>
+    internal abstract Shape2D WorldShape();
+
+    protected internal override void OnEnable() => Runtime.Physics2D.Add(this);
+
+    protected internal override void OnDisable() => Runtime.Physics2D.Remove(this);
+}
+
+/// <summary>A circle collider; its radius scales with the larger of its object's x and y scale.</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    public float Radius { get; set; } = 0.5f;
+
+    /// <summary>Radius in world units.</summary>
+    public float WorldRadius
+    {
+        get
+        {
+            Vector3 s = Transform.LossyScale;
+            return Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        }
+    }
+
+    internal override Shape2D WorldShape() => Shape2D.Circle(WorldCenter, WorldRadius);
+}
+
+/// <summary>An axis-aligned box collider; its size scales with its object's scale. Rotation is not applied.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    internal override Shape2D WorldShape()
+    {
+        Vector3 s = Transform.LossyScale;
+        var half = new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)) * 0.5f;
+        return Shape2D.Box(WorldCenter, half);
+    }
+}
+
+/// <summary>A 2D rigid body; the game moves kinematic bodies itself. Trigger contacts need one on a side.</summary>
+public sealed class Rigidbody2D : Component
+{
+    public bool IsKinematic { get; set; }
+}
+
+/// <summary>One hit of a query: the collider, the contact point, the surface normal and how far along the path.</summary>
+public readonly record struct RaycastHit2D(Collider2D Collider, Vector2 Point, Vector2 Normal, float Distance, Vector2 Centroid);

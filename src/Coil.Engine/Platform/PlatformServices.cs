@@ -1,0 +1,41 @@
+namespace Coil.Engine.Platform;
+
+/// <summary>What the platform offers the game beyond the scene model: settings, data folder, VR flag, links.</summary>
+public sealed class PlatformServices
+{
+    public required ISettingsStore Settings { get; init; }
+
+    /// <summary>The application's persistent data folder; created on demand by whoever writes into it.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>Whether the device runs in VR mode.</summary>
+    public bool VrMode { get; set; }
+
+    public ILinkOpener LinkOpener { get; init; } = new RefusingLinkOpener();
+
+    /// <summary>Services that keep everything in memory: for tests and benchmarks.</summary>
+    public static PlatformServices InMemory(string? dataFolder = null) => new()
+    {
+        Settings = new InMemorySettingsStore(),
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "coil-tests", Guid.NewGuid().ToString("N")),
+    };
+}
+
+/// <summary>Opens a link with the system's opener.</summary>
+public interface ILinkOpener
+{
+    /// <summary>Opens the link if it is allowed; returns whether it was handed to the system.</summary>
+    bool Open(string url);
+}
+
+/// <summary>A link opener that opens nothing: headless runs and tests.</summary>
+public sealed class RefusingLinkOpener : ILinkOpener
+{
+    public List<string> Requested { get; } = new();
+
+    public bool Open(string url)
+    {
+        Requested.Add(url);
+        return false;
+    }
+}
