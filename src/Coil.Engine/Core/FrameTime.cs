@@ -15,6 +15,9 @@ public sealed class FrameTime
     // Summed in double so that a long run does not lose small steps to float rounding.
     double _time;
 
+    /// <summary>Time since start at full precision, for timers that compare against it.</summary>
+    internal double PreciseTime => _time;
+
     internal void Advance(float dt)
     {
         DeltaTime = dt;

@@ -45,7 +45,7 @@ public sealed class Scheduler
 
     internal void Invoke(Component owner, Action action, float delay, float rate)
     {
-        _invokes.Add(new Invocation { Owner = owner, Action = action, Due = _runtime.Time.TimeSinceStart + Math.Max(0f, delay), Rate = rate });
+        _invokes.Add(new Invocation { Owner = owner, Action = action, Due = _runtime.Time.PreciseTime + Math.Max(0f, delay), Rate = rate });
     }
 
     internal void CancelInvokes(Component owner)
@@ -62,7 +62,7 @@ public sealed class Scheduler
     /// <summary>The frame's resumption point: due delayed calls, then sequences waiting a frame, seconds or another sequence.</summary>
     internal void RunFrame()
     {
-        double now = _runtime.Time.TimeSinceStart;
+        double now = _runtime.Time.PreciseTime;
         int n = _invokes.Count;
         for (int i = 0; i < n; i++)
         {
@@ -148,7 +148,7 @@ public sealed class Scheduler
                     return;
                 case WaitForSeconds ws:
                     co.Waiting = ws;
-                    co.WakeTime = _runtime.Time.TimeSinceStart + ws.Seconds;
+                    co.WakeTime = _runtime.Time.PreciseTime + ws.Seconds;
                     _waiting.Add(co);
                     return;
                 case Coroutine other:

@@ -1,0 +1,186 @@
+using Coil.Engine.Core;
+
+namespace Coil.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    static HeadlessHost NewHost(out MemoryLogSink log) => new(seed: 1, log: Log.InMemory(out log));
+
+    [Fact]
+    public void Template_runs_creation_inside_instantiate_then_start_before_first_update()
+    {
+        var host = NewHost(out _);
+        var journal = new List<string>();
+        var template = new Template<Probe>("thing", go =>
+        {
+            var p = go.AddComponent<Probe>();
+            p.Journal = journal;
+            journal.Add("build");
+            return p;
+        });
+
+        var probe = template.Instantiate(host.Runtime);
+        journal.Add("returned");
+        Assert.Equal(LifecycleState.Created, probe.State);
+
+        host.Step(2);
+        Assert.Equal(
+            new[] { "build", "Awake", "OnEnable", "returned", "Start", "Update", "LateUpdate", "Update", "LateUpdate" },
+            journal);
+    }
+
+    [Fact]
+    public void Destroy_is_carried_out_at_the_end_of_the_frame_and_immediate_destroy_at_once()
+    {
+        var host = NewHost(out _);
+        var rt = host.Runtime;
+        var a = rt.CreateGameObject("a").AddComponent<Probe>();
+        var b = rt.CreateGameObject("b").AddComponent<Probe>();
+        host.Step();
+        a.OnUpdate = p => p.Runtime.Destroy(p.GameObject);
+        a.Journal.Clear();
+
+        host.Step();
+        Assert.Equal(new[] { "Update", "LateUpdate", "OnDisable", "OnDestroy" }, a.Journal);
+        Assert.True(a.GameObject.IsDestroyed);
+        Assert.Null(rt.Find("a"));
+
+        rt.DestroyImmediate(b.GameObject);
+        Assert.Equal(LifecycleState.Destroyed, b.State);
+        Assert.False(EngineObject.IsAlive(b));
+    }
+
+    [Fact]
+    public void Destroying_a_parent_takes_its_children_and_their_steps_run()
+    {
+        var host = NewHost(out _);
+        var rt = host.Runtime;
+        var parent = rt.CreateGameObject("parent");
+        var child = parent.CreateChild("child").AddComponent<Probe>();
+        rt.Destroy(parent);
+        host.Step();
+        Assert.Contains("OnDestroy", child.Journal);
+        Assert.True(child.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void Disabling_and_deactivating_run_the_enable_steps_and_stop_updates()
+    {
+        var host = NewHost(out _);
+        var go = host.Runtime.CreateGameObject("x");
+        var p = go.AddComponent<Probe>();
+        host.Step();
+        p.Journal.Clear();
+
+        p.Enabled = false;
+        host.Step();
+        go.SetActive(false);
+        p.Enabled = true; // still inactive: no enable step yet
+        host.Step();
+        go.SetActive(true);
+        host.Step();
+
+        Assert.Equal(new[] { "OnDisable", "OnEnable", "Update", "LateUpdate" }, p.Journal);
+    }
+
+    [Fact]
+    public void A_component_disabled_at_creation_starts_when_first_enabled()
+    {
+        var host = NewHost(out _);
+        var template = new Template<Probe>("t", go =>
+        {
+            var p = go.AddComponent<Probe>();
+            p.Enabled = false;
+            return p;
+        });
+        var probe = template.Instantiate(host.Runtime);
+        host.Step(2);
+        Assert.Equal(new[] { "Awake" }, probe.Journal);
+        probe.Enabled = true;
+        host.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate" }, probe.Journal);
+    }
+
+    [Fact]
+    public void A_step_that_throws_is_logged_once_and_the_frame_goes_on()
+    {
+        var host = NewHost(out var log);
+        var bad = host.Runtime.CreateGameObject("bad").AddComponent<Probe>();
+        var good = host.Runtime.CreateGameObject("good").AddComponent<Probe>();
+        bad.OnUpdate = _ => throw new InvalidOperationException("boom");
+
+        host.Step(2);
+
+        var errors = log.Errors.ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains("Probe.Update on \"bad\" failed: InvalidOperationException: boom", e));
+        Assert.Equal(2, good.Journal.Count(s => s == "Update"));
+        Assert.Equal(2, bad.Journal.Count(s => s == "LateUpdate"));
+    }
+
+    [Fact]
+    public void Objects_created_during_start_start_in_the_same_frame()
+    {
+        var host = NewHost(out _);
+        var rt = host.Runtime;
+        Probe? spawned = null;
+        var spawner = rt.CreateGameObject("spawner").AddComponent<Probe>();
+        spawner.OnStart = p => spawned = p.Runtime.CreateGameObject("spawned").AddComponent<Probe>();
+        host.Step();
+        Assert.NotNull(spawned);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate" }, spawned!.Journal);
+    }
+
+    [Fact]
+    public void Objects_created_during_update_begin_on_the_next_frame()
+    {
+        var host = NewHost(out _);
+        var rt = host.Runtime;
+        Probe? spawned = null;
+        var spawner = rt.CreateGameObject("spawner").AddComponent<Probe>();
+        spawner.OnUpdate = p => spawned ??= p.Runtime.CreateGameObject("spawned").AddComponent<Probe>();
+        host.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, spawned!.Journal); // no after-all-frame step before its start
+        host.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate" }, spawned.Journal);
+    }
+
+    [Fact]
+    public void Look_ups_by_tag_name_and_type_see_only_active_live_objects()
+    {
+        var host = NewHost(out _);
+        var rt = host.Runtime;
+        var a = rt.CreateGameObject("a");
+        a.Tag = "Food";
+        var b = rt.CreateGameObject("b");
+        b.Tag = "Food";
+        b.AddComponent<Probe>();
+        var c = rt.CreateGameObject("c");
+        c.Tag = "Food";
+        c.SetActive(false);
+
+        var found = new List<GameObject>();
+        rt.FindGameObjectsWithTag("Food", found);
+        Assert.Equal(new[] { a, b }, found);
+        Assert.Same(a, rt.FindWithTag("Food"));
+        Assert.Equal(2, rt.CountWithTag("Food"));
+        Assert.Same(b, rt.Find("b"));
+        Assert.Null(rt.Find("c"));
+        Assert.Same(b.GetComponent<Probe>(), rt.FindObjectOfType<Probe>());
+
+        a.Tag = "Other";
+        Assert.Same(b, rt.FindWithTag("Food"));
+        rt.DestroyImmediate(b);
+        Assert.Null(rt.FindWithTag("Food"));
+    }
+
+    [Fact]
+    public void Quit_reaches_every_live_component()
+    {
+        var host = NewHost(out _);
+        var p = host.Runtime.CreateGameObject("x").AddComponent<Probe>();
+        host.Step();
+        host.Quit();
+        Assert.Equal("OnApplicationQuit", p.Journal[^1]);
+    }
+}

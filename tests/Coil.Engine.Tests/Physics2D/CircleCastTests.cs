@@ -1,0 +1,104 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Physics2D;
+
+namespace Coil.Engine.Tests.Physics2D;
+
+public class CircleCastTests
+{
+    readonly HeadlessHost _host = new(log: Log.InMemory(out _));
+    readonly List<RaycastHit2D> _hits = new();
+
+    Collider2D AddCircle(string name, float x, float y, float r)
+    {
+        var go = _host.Runtime.CreateGameObject(name);
+        go.Transform.Position = new Vector3(x, y, 0);
+        var c = go.AddComponent<CircleCollider2D>();
+        c.Radius = r;
+        c.IsTrigger = true;
+        return c;
+    }
+
+    Collider2D AddBox(string name, float x, float y, float w, float h)
+    {
+        var go = _host.Runtime.CreateGameObject(name);
+        go.Transform.Position = new Vector3(x, y, 0);
+        var c = go.AddComponent<BoxCollider2D>();
+        c.Size = new Vector2(w, h);
+        c.IsTrigger = true;
+        return c;
+    }
+
+    // A circle of radius 1 swept from the origin along +x with no limit: the distance travelled at first touch
+    // and the contact point on the other shape's surface.
+    [Theory]
+    [InlineData(5f, 0f, 1f, 3f, 4f, 0f)]      // head-on: the centres are 2 apart at touch
+    [InlineData(5f, 1.5f, 0.5f, 5f, 5f, 1f)]  // grazing from the side: touch straight below its centre
+    public void A_swept_circle_meets_a_circle_at_the_right_distance_and_point(float x, float y, float r, float distance, float px, float py)
+    {
+        AddCircle("s", x, y, r);
+        AssertSingleHit(distance, px, py);
+    }
+
+    [Theory]
+    [InlineData(6f, 0f, 2f, 2f, 4f, 5f, 0f)]    // a flat face
+    [InlineData(6f, 1.5f, 2f, 1f, 5f, 5f, 1f)]  // the corner (5, 1), touched when the circle's centre is at (5, 0)
+    public void A_swept_circle_meets_a_box_at_the_right_distance_and_point(float x, float y, float w, float h, float distance, float px, float py)
+    {
+        AddBox("s", x, y, w, h);
+        AssertSingleHit(distance, px, py);
+    }
+
+    void AssertSingleHit(float distance, float px, float py)
+    {
+        _host.Step();
+        Assert.Equal(1, _host.Runtime.Physics2D.CircleCastAll(Vector2.Zero, 1f, Vector2.UnitX, float.PositiveInfinity, _hits));
+        Assert.Equal(distance, _hits[0].Distance, 3);
+        Assert.Equal(px, _hits[0].Point.X, 3);
+        Assert.Equal(py, _hits[0].Point.Y, 3);
+    }
+
+    [Fact]
+    public void Hits_come_nearest_first_with_start_overlaps_at_distance_zero_and_misses_left_out()
+    {
+        var far = AddCircle("far", 20, 0, 1);
+        var near = AddCircle("near", 8, 0, 1);
+        var start = AddCircle("start", 0.5f, 0, 1);
+        AddCircle("behind", -5, 0, 1);
+        AddCircle("aside", 10, 4, 1);
+        var box = AddBox("box", 14, 1.8f, 2, 2); // reached at its corner (13, 0.8)
+        _host.Step();
+
+        _host.Runtime.Physics2D.CircleCastAll(Vector2.Zero, 1f, new Vector2(3, 0), float.PositiveInfinity, _hits);
+        Assert.Equal(new[] { start, near, box, far }, _hits.Select(h => h.Collider));
+        Assert.Equal(0f, _hits[0].Distance);
+        Assert.Equal(new Vector2(0, 0), _hits[0].Point); // the origin lies inside the shape
+
+        _host.Runtime.Physics2D.CircleCastAll(Vector2.Zero, 1f, Vector2.UnitX, 10f, _hits);
+        Assert.Equal(new[] { start, near }, _hits.Select(h => h.Collider));
+    }
+
+    [Fact]
+    public void A_collider_added_since_the_last_step_and_one_far_across_the_grid_are_found()
+    {
+        AddCircle("old", 30, 0, 0.5f);
+        _host.Step();
+        var fresh = AddCircle("fresh", 60, 0.2f, 0.5f);
+        int n = _host.Runtime.Physics2D.CircleCastAll(new Vector2(-40, 0), 0.25f, Vector2.UnitX, float.PositiveInfinity, _hits);
+        Assert.Equal(2, n);
+        Assert.Same(fresh, _hits[1].Collider);
+    }
+
+    [Fact]
+    public void Layer_masks_and_disabled_colliders_filter_hits()
+    {
+        var a = AddCircle("a", 5, 0, 1);
+        var b = AddCircle("b", 8, 0, 1);
+        b.GameObject.Layer = 5;
+        var c = AddCircle("c", 11, 0, 1);
+        _host.Step();
+        c.Enabled = false;
+        _host.Runtime.Physics2D.CircleCastAll(Vector2.Zero, 0.5f, Vector2.UnitX, float.PositiveInfinity, _hits, layerMask: ~(1 << 5));
+        Assert.Equal(new[] { a }, _hits.Select(h => h.Collider));
+    }
+}
