@@ -18,6 +18,18 @@ public sealed class PlayerProfilePOCO
     {
     }
 
+    /// <summary>A record of the profile's current values: the initial values first, then all seven copied.</summary>
+    public PlayerProfilePOCO(PlayerProfile profile) : this()
+    {
+        coins = profile.coins;
+        Nickname = profile.nickname;
+        skin = profile.skin;
+        adsDisabled = profile.adsDisabled;
+        inputScheme = profile.inputScheme;
+        bestScore = profile.bestScore;
+        lastScore = profile.lastScore;
+    }
+
     // Parameters follow the file order; call it with named arguments so best and last cannot swap unnoticed.
     public PlayerProfilePOCO(int coins, string nickname, int skin, bool adsDisabled, int inputScheme, int bestScore, int lastScore)
     {

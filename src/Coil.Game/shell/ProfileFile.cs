@@ -204,7 +204,7 @@ public static class ProfileFile
     /// Writes the profile next to <paramref name="path"/>, forces it to disk, then renames it over the old file,
     /// so a crash or a full disk mid-write leaves the previous profile intact. A failure logs one error line.
     /// </summary>
-    public static bool SaveAtomically(string path, PlayerProfilePOCO profile, Log log)
+    public static bool SaveAtomically(string path, PlayerProfilePOCO profile, Log log, string libraryName = DefaultLibraryName)
     {
         ArgumentNullException.ThrowIfNull(profile);
         ArgumentNullException.ThrowIfNull(log);
@@ -217,7 +217,7 @@ public static class ProfileFile
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 tempCreated = true;
-                Write(file, profile);
+                Write(file, profile, libraryName);
                 file.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);

@@ -1,0 +1,140 @@
+using System.Text;
+using Coil.Engine.Core;
+
+namespace Coil.Game.Shell;
+
+/// <summary>
+/// The player's persistent record. The first profile to come to life registers itself, loads the file and lives
+/// for the whole run; every property set and the application's quit write the file back.
+/// </summary>
+public sealed class PlayerProfile : Component
+{
+    public const string FileName = "/player_profile.dat";
+
+    /// <summary>The registered profile, or null before one has come to life.</summary>
+    public static PlayerProfile? instance;
+
+    public readonly ProfileSerializer bf = new();
+    public int coins = 50;
+    public string nickname = "";
+    public int skin = 0;
+    public bool adsDisabled = false;
+    public int inputScheme = 0;
+    public int lastScore = 0;
+    public int bestScore = 0;
+
+    public static PlayerProfile? Instance() => instance;
+
+    public int Coins
+    {
+        get => coins;
+        set { coins = value; SaveToFile(); }
+    }
+
+    public string Nickname
+    {
+        get => nickname;
+        set
+        {
+            nickname = value ?? "";
+            Log.Info("Player name set: " + ForLog(nickname));
+            SaveToFile();
+        }
+    }
+
+    public int Skin
+    {
+        get => skin;
+        set { skin = value; SaveToFile(); }
+    }
+
+    public bool AdsDisabled
+    {
+        get => adsDisabled;
+        set { adsDisabled = value; SaveToFile(); }
+    }
+
+    public int ControlScheme
+    {
+        get => inputScheme;
+        set { inputScheme = value; SaveToFile(); }
+    }
+
+    public int BestScore
+    {
+        get => bestScore;
+        set { bestScore = value; SaveToFile(); }
+    }
+
+    public int LastScore
+    {
+        get => lastScore;
+        set { lastScore = value; SaveToFile(); }
+    }
+
+    protected override void Awake()
+    {
+        if (!MakeSingletonOrDestory()) LoadFromFile();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (ReferenceEquals(instance, this)) SaveToFile();
+    }
+
+    /// <summary>True when this object is a second profile and is being destroyed; false when it became the registered one.</summary>
+    public bool MakeSingletonOrDestory()
+    {
+        if (EngineObject.IsAlive(instance) && !ReferenceEquals(instance, this))
+        {
+            Destroy(GameObject);
+            return true;
+        }
+        instance = this;
+        Runtime.DontDestroyOnLoad(GameObject);
+        return false;
+    }
+
+    /// <summary>Enters a finished snake's score: last = score, best = the larger. Does not write the file.</summary>
+    public void AddScore(int score)
+    {
+        lastScore = score;
+        bestScore = Math.Max(bestScore, score);
+    }
+
+    public string FilePath() => Runtime.Services.DataFolder + FileName;
+
+    public void LoadFromFile()
+    {
+        if (bf.Load(FilePath(), Log, out var poco) == ProfileLoadResult.Loaded) ReplicateFromPOCO(poco!);
+    }
+
+    public void SaveToFile() => bf.Save(FilePath(), new PlayerProfilePOCO(this), Log);
+
+    public void ReplicateFromPOCO(PlayerProfilePOCO poco)
+    {
+        coins = poco.coins;
+        nickname = poco.Nickname ?? "";
+        skin = poco.skin;
+        adsDisabled = poco.adsDisabled;
+        inputScheme = poco.inputScheme;
+        lastScore = poco.lastScore;
+        bestScore = poco.bestScore;
+    }
+
+    // A name typed with line breaks or escape codes must not be able to forge lines in the log.
+    static string ForLog(string text)
+    {
+        bool clean = true;
+        foreach (char ch in text) if (char.IsControl(ch)) { clean = false; break; }
+        if (clean) return text;
+        var sb = new StringBuilder(text.Length);
+        foreach (char ch in text) sb.Append(char.IsControl(ch) ? '\uFFFD' : ch);
+        return sb.ToString();
+    }
+}
