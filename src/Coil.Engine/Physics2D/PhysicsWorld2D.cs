@@ -10,8 +10,14 @@ namespace Coil.Engine.Physics2D;
 /// </summary>
 public sealed class PhysicsWorld2D
 {
-    /// <summary>Layers that queries look at unless told otherwise: all of them.</summary>
-    public const int DefaultLayers = ~0;
+    /// <summary>Objects on this layer are left out of queries that use the default layers (they still touch).</summary>
+    public const int IgnoreRaycastLayer = 2;
+
+    /// <summary>Layers that queries look at unless told otherwise: all but <see cref="IgnoreRaycastLayer"/>.</summary>
+    public const int DefaultLayers = ~(1 << IgnoreRaycastLayer);
+
+    /// <summary>Every layer, for queries that must see everything.</summary>
+    public const int AllLayers = ~0;
 
     readonly Runtime _runtime;
     readonly List<Collider2D> _colliders = new();
@@ -23,12 +29,17 @@ public sealed class PhysicsWorld2D
     // Per-step snapshot of every collider, indexed by collider id.
     Shape2D[] _shapes = new Shape2D[64];
     bool[] _hasBody = new bool[64];
+    int[] _layerBit = new int[64];
+    Vector2 _boundsMin, _boundsMax;
     int[] _seenStamp = new int[64];
     int _stamp;
 
     // Uniform grid: a hash of cell coordinates into a fixed number of buckets, each a linked list through arrays.
+    // Two grids: one for the colliders that default queries skip (pellets, in the game), one for the rest, so a
+    // query over the default layers never walks past them.
+    const int BucketCount = 4096;
     readonly float _cellSize;
-    int[] _bucketHead = new int[4096];
+    readonly int[] _bucketHead = new int[2 * BucketCount];
     int[] _entryCollider = new int[1024];
     int[] _entryNext = new int[1024];
     int _entryCount;
@@ -48,6 +59,8 @@ public sealed class PhysicsWorld2D
         _cellSize = cellSize;
         Array.Fill(_bucketHead, -1);
     }
+
+    static int GridOf(int layerBit) => (layerBit & (1 << IgnoreRaycastLayer)) != 0 ? BucketCount : 0;
 
     /// <summary>Colliders taking part now.</summary>
     public int ColliderCount => _colliders.Count;
@@ -83,6 +96,7 @@ public sealed class PhysicsWorld2D
         int size = Math.Max(n, _shapes.Length * 2);
         Array.Resize(ref _shapes, size);
         Array.Resize(ref _hasBody, size);
+        Array.Resize(ref _layerBit, size);
         Array.Resize(ref _seenStamp, size);
         Array.Resize(ref _byId, size);
     }
@@ -186,12 +200,18 @@ public sealed class PhysicsWorld2D
         _entryCount = 0;
         _oversized.Clear();
         _addedSinceBuild.Clear();
+        _boundsMin = new Vector2(float.MaxValue);
+        _boundsMax = new Vector2(float.MinValue);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             int id = c.Id;
-            _shapes[id] = c.WorldShape();
+            ref Shape2D s = ref _shapes[id];
+            s = c.WorldShape();
             _hasBody[id] = c.AttachedRigidbody is { Enabled: true };
+            _layerBit[id] = 1 << (c.GameObject.Layer & 31);
+            _boundsMin = Vector2.Min(_boundsMin, s.Min);
+            _boundsMax = Vector2.Max(_boundsMax, s.Max);
             File(id);
         }
     }
@@ -216,7 +236,7 @@ public sealed class PhysicsWorld2D
                     Array.Resize(ref _entryCollider, _entryCount * 2);
                     Array.Resize(ref _entryNext, _entryCount * 2);
                 }
-                int b = Bucket(x, y);
+                int b = GridOf(_layerBit[id]) + Bucket(x, y);
                 _entryCollider[_entryCount] = id;
                 _entryNext[_entryCount] = _bucketHead[b];
                 _bucketHead[b] = _entryCount++;
@@ -234,7 +254,7 @@ public sealed class PhysicsWorld2D
         return c < -1_000_000f ? -1_000_000 : c > 1_000_000f ? 1_000_000 : (int)c;
     }
 
-    int Bucket(int x, int y) => (int)(((uint)x * 73856093u ^ (uint)y * 19349663u) & (uint)(_bucketHead.Length - 1));
+    static int Bucket(int x, int y) => (int)(((uint)x * 73856093u ^ (uint)y * 19349663u) & (BucketCount - 1));
 
     /// <summary>Fills <see cref="_candidates"/> with every collider id whose cells meet the box, each once.</summary>
     void GatherCandidates(Vector2 min, Vector2 max)
@@ -244,20 +264,21 @@ public sealed class PhysicsWorld2D
         CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
         // Past a size, walking buckets costs more than looking at everything once.
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
-        if (cells > _bucketHead.Length || cells > _colliders.Count)
+        if (cells > BucketCount || cells > _colliders.Count)
         {
             foreach (var c in _colliders) _candidates.Add(c.Id);
             return;
         }
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-                for (int e = _bucketHead[Bucket(x, y)]; e >= 0; e = _entryNext[e])
-                {
-                    int id = _entryCollider[e];
-                    if (_seenStamp[id] == stamp) continue;
-                    _seenStamp[id] = stamp;
-                    _candidates.Add(id);
-                }
+        for (int grid = 0; grid <= BucketCount; grid += BucketCount)
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    for (int e = _bucketHead[grid + Bucket(x, y)]; e >= 0; e = _entryNext[e])
+                    {
+                        int id = _entryCollider[e];
+                        if (_seenStamp[id] == stamp) continue;
+                        _seenStamp[id] = stamp;
+                        _candidates.Add(id);
+                    }
         foreach (int id in _oversized)
             if (_seenStamp[id] != stamp) { _seenStamp[id] = stamp; _candidates.Add(id); }
     }
@@ -280,48 +301,79 @@ public sealed class PhysicsWorld2D
         if (float.IsPositiveInfinity(reach) || reach > 1e6f) reach = FarthestReach(origin, radius);
 
         // Colliders that came to life since the last step are not in the grid yet: look at them directly.
-        foreach (int id in _addedSinceBuild) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
+        foreach (int id in _addedSinceBuild) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results, fresh: true);
         foreach (int id in _oversized) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
 
-        // Walk the path in pieces no longer than a few cells, so the boxes looked up stay close to the path.
-        float piece = _cellSize * 2f;
-        float pad = radius + 0.5f; // movement since the last step
-        for (float s = 0f; ; s += piece)
+        // Visit each grid row the padded path crosses once, over just the columns the path covers in that row.
+        float pad = radius + 0.5f; // allows for movement since the last step
+        Vector2 end = origin + dir * reach;
+        CellRange(Vector2.Min(origin, end) - new Vector2(pad), Vector2.Max(origin, end) + new Vector2(pad), out _, out int row0, out _, out int row1);
+        for (int grid = 0; grid <= BucketCount; grid += BucketCount)
         {
-            float e = MathF.Min(reach, s + piece);
-            Vector2 a = origin + dir * s, b = origin + dir * e;
-            Vector2 min = Vector2.Min(a, b) - new Vector2(pad), max = Vector2.Max(a, b) + new Vector2(pad);
-            CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
-                    for (int en = _bucketHead[Bucket(x, y)]; en >= 0; en = _entryNext[en])
-                        TryCast(_entryCollider[en], origin, radius, dir, still, reach, layerMask, stamp, results);
-            if (e >= reach) break;
+            if (grid == 0 ? (layerMask & ~(1 << IgnoreRaycastLayer)) == 0 : (layerMask & (1 << IgnoreRaycastLayer)) == 0) continue;
+            for (int row = row0; row <= row1; row++)
+            {
+                float lo = row * _cellSize - pad, hi = (row + 1) * _cellSize + pad;
+                float t0, t1;
+                if (MathF.Abs(dir.Y) < 1e-9f)
+                {
+                    if (origin.Y < lo || origin.Y > hi) continue;
+                    t0 = 0f;
+                    t1 = reach;
+                }
+                else
+                {
+                    t0 = (lo - origin.Y) / dir.Y;
+                    t1 = (hi - origin.Y) / dir.Y;
+                    if (t0 > t1) (t0, t1) = (t1, t0);
+                    t0 = MathF.Max(t0, 0f);
+                    t1 = MathF.Min(t1, reach);
+                    if (t0 > t1) continue;
+                }
+                float xa = origin.X + dir.X * t0, xb = origin.X + dir.X * t1;
+                int col0 = Cell(MathF.Min(xa, xb) - pad), col1 = Cell(MathF.Max(xa, xb) + pad);
+                for (int col = col0; col <= col1; col++)
+                    for (int en = _bucketHead[grid + Bucket(col, row)]; en >= 0; en = _entryNext[en])
+                    {
+                        int id = _entryCollider[en];
+                        if ((_layerBit[id] & layerMask) == 0) continue;
+                        TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
+                    }
+            }
         }
         results.Sort(static (p, q) => p.Distance.CompareTo(q.Distance));
         return results.Count;
     }
 
+    // The farthest a collider could be met: the far corner of everything's bounds at the last step, plus slack
+    // for what moved or came to life since.
     float FarthestReach(Vector2 origin, float radius)
     {
-        float far = 0f;
-        foreach (var c in _colliders)
+        if (_boundsMin.X > _boundsMax.X) return radius + 1f;
+        Vector2 far = new(
+            MathF.Max(MathF.Abs(_boundsMin.X - origin.X), MathF.Abs(_boundsMax.X - origin.X)),
+            MathF.Max(MathF.Abs(_boundsMin.Y - origin.Y), MathF.Abs(_boundsMax.Y - origin.Y)));
+        float reach = far.Length() + radius + 1f;
+        foreach (int id in _addedSinceBuild)
         {
-            var s = c.WorldShape();
-            float d = Vector2.Distance(origin, s.Center) + s.Half.Length() + radius;
-            if (d > far) far = d;
+            var c = _byId[id];
+            if (c is null) continue;
+            var shape = c.WorldShape();
+            reach = MathF.Max(reach, Vector2.Distance(origin, shape.Center) + shape.Half.Length() + radius);
         }
-        return far;
+        return reach;
     }
 
-    void TryCast(int id, Vector2 origin, float radius, Vector2 dir, bool still, float reach, int layerMask, int stamp, List<RaycastHit2D> results)
+    // Queries see colliders where the last physics step saw them, as contacts do; only colliders that came to
+    // life since then are measured afresh.
+    void TryCast(int id, Vector2 origin, float radius, Vector2 dir, bool still, float reach, int layerMask, int stamp, List<RaycastHit2D> results, bool fresh = false)
     {
         if (_seenStamp[id] == stamp) return;
         _seenStamp[id] = stamp;
         var c = _byId[id];
         if (c is null || c.Id != id || !c.IsActiveAndEnabled) return;
         if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0) return;
-        var shape = c.WorldShape();
+        Shape2D shape = fresh ? c.WorldShape() : _shapes[id];
         float t;
         if (still)
         {

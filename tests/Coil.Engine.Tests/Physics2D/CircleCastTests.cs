@@ -101,4 +101,17 @@ public class CircleCastTests
         _host.Runtime.Physics2D.CircleCastAll(Vector2.Zero, 0.5f, Vector2.UnitX, float.PositiveInfinity, _hits, layerMask: ~(1 << 5));
         Assert.Equal(new[] { a }, _hits.Select(h => h.Collider));
     }
+
+    [Fact]
+    public void The_ignore_raycast_layer_is_skipped_by_default_queries_only()
+    {
+        var hidden = AddCircle("hidden", 5, 0, 1);
+        hidden.GameObject.Layer = PhysicsWorld2D.IgnoreRaycastLayer;
+        var shown = AddCircle("shown", 9, 0, 1);
+        _host.Step();
+        _host.Runtime.Physics2D.CircleCastAll(Vector2.Zero, 0.5f, Vector2.UnitX, float.PositiveInfinity, _hits);
+        Assert.Equal(new[] { shown }, _hits.Select(h => h.Collider));
+        _host.Runtime.Physics2D.CircleCastAll(Vector2.Zero, 0.5f, Vector2.UnitX, float.PositiveInfinity, _hits, PhysicsWorld2D.AllLayers);
+        Assert.Equal(new[] { hidden, shown }, _hits.Select(h => h.Collider));
+    }
 }
