@@ -12,10 +12,11 @@ namespace Coil.Game.network;
 public static class DatagramReader
 {
     /// <summary>
-    /// Largest datagram accepted. The runtime's verifier keeps table positions in 16-bit values and quietly passes
-    /// tables it can no longer address past 32 KB, so the cap has to stay well below that.
+    /// Largest datagram accepted. The runtime's verifier keeps vtable positions in 16-bit values and quietly passes
+    /// tables it can no longer address past 32 KB, so the cap has to stay well below that. A world state with one
+    /// snake of all 1000 ring points takes about 20 KB, and that must still get through.
     /// </summary>
-    public const int MaxDatagramSize = 16 * 1024;
+    public const int MaxDatagramSize = 24 * 1024;
 
     /// <summary>Smallest datagram that can hold a message: root offset, a vtable of no fields and the table itself.</summary>
     public const int MinDatagramSize = 12;
