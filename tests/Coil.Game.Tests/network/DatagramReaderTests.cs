@@ -54,7 +54,7 @@ public class DatagramReaderTests
     [InlineData("message tag 255", DatagramRejection.UnknownUnionTag)]
     [InlineData("object state tag 4", DatagramRejection.UnknownUnionTag)]
     // The string, vector, truncation and aliasing cases all sit inside union bodies: they guard against the
-    // runtime's union check, which verifies a body against the wrong type (or none) and let them all through.
+    // runtime's union check, which verifies a body against the wrong type (or none) and let every one through.
     public void RejectsBadServerDatagrams(string name, DatagramRejection expected)
     {
         var bytes = BadServerDatagram(name);
@@ -143,8 +143,6 @@ public class DatagramReaderTests
         Assert.Throws<ArgumentOutOfRangeException>(() => DatagramReader.TryReadServerMessage(new byte[64], length, out _, out _));
     }
 
-    // Also guards the union check: with the runtime's own, this honest state was refused because the low byte of
-    // its body's offset happened to name another table type.
     [Fact]
     public void AFullSnakeFitsUnderTheCap()
     {

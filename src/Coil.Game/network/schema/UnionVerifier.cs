@@ -6,7 +6,7 @@ namespace Coil.Game.network.schema;
 /// Verifies one union field of a table. The generated verifiers call this instead of the runtime's own
 /// <c>Verifier.VerifyUnion</c> (regenerate.sh rewrites the calls): in Google.FlatBuffers 25.2.10 that method
 /// takes the union's tag from the value field rather than the tag field, so it checks a body against whatever
-/// type the low byte of its offset happens to name. Honest messages then fail and broken bodies pass.
+/// type the low byte of its offset happens to name, which mostly means no check at all: broken bodies pass.
 /// </summary>
 internal static class UnionVerifier
 {
