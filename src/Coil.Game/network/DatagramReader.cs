@@ -1,0 +1,172 @@
+using System.Buffers.Binary;
+using coilnet.flatbuffers;
+using Google.FlatBuffers;
+
+namespace Coil.Game.network;
+
+/// <summary>
+/// The one way into a received datagram. Every byte that arrives from the network passes these checks before
+/// any field of it is read: a size window, the root offset, the full table verifier, and every union tag.
+/// A message handed out by a successful read can be walked field by field without reading outside its bytes.
+/// </summary>
+public static class DatagramReader
+{
+    /// <summary>
+    /// Largest datagram accepted. The runtime's verifier keeps vtable positions in 16-bit values and quietly passes
+    /// tables it can no longer address past 32 KB, so the cap has to stay well below that. A world state with one
+    /// snake of all 1000 ring points takes about 20 KB, and that must still get through.
+    /// </summary>
+    public const int MaxDatagramSize = 24 * 1024;
+
+    /// <summary>Smallest datagram that can hold a message: root offset, a vtable of no fields and the table itself.</summary>
+    public const int MinDatagramSize = 12;
+
+    // Every table takes at least its own 4-byte vtable reference plus the 4-byte offset that reaches it, so an
+    // honest datagram holds no more tables than this. Counting further only happens when offsets are aliased
+    // on purpose, and it bounds the work one datagram can cost us.
+    const int MaxTables = MaxDatagramSize / 8;
+
+    // Our deepest path is ServerMessage, ServerWorldState, NetworkObjectState, NetworkScoreBoardState,
+    // ScoreboardEntry; nothing in the schema nests without end.
+    const int MaxDepth = 8;
+
+    static readonly Options VerifierOptions = new(MaxDepth, MaxTables, stringEndCheck: true, alignmentCheck: true);
+
+    /// <summary>Validates a datagram from the server and gives its <see cref="ServerMessage"/> root.</summary>
+    /// <param name="datagram">The received bytes; they are copied, so the receive buffer may be reused at once.</param>
+    /// <param name="message">The root when the result is true; default (not readable) otherwise.</param>
+    /// <param name="rejection">Why the datagram was refused, or <see cref="DatagramRejection.None"/>.</param>
+    public static bool TryReadServerMessage(ReadOnlySpan<byte> datagram, out ServerMessage message, out DatagramRejection rejection)
+    {
+        message = default;
+        if (!TryVerifyRoot(datagram, ServerMessageVerify.Verify, out var buffer, out int root, out rejection))
+            return false;
+
+        var candidate = new ServerMessage().__assign(root, buffer);
+        if (!ServerTagsKnown(candidate))
+        {
+            rejection = DatagramRejection.UnknownUnionTag;
+            return false;
+        }
+        message = candidate;
+        return true;
+    }
+
+    /// <summary>Validates a datagram from the server held in the first <paramref name="length"/> bytes of a buffer.</summary>
+    public static bool TryReadServerMessage(byte[] buffer, int length, out ServerMessage message, out DatagramRejection rejection) =>
+        TryReadServerMessage(Slice(buffer, length), out message, out rejection);
+
+    /// <summary>Validates a datagram from a client and gives its <see cref="ClientMessage"/> root.</summary>
+    /// <param name="datagram">The received bytes; they are copied, so the receive buffer may be reused at once.</param>
+    /// <param name="message">The root when the result is true; default (not readable) otherwise.</param>
+    /// <param name="rejection">Why the datagram was refused, or <see cref="DatagramRejection.None"/>.</param>
+    public static bool TryReadClientMessage(ReadOnlySpan<byte> datagram, out ClientMessage message, out DatagramRejection rejection)
+    {
+        message = default;
+        if (!TryVerifyRoot(datagram, ClientMessageVerify.Verify, out var buffer, out int root, out rejection))
+            return false;
+
+        var candidate = new ClientMessage().__assign(root, buffer);
+        if (!IsKnown(candidate.MsgType))
+        {
+            rejection = DatagramRejection.UnknownUnionTag;
+            return false;
+        }
+        message = candidate;
+        return true;
+    }
+
+    /// <summary>Validates a datagram from a client held in the first <paramref name="length"/> bytes of a buffer.</summary>
+    public static bool TryReadClientMessage(byte[] buffer, int length, out ClientMessage message, out DatagramRejection rejection) =>
+        TryReadClientMessage(Slice(buffer, length), out message, out rejection);
+
+    static ReadOnlySpan<byte> Slice(byte[] buffer, int length)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, buffer.Length);
+        return buffer.AsSpan(0, length);
+    }
+
+    static bool TryVerifyRoot(ReadOnlySpan<byte> datagram, VerifyTableAction verifyRoot, out ByteBuffer buffer, out int root,
+        out DatagramRejection rejection)
+    {
+        buffer = null!;
+        root = 0;
+
+        if (datagram.Length == 0)
+        {
+            rejection = DatagramRejection.Empty;
+            return false;
+        }
+        if (datagram.Length < MinDatagramSize)
+        {
+            rejection = DatagramRejection.TooShort;
+            return false;
+        }
+        if (datagram.Length > MaxDatagramSize)
+        {
+            rejection = DatagramRejection.TooLarge;
+            return false;
+        }
+
+        // The root table starts with its own 4-byte vtable reference, after the 4-byte root offset itself.
+        uint rootOffset = BinaryPrimitives.ReadUInt32LittleEndian(datagram);
+        if (rootOffset < 4 || rootOffset > (uint)(datagram.Length - 4))
+        {
+            rejection = DatagramRejection.RootOffsetOutOfRange;
+            return false;
+        }
+
+        // The verifier bounds every check by the length of the array under the ByteBuffer, so the array must be
+        // exactly the datagram. It also has to outlive the receive buffer: messages are queued and read later.
+        var bytes = datagram.ToArray();
+        var candidate = new ByteBuffer(bytes);
+        bool valid;
+        try
+        {
+            // The runtime's whole-buffer entry point cannot handle a schema without file identifier,
+            // so the root table is verified directly.
+            valid = verifyRoot(new Verifier(candidate, VerifierOptions), rootOffset);
+        }
+        catch (Exception)
+        {
+            // The verifier's own arithmetic overflows on some corrupt offsets; that is a bad datagram, not our fault.
+            valid = false;
+        }
+        if (!valid)
+        {
+            rejection = DatagramRejection.Malformed;
+            return false;
+        }
+
+        buffer = candidate;
+        root = (int)rootOffset;
+        rejection = DatagramRejection.None;
+        return true;
+    }
+
+    // The verifier accepts any tag it has no table for, and readers pick the table type from the tag,
+    // so every tag in the message is checked here.
+    static bool ServerTagsKnown(ServerMessage message)
+    {
+        var type = message.MsgType;
+        if (!IsKnown(type)) return false;
+        if (type != ServerMessageType.ServerWorldState) return true;
+
+        var body = message.Msg<ServerWorldState>();
+        if (body is not { } world) return true;
+        int count = world.ObjectStatesLength;
+        for (int i = 0; i < count; i++)
+        {
+            if (world.ObjectStates(i) is { } state && !IsKnown(state.StateType)) return false;
+        }
+        return true;
+    }
+
+    static bool IsKnown(ServerMessageType type) => type <= ServerMessageType.TickAck;
+
+    static bool IsKnown(ClientMessageType type) => type <= ClientMessageType.TickAck;
+
+    static bool IsKnown(NetworkObjectStateType type) => type <= NetworkObjectStateType.NetworkScoreBoardState;
+}
