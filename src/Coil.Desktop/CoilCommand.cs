@@ -1,53 +1,52 @@
 using System.CommandLine;
+using System.Globalization;
 
 namespace Coil.Desktop;
 
 /// <summary>
-/// The <c>coil</c> command line. To add an option: declare it here, add it in <see cref="Build"/>, give
-/// <see cref="CoilOptions"/> a property and read it in <see cref="Bind"/>.
+/// The <c>coil</c> command line. To add an option: declare it in <see cref="Build"/>, add it to the root, give
+/// <see cref="CoilOptions"/> a property and set that property where the options are bound.
 /// </summary>
 public static class CoilCommand
 {
-    static readonly Option<bool> Headless = new("--headless") { Description = "Run with no window, GPU or audio, at a fixed step of 1/60 s." };
-
-    static readonly Option<int?> Frames = new("--frames") { Description = "Stop after N frames." };
-
-    static readonly Option<ulong?> Seed = new("--seed") { Description = "Seed of the random generator (a run with the same seed and frames replays the same)." };
-
-    static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for settings, profile and log (default: $XDG_DATA_HOME/coil or ~/.local/share/coil)." };
-
-    static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame as a PNG at PATH before exiting." };
-
     /// <summary>The root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<CoilOptions, int> run)
     {
-        Frames.Validators.Add(r =>
+        var headless = new Option<bool>("--headless") { Description = "Run with no window, GPU or audio, at a fixed step of 1/60 s." };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames.", HelpName = "N" };
+        var seed = new Option<ulong?>("--seed") { Description = "Seed of the random generator (the same seed and frames replay the same run).", HelpName = "S" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, profile and log (default: $XDG_DATA_HOME/coil or ~/.local/share/coil).", HelpName = "DIR" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at PATH before exiting.", HelpName = "PATH" };
+
+        frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1.");
+            // Only values that parsed: a non-number already has its own parse error.
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n < 1)
+                r.AddError("--frames must be at least 1.");
         });
+
         var root = new RootCommand("Coil: a snake arena game.");
-        root.Options.Add(Headless);
-        root.Options.Add(Frames);
-        root.Options.Add(Seed);
-        root.Options.Add(DataDir);
-        root.Options.Add(Screenshot);
+        root.Options.Add(headless);
+        root.Options.Add(frames);
+        root.Options.Add(seed);
+        root.Options.Add(dataDir);
+        root.Options.Add(screenshot);
         root.Validators.Add(r =>
         {
-            if (r.GetValue(Headless) && r.GetValue(Screenshot) is not null) r.AddError("--screenshot needs a window; it cannot be used with --headless.");
+            if (r.GetValue(headless) && r.GetResult(screenshot) is not null)
+                r.AddError("--screenshot needs a window; it cannot be used with --headless.");
         });
-        root.SetAction(parseResult => run(Bind(parseResult)));
+        root.SetAction(parseResult => run(new CoilOptions
+        {
+            Headless = parseResult.GetValue(headless),
+            Frames = parseResult.GetValue(frames),
+            Seed = parseResult.GetValue(seed),
+            DataDir = parseResult.GetValue(dataDir),
+            ScreenshotPath = parseResult.GetValue(screenshot),
+        }));
         return root;
     }
 
-    public static CoilOptions Bind(ParseResult r) => new()
-    {
-        Headless = r.GetValue(Headless),
-        Frames = r.GetValue(Frames),
-        Seed = r.GetValue(Seed),
-        DataDir = r.GetValue(DataDir),
-        ScreenshotPath = r.GetValue(Screenshot),
-    };
-
-    /// <summary>Parses and runs; parse errors print with usage and give exit code 1.</summary>
+    /// <summary>Parses and runs; a bad command line prints its errors with the usage and gives exit code 1.</summary>
     public static int Invoke(string[] args, Func<CoilOptions, int> run) => Build(run).Parse(args).Invoke();
 }

@@ -41,7 +41,7 @@ public class RendererTests
     }
 
     [Fact]
-    public void DemoDrawsItsSpritesInOneBatchAndUploadsOnlyTheChangingTexture()
+    public void DemoBatchesSpritesByTextureAndUploadsOnlyTheChangingTexture()
     {
         if (!WindowRun.HasDisplay(_output)) return;
         var launcher = WindowRun.Run(DemoScene.Build, frames: 6);

@@ -33,12 +33,4 @@ public sealed class FrameCapture
         var (r, g, b, a) = GetPixel(x, y);
         return new Vector4(r, g, b, a) / 255f;
     }
-
-    /// <summary>How many different colours the frame holds, up to a limit.</summary>
-    public int CountColors(int limit = 256)
-    {
-        var seen = new HashSet<int>();
-        for (int i = 0; i < _rgba.Length && seen.Count < limit; i += 4) seen.Add(_rgba[i] | _rgba[i + 1] << 8 | _rgba[i + 2] << 16);
-        return seen.Count;
-    }
 }

@@ -52,10 +52,13 @@ public sealed class WindowHost
     /// <summary>Opens the window, runs the loop, and closes the window; returns whether the screenshot (if asked for) was saved.</summary>
     public bool Run()
     {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open a window on: run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        // raylib cannot be closed after a failed open: it would crash.
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         bool saved = ScreenshotPath is null;
         try
         {

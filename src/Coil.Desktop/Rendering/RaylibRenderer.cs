@@ -128,8 +128,9 @@ public sealed class RaylibRenderer : IRenderer
 
     void DrawCamera(EngineCamera cam)
     {
-        cam.ScreenSize = new Vector2(_screenWidth, _screenHeight);
-        Rect px = cam.PixelRect;
+        // The camera's own pixel rectangle follows the input's screen size; the GL viewport is in framebuffer pixels.
+        Rect v = cam.Viewport;
+        var px = new Rect(v.X * _screenWidth, v.Y * _screenHeight, v.Width * _screenWidth, v.Height * _screenHeight);
         int x = (int)MathF.Round(px.X), y = (int)MathF.Round(px.Y);
         int w = (int)MathF.Round(px.XMax) - x, h = (int)MathF.Round(px.YMax) - y;
         if (w <= 0 || h <= 0) return;
