@@ -1,1 +1,2 @@
-Console.WriteLine("coil");
+// The `coil` command: see CoilCommand for its options and Launcher for what a run does.
+return Coil.Desktop.Launcher.Invoke(args);

@@ -1,0 +1,52 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Coil.Desktop;
+
+/// <summary>
+/// The <c>coil</c> command line. To add an option: declare it in <see cref="Build"/>, add it to the root, give
+/// <see cref="CoilOptions"/> a property and set that property where the options are bound.
+/// </summary>
+public static class CoilCommand
+{
+    /// <summary>The root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
+    public static RootCommand Build(Func<CoilOptions, int> run)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run with no window, GPU or audio, at a fixed step of 1/60 s." };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames.", HelpName = "N" };
+        var seed = new Option<ulong?>("--seed") { Description = "Seed of the random generator (the same seed and frames replay the same run).", HelpName = "S" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, profile and log (default: $XDG_DATA_HOME/coil or ~/.local/share/coil).", HelpName = "DIR" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at PATH before exiting.", HelpName = "PATH" };
+
+        frames.Validators.Add(r =>
+        {
+            // Only values that parsed: a non-number already has its own parse error.
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n < 1)
+                r.AddError("--frames must be at least 1.");
+        });
+
+        var root = new RootCommand("Coil: a snake arena game.");
+        root.Options.Add(headless);
+        root.Options.Add(frames);
+        root.Options.Add(seed);
+        root.Options.Add(dataDir);
+        root.Options.Add(screenshot);
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(headless) && r.GetResult(screenshot) is not null)
+                r.AddError("--screenshot needs a window; it cannot be used with --headless.");
+        });
+        root.SetAction(parseResult => run(new CoilOptions
+        {
+            Headless = parseResult.GetValue(headless),
+            Frames = parseResult.GetValue(frames),
+            Seed = parseResult.GetValue(seed),
+            DataDir = parseResult.GetValue(dataDir),
+            ScreenshotPath = parseResult.GetValue(screenshot),
+        }));
+        return root;
+    }
+
+    /// <summary>Parses and runs; a bad command line prints its errors with the usage and gives exit code 1.</summary>
+    public static int Invoke(string[] args, Func<CoilOptions, int> run) => Build(run).Parse(args).Invoke();
+}

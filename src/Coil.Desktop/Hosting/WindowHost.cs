@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Coil.Desktop.Rendering;
+using Coil.Engine.Core;
+using Raylib_cs;
+
+namespace Coil.Desktop.Hosting;
+
+/// <summary>
+/// Runs the frame loop in a real window: input from raylib, the frame's first half, drawing, the frame's second
+/// half, at the display's rate with the real frame time. Closing the window, or the game quitting, ends the loop;
+/// every component hears the quit before the window closes.
+/// </summary>
+public sealed class WindowHost
+{
+    /// <summary>Longest frame time handed to the game: a stall (a dragged window, a debugger) must not become a leap.</summary>
+    public const float MaxDeltaTime = 0.25f;
+
+    readonly Runtime _runtime;
+
+    public WindowHost(Runtime runtime) => _runtime = runtime;
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "Coil";
+
+    /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>Save the last frame drawn here as a PNG before exiting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Keep the last frame's pixels in <see cref="LastFrame"/>.</summary>
+    public bool CaptureLastFrame { get; init; }
+
+    /// <summary>Frames per second to aim for; null takes the monitor's refresh rate (60 when it reports none).</summary>
+    public int? TargetFps { get; init; }
+
+    /// <summary>Called once after the window opens and before the first frame, e.g. to load the first scene.</summary>
+    public Action<Runtime>? OnStart { get; init; }
+
+    public FrameCapture? LastFrame { get; private set; }
+
+    public int FramesRun { get; private set; }
+
+    public TimeSpan Elapsed { get; private set; }
+
+    public RenderStatsSnapshot LastStats { get; private set; }
+
+    /// <summary>Opens the window, runs the loop, and closes the window; returns whether the screenshot (if asked for) was saved.</summary>
+    public bool Run()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("There is no display to open a window on: run with --headless, or under xvfb-run.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Width, Height, Title);
+        // raylib cannot be closed after a failed open: it would crash.
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        bool saved = ScreenshotPath is null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            int fps = TargetFps ?? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+            using var renderer = new RaylibRenderer(_runtime.Log);
+            renderer.Attach(_runtime);
+            var input = new RaylibInput();
+            input.Feed(_runtime.Input);
+            OnStart?.Invoke(_runtime);
+            var clock = Stopwatch.StartNew();
+            while (!Raylib.WindowShouldClose() && !_runtime.QuitRequested && (MaxFrames is not { } max || FramesRun < max))
+            {
+                float dt = Raylib.GetFrameTime();
+                if (!(dt > 0f)) dt = 1f / 60f;
+                if (dt > MaxDeltaTime) dt = MaxDeltaTime;
+                input.Feed(_runtime.Input);
+                _runtime.BeginFrame(dt);
+                Raylib.BeginDrawing();
+                renderer.Render(_runtime);
+                Rlgl.DrawRenderBatchActive();
+                FramesRun++;
+                bool last = MaxFrames is { } m && FramesRun >= m;
+                if (last || _runtime.QuitRequested) saved |= Capture();
+                LastStats = RenderStatsSnapshot.Of(renderer.Stats);
+                Raylib.EndDrawing();
+                _runtime.EndFrame();
+            }
+            Elapsed = clock.Elapsed;
+            if (!saved && FramesRun > 0) _runtime.Log.Error("The window closed before the last frame could be saved.");
+            _runtime.RunApplicationQuit();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return saved;
+    }
+
+    /// <summary>Reads the frame still in the back buffer: after drawing, before the buffers swap.</summary>
+    unsafe bool Capture()
+    {
+        if (ScreenshotPath is null && !CaptureLastFrame) return false;
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (CaptureLastFrame)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var bytes = new byte[image.Width * image.Height * 4];
+                Marshal.Copy((nint)image.Data, bytes, 0, bytes.Length);
+                LastFrame = new FrameCapture(image.Width, image.Height, bytes);
+            }
+            if (ScreenshotPath is null) return false;
+            string path = Path.GetFullPath(ScreenshotPath);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!Raylib.ExportImage(image, path))
+            {
+                _runtime.Log.Error($"Could not save the screenshot to {path}.");
+                return false;
+            }
+            _runtime.Log.Info($"Saved the screenshot to {path}.");
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

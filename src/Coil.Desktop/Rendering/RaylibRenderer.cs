@@ -1,0 +1,474 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Rendering;
+using Raylib_cs;
+using EngineCamera = Coil.Engine.Rendering.Camera;
+using EngineMaterial = Coil.Engine.Rendering.Material;
+using EngineShader = Coil.Engine.Rendering.Shader;
+using EngineTexture = Coil.Engine.Rendering.Texture2D;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Coil.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's rendering data with raylib: each active camera's view through the camera's own matrices
+/// (so world +x stays on the right), sprites batched by texture, meshes with named GLSL programs, texts in Inter,
+/// then the screen painters. Must be used on the thread that opened the window.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer
+{
+    readonly Log _log;
+    readonly ShaderLibrary _shaders;
+    readonly GpuTextureCache _textures = new();
+    readonly GpuMeshCache _meshes;
+    readonly FontCache _fonts;
+    readonly EngineMaterial _defaultMaterial = new(EngineShader.Find(EngineShader.UnlitTexture)) { Name = "Default" };
+
+    readonly List<EngineCamera> _cameras = new();
+    readonly List<SpriteRenderer> _sprites = new();
+    readonly List<MeshRenderer> _meshRenderers = new();
+    readonly List<TextRenderer> _texts = new();
+    readonly List<ScreenPainter> _painters = new();
+    readonly List<DrawItem> _items = new();
+    readonly List<OverlayItem> _overlay = new();
+    readonly List<Rect> _clips = new();
+    readonly ScreenDrawList _drawList = new();
+    Runtime? _metricsFor;
+    int _screenWidth, _screenHeight;
+    Matrix4x4 _screenProjection, _screenModelView;
+    uint _boundTexture;
+
+    public RaylibRenderer(Log log)
+    {
+        _log = log;
+        _shaders = new ShaderLibrary(log);
+        _meshes = new GpuMeshCache(log);
+        _fonts = new FontCache(log);
+    }
+
+    public RenderStats Stats { get; } = new();
+
+    /// <summary>Whether text is drawn in Inter (false when the font was missing from the build).</summary>
+    public bool HasInterFont => _fonts.HasInter;
+
+    /// <summary>Measures text as this renderer draws it; registered in the runtime's resources for layout code.</summary>
+    public ITextMetrics TextMetrics => _fonts;
+
+    /// <summary>Makes the renderer's text metrics available to the runtime's code before the first frame.</summary>
+    public void Attach(Runtime runtime)
+    {
+        if (ReferenceEquals(_metricsFor, runtime)) return;
+        runtime.Resources.Add(Coil.Engine.Rendering.TextMetrics.ResourceName, _fonts);
+        _metricsFor = runtime;
+    }
+
+    public void Render(Runtime runtime)
+    {
+        Attach(runtime);
+        Stats.Reset();
+        _textures.BeginFrame();
+        _meshes.BeginFrame();
+        _screenWidth = Raylib.GetRenderWidth();
+        _screenHeight = Raylib.GetRenderHeight();
+        _screenProjection = Rlgl.GetMatrixProjection();
+        _screenModelView = Rlgl.GetMatrixModelview();
+        Rlgl.DisableBackfaceCulling();
+
+        Gather(runtime);
+        if (_cameras.Count == 0) Raylib.ClearBackground(RlColor.Black);
+        foreach (var cam in _cameras) DrawCamera(cam);
+        DrawOverlay();
+
+        Stats.TextureUploads = _textures.UploadsThisFrame;
+        Stats.MeshUploads = _meshes.UploadsThisFrame;
+    }
+
+    void Gather(Runtime runtime)
+    {
+        _cameras.Clear();
+        runtime.FindObjectsOfType(_cameras);
+        // Stable by depth: cameras of equal depth keep their creation order.
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+
+        _items.Clear();
+        _sprites.Clear();
+        runtime.FindObjectsOfType(_sprites);
+        _meshRenderers.Clear();
+        runtime.FindObjectsOfType(_meshRenderers);
+        int seq = 0;
+        foreach (var m in _meshRenderers) _items.Add(new DrawItem(m.SortingOrder, DrawItem.MeshKind, m.SharedMaterial?.RenderQueue ?? 0, seq++, m));
+        foreach (var s in _sprites)
+            if (s.Sprite is not null && s.Color.W > 0f) _items.Add(new DrawItem(s.SortingOrder, DrawItem.SpriteKind, 0, seq++, s));
+        _items.Sort(DrawItem.Order);
+
+        _texts.Clear();
+        runtime.FindObjectsOfType(_texts);
+        _painters.Clear();
+        runtime.FindObjectsOfType(_painters);
+        _overlay.Clear();
+        seq = 0;
+        foreach (var t in _texts)
+            if (t.Space == TextSpace.Screen) _overlay.Add(new OverlayItem(t.SortingOrder, seq++, t));
+        foreach (var p in _painters) _overlay.Add(new OverlayItem(p.SortingOrder, seq++, p));
+        _overlay.Sort(OverlayItem.Order);
+    }
+
+    // ---- One camera -------------------------------------------------------------------------------------
+
+    void DrawCamera(EngineCamera cam)
+    {
+        // The camera's own pixel rectangle follows the input's screen size; the GL viewport is in framebuffer pixels.
+        Rect v = cam.Viewport;
+        var px = new Rect(v.X * _screenWidth, v.Y * _screenHeight, v.Width * _screenWidth, v.Height * _screenHeight);
+        int x = (int)MathF.Round(px.X), y = (int)MathF.Round(px.Y);
+        int w = (int)MathF.Round(px.XMax) - x, h = (int)MathF.Round(px.YMax) - y;
+        if (w <= 0 || h <= 0) return;
+        Stats.Cameras++;
+
+        Rlgl.DrawRenderBatchActive();
+        Clear(cam, x, y, w, h);
+        Rlgl.Viewport(x, y, w, h);
+        Matrix4x4 view = cam.WorldToCameraMatrix;
+        Matrix4x4 proj = cam.ProjectionMatrix;
+        Matrix4x4 viewProj = view * proj;
+        // raylib keeps matrices for column vectors; System.Numerics builds them for row vectors.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+
+        bool inSprites = false;
+        _boundTexture = 0;
+        foreach (var item in _items)
+        {
+            if (!item.Renderer.IsSeenBy(cam)) continue;
+            if (item.Kind == DrawItem.SpriteKind)
+            {
+                if (!inSprites)
+                {
+                    // Transparent edges of sprites must not hide what is drawn after them at the same depth.
+                    Rlgl.DisableDepthMask();
+                    inSprites = true;
+                }
+                DrawSprite((SpriteRenderer)item.Renderer);
+            }
+            else
+            {
+                if (inSprites)
+                {
+                    EndSprites();
+                    inSprites = false;
+                }
+                DrawMesh((MeshRenderer)item.Renderer, viewProj);
+            }
+        }
+        if (inSprites) EndSprites();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+
+        BeginScreenSpace();
+        bool anyWorldText = false;
+        foreach (var t in _texts)
+        {
+            if (t.Space != TextSpace.World || !t.IsSeenBy(cam)) continue;
+            Vector3 s = cam.WorldToScreenPoint(t.Transform.Position);
+            if (s.Z < cam.NearClipPlane || s.Z > cam.FarClipPlane) continue;
+            if (!anyWorldText)
+            {
+                SetScissor(new Rect(x, y, w, h));
+                anyWorldText = true;
+            }
+            DrawText(t.Text, new Vector2(s.X, s.Y), t.FontSize, t.Color, t.Pivot);
+        }
+        if (anyWorldText)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    static void Clear(EngineCamera cam, int x, int y, int w, int h)
+    {
+        if (cam.ClearFlags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Vector4 bg = cam.BackgroundColor;
+        Rlgl.ClearColor(ColorUtil.ToByte(bg.X), ColorUtil.ToByte(bg.Y), ColorUtil.ToByte(bg.Z), ColorUtil.ToByte(bg.W));
+        // The colour mask also masks clearing, which gives a depth-only clear.
+        if (cam.ClearFlags == CameraClearFlags.DepthOnly) Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableScissorTest();
+    }
+
+    void EndSprites()
+    {
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        _boundTexture = 0;
+    }
+
+    void DrawSprite(SpriteRenderer sr)
+    {
+        Sprite sprite = sr.Sprite!;
+        RlTexture tex = _textures.Get(sprite.Texture);
+        if (tex.Id != _boundTexture)
+        {
+            _boundTexture = tex.Id;
+            Stats.SpriteBatches++;
+        }
+        Stats.Sprites++;
+        var t = sr.Transform;
+        Matrix4x4 model = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        Vector2 size = sprite.Size;
+        float x0 = -sprite.Pivot.X * size.X, x1 = x0 + size.X;
+        float y0 = -sprite.Pivot.Y * size.Y, y1 = y0 + size.Y;
+        Rect uv = sprite.UvRect;
+        float u0 = uv.X, u1 = uv.XMax, v0 = uv.Y, v1 = uv.YMax;
+        if (sr.FlipX) (u0, u1) = (u1, u0);
+        if (sr.FlipY) (v0, v1) = (v1, v0);
+        Vector4 c = sr.Color;
+
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(ColorUtil.ToByte(c.X), ColorUtil.ToByte(c.Y), ColorUtil.ToByte(c.Z), ColorUtil.ToByte(c.W));
+        Vertex(model, x0, y0, u0, v0);
+        Vertex(model, x1, y0, u1, v0);
+        Vertex(model, x1, y1, u1, v1);
+        Vertex(model, x0, y1, u0, v1);
+        Rlgl.End();
+    }
+
+    static void Vertex(in Matrix4x4 model, float x, float y, float u, float v)
+    {
+        Vector3 p = Vector3.Transform(new Vector3(x, y, 0f), model);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    unsafe void DrawMesh(MeshRenderer mr, in Matrix4x4 viewProj)
+    {
+        var mesh = mr.ResolveMesh();
+        if (mesh is null || !_meshes.TryGet(mesh, out var gpu)) return;
+        var t = mr.Transform;
+        Matrix4x4 model = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        if (IsOutside(mesh.Bounds, model * viewProj))
+        {
+            Stats.MeshesCulled++;
+            return;
+        }
+        Stats.Meshes++;
+        EngineMaterial material = mr.SharedMaterial ?? _defaultMaterial;
+        GpuProgram program = _shaders.Get(material.Shader.Name);
+        for (int k = 0; k < program.Samplers.Length; k++)
+        {
+            var engineTex = material.GetTexture(program.Samplers[k]);
+            RlTexture tex = engineTex is null ? WhiteTexture : _textures.Get(engineTex);
+            program.Material.Maps[GpuProgram.MapSlots[k]].Texture = tex;
+        }
+        SetUniforms(program, material);
+        Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
+    }
+
+    static RlTexture WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    static void SetUniforms(GpuProgram program, EngineMaterial material)
+    {
+        var shader = program.Shader;
+        foreach (var u in program.Uniforms)
+        {
+            if (u.Location < 0) continue;
+            bool has = material.TryGet(u.Name, out var p);
+            Vector4 v = has ? (p.Kind == MaterialPropertyKind.Int ? new Vector4(p.IntValue, 0, 0, 0) : p.Value)
+                : (u.Name == EngineMaterial.ColorProperty ? ColorUtil.White : Vector4.Zero);
+            switch (u.Type)
+            {
+                case "int":
+                case "bool":
+                    Raylib.SetShaderValue(shader, u.Location, has && p.Kind == MaterialPropertyKind.Int ? p.IntValue : (int)v.X, ShaderUniformDataType.Int);
+                    break;
+                case "float":
+                    Raylib.SetShaderValue(shader, u.Location, v.X, ShaderUniformDataType.Float);
+                    break;
+                case "vec2":
+                    Raylib.SetShaderValue(shader, u.Location, new Vector2(v.X, v.Y), ShaderUniformDataType.Vec2);
+                    break;
+                case "vec3":
+                    Raylib.SetShaderValue(shader, u.Location, new Vector3(v.X, v.Y, v.Z), ShaderUniformDataType.Vec3);
+                    break;
+                case "vec4":
+                    Raylib.SetShaderValue(shader, u.Location, v, ShaderUniformDataType.Vec4);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Whether every corner of the box lies beyond one and the same clip plane.</summary>
+    static bool IsOutside(in Bounds b, in Matrix4x4 mvp)
+    {
+        int left = 0, right = 0, down = 0, up = 0, near = 0, far = 0;
+        Vector3 min = b.Min, max = b.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector4((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z, 1f);
+            Vector4 c = Vector4.Transform(corner, mvp);
+            if (c.X < -c.W) left++;
+            if (c.X > c.W) right++;
+            if (c.Y < -c.W) down++;
+            if (c.Y > c.W) up++;
+            if (c.Z < -c.W) near++;
+            if (c.Z > c.W) far++;
+        }
+        return left == 8 || right == 8 || down == 8 || up == 8 || near == 8 || far == 8;
+    }
+
+    // ---- Screen space -----------------------------------------------------------------------------------
+
+    void BeginScreenSpace()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, _screenWidth, _screenHeight);
+        Rlgl.SetMatrixProjection(_screenProjection);
+        Rlgl.SetMatrixModelView(_screenModelView);
+    }
+
+    void DrawOverlay()
+    {
+        BeginScreenSpace();
+        foreach (var item in _overlay)
+        {
+            if (item.Source is TextRenderer t)
+            {
+                DrawText(t.Text, t.ScreenPosition, t.FontSize, t.Color, t.Pivot);
+                continue;
+            }
+            _drawList.Clear();
+            var painter = (ScreenPainter)item.Source;
+            try
+            {
+                painter.Paint(_drawList);
+            }
+            catch (Exception e)
+            {
+                _log.Error($"{painter.GetType().Name}.Paint on \"{painter.GameObject.Name}\" failed: {e.GetType().Name}: {e.Message}");
+                continue;
+            }
+            DrawList(_drawList);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (_clips.Count > 0)
+        {
+            _clips.Clear();
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    void DrawList(ScreenDrawList list)
+    {
+        int depth = _clips.Count;
+        foreach (var cmd in list.Commands)
+        {
+            switch (cmd.Kind)
+            {
+                case ScreenDrawCommandKind.FillRect:
+                    DrawQuad(Rlgl.GetTextureIdDefault(), cmd.Rect, Rect.Unit, cmd.Color);
+                    break;
+                case ScreenDrawCommandKind.Image:
+                    DrawQuad(_textures.Get(cmd.Texture!).Id, cmd.Rect, cmd.Uv, cmd.Color);
+                    break;
+                case ScreenDrawCommandKind.Text:
+                    DrawText(cmd.Text ?? "", cmd.Rect.Min, cmd.FontSize, cmd.Color, cmd.Pivot);
+                    break;
+                case ScreenDrawCommandKind.PushClip:
+                    Rect r = cmd.Rect;
+                    if (_clips.Count > 0) r = Intersect(_clips[^1], r);
+                    _clips.Add(r);
+                    SetScissor(r);
+                    break;
+                case ScreenDrawCommandKind.PopClip:
+                    if (_clips.Count <= depth) break;
+                    _clips.RemoveAt(_clips.Count - 1);
+                    if (_clips.Count > 0) SetScissor(_clips[^1]);
+                    else
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.DisableScissorTest();
+                    }
+                    break;
+            }
+        }
+        // A painter that forgets to pop its clips does not clip the painters after it.
+        if (_clips.Count > depth)
+        {
+            _clips.RemoveRange(depth, _clips.Count - depth);
+            Rlgl.DrawRenderBatchActive();
+            if (_clips.Count > 0) SetScissor(_clips[^1]);
+            else Rlgl.DisableScissorTest();
+        }
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    static void SetScissor(Rect r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    /// <summary>A screen rectangle (bottom-left origin) in raylib's top-left screen space, texture v up.</summary>
+    void DrawQuad(uint textureId, Rect r, Rect uv, Vector4 c)
+    {
+        float h = _screenHeight;
+        float left = r.X, right = r.XMax, bottom = h - r.Y, top = h - r.YMax;
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(ColorUtil.ToByte(c.X), ColorUtil.ToByte(c.Y), ColorUtil.ToByte(c.Z), ColorUtil.ToByte(c.W));
+        Rlgl.TexCoord2f(uv.X, uv.YMax);
+        Rlgl.Vertex2f(left, top);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(left, bottom);
+        Rlgl.TexCoord2f(uv.XMax, uv.Y);
+        Rlgl.Vertex2f(right, bottom);
+        Rlgl.TexCoord2f(uv.XMax, uv.YMax);
+        Rlgl.Vertex2f(right, top);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawText(string text, Vector2 anchor, float fontSize, Vector4 color, Vector2 pivot)
+    {
+        if (text.Length == 0 || fontSize <= 0f || color.W <= 0f) return;
+        Stats.Texts++;
+        Font font = _fonts.FontFor(fontSize);
+        Vector2 size = _fonts.Measure(text, fontSize);
+        Vector2 bottomLeft = anchor - pivot * size;
+        var topLeft = new Vector2(MathF.Round(bottomLeft.X), MathF.Round(_screenHeight - bottomLeft.Y - size.Y));
+        var c = new RlColor(ColorUtil.ToByte(color.X), ColorUtil.ToByte(color.Y), ColorUtil.ToByte(color.Z), ColorUtil.ToByte(color.W));
+        Raylib.DrawTextEx(font, text, topLeft, fontSize, FontCache.Spacing(fontSize), c);
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _meshes.Dispose();
+        _textures.Dispose();
+        _shaders.Dispose();
+    }
+}

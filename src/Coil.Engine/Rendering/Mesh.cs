@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Coil.Engine.Rendering;
+
+/// <summary>
+/// Triangles from vertex and index lists, with a settable bounding box in the owner's local space.
+/// Every change of geometry bumps <see cref="Version"/>, which is what makes the backend upload it again;
+/// setting the bounds does not.
+/// </summary>
+public sealed class Mesh
+{
+    Vector3[] _vertices = Array.Empty<Vector3>();
+    Vector2[]? _uv;
+    Vector4[]? _colors;
+    int[] _indices = Array.Empty<int>();
+
+    public string Name { get; set; } = "";
+
+    /// <summary>Vertex positions; setting them recomputes the bounds.</summary>
+    public Vector3[] Vertices
+    {
+        get => _vertices;
+        set
+        {
+            _vertices = value ?? throw new ArgumentNullException(nameof(value));
+            RecalculateBounds();
+            Version++;
+        }
+    }
+
+    /// <summary>Texture coordinates, one per vertex, or null for none.</summary>
+    public Vector2[]? Uv
+    {
+        get => _uv;
+        set
+        {
+            _uv = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Vertex colours (RGBA, 0 to 1), one per vertex, or null for white.</summary>
+    public Vector4[]? Colors
+    {
+        get => _colors;
+        set
+        {
+            _colors = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Three indices per triangle into <see cref="Vertices"/>.</summary>
+    public int[] Indices
+    {
+        get => _indices;
+        set
+        {
+            _indices = value ?? throw new ArgumentNullException(nameof(value));
+            Version++;
+        }
+    }
+
+    public int VertexCount => _vertices.Length;
+
+    public int TriangleCount => _indices.Length / 3;
+
+    /// <summary>The box, in the owner's local space, that the renderer culls against.</summary>
+    public Bounds Bounds { get; set; }
+
+    /// <summary>Counts geometry changes (vertices, texture coordinates, colours, indices).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Sets the indices from 16-bit values.</summary>
+    public void SetIndices(ReadOnlySpan<ushort> indices)
+    {
+        var copy = new int[indices.Length];
+        for (int i = 0; i < copy.Length; i++) copy[i] = indices[i];
+        Indices = copy;
+    }
+
+    /// <summary>Fits the bounds to the vertices.</summary>
+    public void RecalculateBounds() => Bounds = Bounds.Enclosing(_vertices);
+
+    /// <summary>Says that vertex or index arrays were changed in place.</summary>
+    public void MarkModified() => Version++;
+
+    /// <summary>A description of what is wrong with the lists, or null when they are consistent.</summary>
+    public string? Validate()
+    {
+        if (_indices.Length % 3 != 0) return $"mesh \"{Name}\" has {_indices.Length} indices, not a multiple of 3";
+        if (_uv is not null && _uv.Length != _vertices.Length) return $"mesh \"{Name}\" has {_uv.Length} texture coordinates for {_vertices.Length} vertices";
+        if (_colors is not null && _colors.Length != _vertices.Length) return $"mesh \"{Name}\" has {_colors.Length} colours for {_vertices.Length} vertices";
+        for (int i = 0; i < _indices.Length; i++)
+            if ((uint)_indices[i] >= (uint)_vertices.Length) return $"mesh \"{Name}\" index {i} is {_indices[i]}, outside its {_vertices.Length} vertices";
+        return null;
+    }
+}

@@ -1,0 +1,9 @@
+using Coil.Engine.Core;
+
+namespace Coil.Engine.Rendering;
+
+/// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Coil.Desktop.Hosting;
+using Coil.Engine.Core;
+using Coil.Engine.Rendering;
+using Xunit.Abstractions;
+
+namespace Coil.Desktop.Tests;
+
+/// <summary>Runs the real window for a few frames with a scene a test builds, keeping the last frame's pixels.</summary>
+internal static class WindowRun
+{
+    public const string SceneName = "Window Test";
+
+    /// <summary>Whether a window can be opened here; when not, says so in the test output so the pass is not mistaken for a check.</summary>
+    public static bool HasDisplay(ITestOutputHelper output)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        output.WriteLine("No DISPLAY: the window was not opened and nothing was checked. Run under xvfb-run to check.");
+        return false;
+    }
+
+    public static Launcher Run(Action<Runtime> build, int frames = 4, string? screenshot = null, Action<Runtime>? configure = null)
+    {
+        var launcher = new Launcher(new CoilOptions
+        {
+            Frames = frames,
+            Seed = 1,
+            DataDir = Path.Combine(Path.GetTempPath(), "coil-desktop-tests", Guid.NewGuid().ToString("N")),
+            ScreenshotPath = screenshot,
+            Scene = SceneName,
+        })
+        {
+            CaptureLastFrame = true,
+            Configure = r =>
+            {
+                r.Scenes.Register(SceneName, build);
+                configure?.Invoke(r);
+            },
+        };
+        Assert.Equal(0, launcher.Run());
+        Assert.NotNull(launcher.Window!.LastFrame);
+        return launcher;
+    }
+
+    /// <summary>A flat camera looking at the world plane from z = −10, the way the game's camera does.</summary>
+    public static Camera AddCamera(Runtime runtime, bool orthographic)
+    {
+        var go = runtime.CreateGameObject("Camera");
+        go.Tag = Camera.MainCameraTag;
+        go.Transform.Position = new Vector3(0, 0, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 5f;
+        cam.BackgroundColor = new Vector4(0, 0, 0, 1);
+        return cam;
+    }
+
+    /// <summary>The captured colour where a world point lands on the screen.</summary>
+    public static (byte R, byte G, byte B, byte A) PixelAt(FrameCapture frame, Camera cam, Vector3 world)
+    {
+        Vector3 s = cam.WorldToScreenPoint(world);
+        return frame.GetPixel((int)s.X, (int)s.Y);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Coil.Engine.Rendering;
+
+namespace Coil.Engine.Tests.Rendering;
+
+public class TextureAndMeshTests
+{
+    [Fact]
+    public void PixelWritesStayPendingUntilApply()
+    {
+        var tex = new Texture2D(64, 64, TextureFormat.RgbaFloat) { FilterMode = FilterMode.Point };
+        int v = tex.Version;
+        tex.SetPixel(70 % 64, 70 / 64, new Vector4(-12.5f, 3.25f, 0, 0));
+        Assert.Equal(v, tex.Version);
+        tex.Apply();
+        Assert.Equal(v + 1, tex.Version);
+        Assert.Equal(new Vector4(-12.5f, 3.25f, 0, 0), tex.GetPixel(6, 1));
+        Assert.Equal(-12.5f, tex.Floats[(1 * 64 + 6) * 4]);
+        Assert.Equal(64 * 64 * 16, tex.RawData.Length);
+    }
+
+    [Fact]
+    public void ByteTextureRoundsChannels()
+    {
+        var tex = new Texture2D(2, 1);
+        tex.SetPixel(1, 0, new Vector4(1f, 0.5f, -1f, 2f));
+        Assert.Equal(new byte[] { 255, 128, 0, 255 }, tex.Bytes.Slice(4, 4).ToArray());
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(0, 4)]
+    [InlineData(4, 0)]
+    public void TexelOutsideTheTextureIsRefused(int x, int y)
+    {
+        var tex = new Texture2D(4, 4);
+        Assert.Throws<ArgumentOutOfRangeException>(() => tex.SetPixel(x, y, Vector4.One));
+    }
+
+    [Fact]
+    public void FilterChangeNeedsNoPixelUpload()
+    {
+        var tex = new Texture2D(4, 4);
+        int v = tex.Version, s = tex.SamplerVersion;
+        tex.FilterMode = FilterMode.Point;
+        Assert.Equal(v, tex.Version);
+        Assert.Equal(s + 1, tex.SamplerVersion);
+    }
+
+    [Fact]
+    public void MeshGeometryBumpsTheVersionButBoundsDoNot()
+    {
+        var mesh = new Mesh();
+        int v = mesh.Version;
+        mesh.Vertices = new[] { new Vector3(0, -1, 1), new Vector3(0, 1, 0), new Vector3(2, -1, 1) };
+        mesh.Indices = new[] { 0, 2, 1 };
+        Assert.Equal(v + 2, mesh.Version);
+        Assert.Equal(new Vector3(1, 0, 0.5f), mesh.Bounds.Center);
+
+        mesh.Bounds = new Bounds(new Vector3(5, 5, 0), new Vector3(1, 1, 1));
+        Assert.Equal(v + 2, mesh.Version);
+        Assert.Equal(new Vector3(5, 5, 0), mesh.Bounds.Center);
+        Assert.Null(mesh.Validate());
+    }
+
+    [Fact]
+    public void MeshValidationNamesABadIndex()
+    {
+        var mesh = new Mesh { Name = "strip", Vertices = new[] { Vector3.Zero, Vector3.One, Vector3.UnitX } };
+        mesh.Indices = new[] { 0, 1, 3 };
+        Assert.Contains("index 2 is 3", mesh.Validate());
+    }
+
+    [Fact]
+    public void HueSweepsThroughThePrimaries()
+    {
+        Assert.Equal(ColorUtil.Red, ColorUtil.FromHsv(0f, 1f, 1f));
+        Assert.Equal(ColorUtil.Green, ColorUtil.FromHsv(1f / 3f, 1f, 1f));
+        Assert.Equal(ColorUtil.Blue, ColorUtil.FromHsv(2f / 3f, 1f, 1f));
+        Assert.Equal(ColorUtil.Red, ColorUtil.FromHsv(1f, 1f, 1f));
+    }
+}
