@@ -133,6 +133,7 @@ public sealed class Launcher
 
     bool Prepare(Runtime runtime, string scene)
     {
+        Coil.Game.Assets.ProceduralAudio.RegisterAll(runtime.Resources);
         RegisterScenes(runtime);
         Configure?.Invoke(runtime);
         if (runtime.Scenes.IsRegistered(scene)) return true;

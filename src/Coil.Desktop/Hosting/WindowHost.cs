@@ -41,6 +41,9 @@ public sealed class WindowHost
     /// <summary>Called once after the window opens and before the first frame, e.g. to load the first scene.</summary>
     public Action<Runtime>? OnStart { get; init; }
 
+    /// <summary>Play the game's sound; off for window tests, which must not need an audio device.</summary>
+    public bool EnableAudio { get; init; } = true;
+
     public FrameCapture? LastFrame { get; private set; }
 
     public int FramesRun { get; private set; }
@@ -67,6 +70,7 @@ public sealed class WindowHost
             Raylib.SetTargetFPS(fps > 0 ? fps : 60);
             using var renderer = new RaylibRenderer(_runtime.Log);
             renderer.Attach(_runtime);
+            using var audio = EnableAudio ? new Audio.RaylibAudioBackend(_runtime.Log) : null;
             var input = new RaylibInput();
             input.Feed(_runtime.Input);
             OnStart?.Invoke(_runtime);
@@ -87,6 +91,7 @@ public sealed class WindowHost
                 LastStats = RenderStatsSnapshot.Of(renderer.Stats);
                 Raylib.EndDrawing();
                 _runtime.EndFrame();
+                audio?.Update(_runtime);
             }
             Elapsed = clock.Elapsed;
             if (!saved && FramesRun > 0) _runtime.Log.Error("The window closed before the last frame could be saved.");
