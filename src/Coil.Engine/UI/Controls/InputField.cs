@@ -14,6 +14,8 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, ISubmitHand
 {
     const float RepeatDelay = 0.5f;
     const float RepeatInterval = 0.05f;
+    // Repeat times fall on frame boundaries at common rates; the slack keeps float rounding from skipping one.
+    const float TimeSlack = 1e-4f;
 
     string _text = "";
     string _original = "";
@@ -137,7 +139,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, ISubmitHand
             DeleteLast();
             _nextRepeat = Time.TimeSinceStart + RepeatDelay;
         }
-        else if (input.IsKeyHeld(Key.Backspace) && Time.TimeSinceStart >= _nextRepeat)
+        else if (input.IsKeyHeld(Key.Backspace) && Time.TimeSinceStart >= _nextRepeat - TimeSlack)
         {
             DeleteLast();
             _nextRepeat += RepeatInterval;

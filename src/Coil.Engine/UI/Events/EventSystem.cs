@@ -197,8 +197,8 @@ public sealed class EventSystem : Component
         var hit = present ? _walker.Raycast(position) : null;
         p.PointerCurrentRaycast = hit;
 
-        if (pressed) Press(hit);
         UpdateHover(hit);
+        if (pressed) Press(hit);
         if (_pressing) Drag();
         if (released && _pressing) Release(hit, canceled);
         if (released && _touching)
