@@ -82,7 +82,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     {
         if (eventData.Button != PointerButton.Left || !IsActiveAndEnabled || !EngineObject.IsAlive(Content)) return;
         _dragging = true;
-        _pointerStart = eventData.Position;
+        // From where the press began, so that the content stays under the finger past the drag threshold.
+        _pointerStart = eventData.PressPosition;
         _contentStart = Content!.AnchoredPosition;
     }
 
