@@ -50,6 +50,18 @@ public class ScrollRectTests
     }
 
     [Fact]
+    public void A_position_that_is_not_a_number_is_logged_and_the_view_stays()
+    {
+        var f = new Fixture(ScrollMovementType.Clamped);
+        f.Scroll.VerticalNormalizedPosition = 0.5f;
+
+        f.Scroll.VerticalNormalizedPosition = float.NaN;
+
+        Assert.Equal(0.5f, f.Scroll.VerticalNormalizedPosition, 4);
+        Assert.Contains(f.Ui.LogSink.Errors, e => e.Contains("ScrollRect on \"Shop\": a normalized position that is not a number was ignored."));
+    }
+
+    [Fact]
     public void Coasting_velocity_decays_by_the_deceleration_rate_per_second()
     {
         var f = new Fixture(ScrollMovementType.Clamped);

@@ -75,7 +75,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
     {
         if (!IsActiveAndEnabled || !IsInteractable() || IsExpanded) return;
         Hide();
-        var root = RootCanvas();
+        var root = Canvas.RootOf(GameObject);
         if (root is not null) _blocker = CreateBlocker(root.GameObject);
 
         var list = GameObject.CreateChild(ListName);
@@ -178,17 +178,6 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
         Hide();
         Value = index;
         EventSystem.Find(Runtime)?.SetSelectedGameObject(GameObject);
-    }
-
-    Canvas? RootCanvas()
-    {
-        Canvas? found = null;
-        for (var t = Transform; t is not null; t = t.Parent)
-        {
-            var c = t.GameObject.GetComponent<Canvas>();
-            if (c is not null && c.Enabled) found = c;
-        }
-        return found;
     }
 
     void Set(int value, bool notify)

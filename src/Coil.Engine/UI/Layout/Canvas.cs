@@ -82,6 +82,18 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>The outermost enabled canvas on <paramref name="go"/> or above it, or null.</summary>
+    public static Canvas? RootOf(GameObject go)
+    {
+        Canvas? found = null;
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<Canvas>();
+            if (c is not null && c.Enabled) found = c;
+        }
+        return found;
+    }
+
     /// <summary>A point of a world-space canvas (its units, origin bottom-left) in the world.</summary>
     public Vector3 CanvasToWorld(Vector2 canvasPoint) =>
         Transform.TransformPoint(new Vector3(canvasPoint - WorldSize * 0.5f, 0f));

@@ -32,7 +32,13 @@ public sealed class UiRect : Component
 
     public float Height => Rect.Height;
 
-    /// <summary>The rectangle in canvas pixels: screen pixels for a screen-space canvas, origin bottom-left, y up.</summary>
+    /// <summary>The outermost enabled canvas above (or on) this object, or null when it is under none.</summary>
+    public Canvas? RootCanvas => Canvas.RootOf(GameObject);
+
+    /// <summary>
+    /// The rectangle in canvas pixels: screen pixels for a screen-space canvas, origin bottom-left, y up. Under a
+    /// world-space canvas it is in that canvas's units; <see cref="Canvas.CanvasToWorld"/> places it in the world.
+    /// </summary>
     public Rect GetScreenRect() => UiLayoutResolver.Of(GameObject).ScreenRect;
 
     /// <summary>Whether a screen point lies inside <see cref="GetScreenRect"/> (left and bottom edges in, right and top out).</summary>
