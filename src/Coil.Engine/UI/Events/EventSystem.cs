@@ -1,0 +1,356 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Input;
+
+namespace Coil.Engine.UI;
+
+/// <summary>
+/// Turns the frame's input into UI events. Each frame it finds the top-most UI object under the pointer (the mouse,
+/// or the first touch while there is one) and sends enter, exit, down, up, click, drag and scroll events to the
+/// nearest handler on that object or above it; it keeps the selected object and feeds it keys: Tab and Shift+Tab
+/// move the selection, Enter submits, arrows move, Escape cancels and, if nothing uses it, raises <see cref="Cancelled"/>.
+/// One per scene; code finds it with <see cref="Find"/>. Code that drives the UI itself (a gaze pointer) uses the
+/// Send methods or <see cref="ExecuteEvents"/>.
+/// </summary>
+public sealed class EventSystem : Component
+{
+    const float DoubleClickTime = 0.5f;
+
+    readonly UiWalker _walker = new();
+    readonly List<GameObject> _hovered = new();
+    readonly List<GameObject> _chain = new();
+    readonly List<Selectable> _navigable = new();
+    readonly PointerEventData _pointer;
+    readonly PointerEventData _codePointer;
+    readonly BaseEventData _keyData;
+    readonly BaseEventData _selectData;
+    readonly AxisEventData _axisData;
+    GameObject? _selected;
+    GameObject? _lastClicked;
+    bool _selecting;
+    bool _pressing;
+    bool _touching;
+    bool _hadPointer;
+
+    public EventSystem()
+    {
+        _pointer = new PointerEventData(this);
+        _codePointer = new PointerEventData(this);
+        _keyData = new BaseEventData(this);
+        _selectData = new BaseEventData(this);
+        _axisData = new AxisEventData(this);
+        Cancelled = new UiEvent(this);
+    }
+
+    /// <summary>The scene's active event system, or null.</summary>
+    public static EventSystem? Find(Runtime runtime) => runtime.FindObjectOfType<EventSystem>();
+
+    /// <summary>Pixels a press must move before it becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>Whether Tab, Enter, arrows and Escape are turned into navigation, submit, move and cancel events.</summary>
+    public bool SendNavigationEvents { get; set; } = true;
+
+    /// <summary>Escape that no selected object used: the game's "back".</summary>
+    public UiEvent Cancelled { get; }
+
+    public GameObject? CurrentSelectedGameObject => EngineObject.IsAlive(_selected) ? _selected : null;
+
+    /// <summary>The pointer as the event system tracks it.</summary>
+    public PointerEventData PointerData => _pointer;
+
+    /// <summary>Whether the pointer was over a UI object that catches it, this frame.</summary>
+    public bool IsPointerOverUi => EngineObject.IsAlive(_pointer.PointerCurrentRaycast);
+
+    /// <summary>The top-most UI object under a screen point whose graphic catches the pointer, laid out as of now.</summary>
+    public GameObject? Raycast(Vector2 screenPoint)
+    {
+        _walker.Walk(Runtime);
+        return _walker.Raycast(screenPoint);
+    }
+
+    /// <summary>Makes <paramref name="go"/> the selected object: the old one hears deselect first, then the new one select.</summary>
+    public void SetSelectedGameObject(GameObject? go, BaseEventData? data = null)
+    {
+        if (_selecting)
+        {
+            Log.Error($"EventSystem on \"{GameObject.Name}\": selection of \"{go?.Name}\" asked for while a selection change is running; ignored.");
+            return;
+        }
+        var old = CurrentSelectedGameObject;
+        if (ReferenceEquals(old, go))
+        {
+            _selected = go;
+            return;
+        }
+        _selecting = true;
+        try
+        {
+            data ??= _selectData;
+            data.Reset();
+            ExecuteEvents.Execute(old, data, ExecuteEvents.Deselect);
+            _selected = go;
+            ExecuteEvents.Execute(go, data, ExecuteEvents.Select);
+        }
+        finally
+        {
+            _selecting = false;
+        }
+    }
+
+    // ---- Events raised by code (a gaze pointer): each goes to the nearest handler from the object upward --------------
+
+    public GameObject? SendSelect(GameObject go, BaseEventData? data = null) =>
+        ExecuteEvents.ExecuteHierarchy(go, Fresh(data), ExecuteEvents.Select);
+
+    public GameObject? SendDeselect(GameObject go, BaseEventData? data = null) =>
+        ExecuteEvents.ExecuteHierarchy(go, Fresh(data), ExecuteEvents.Deselect);
+
+    public GameObject? SendPointerDown(GameObject go, PointerEventData? data = null) =>
+        ExecuteEvents.ExecuteHierarchy(go, FreshPointer(data), ExecuteEvents.PointerDown);
+
+    public GameObject? SendPointerUp(GameObject go, PointerEventData? data = null) =>
+        ExecuteEvents.ExecuteHierarchy(go, FreshPointer(data), ExecuteEvents.PointerUp);
+
+    public GameObject? SendClick(GameObject go, PointerEventData? data = null) =>
+        ExecuteEvents.ExecuteHierarchy(go, FreshPointer(data), ExecuteEvents.PointerClick);
+
+    public GameObject? SendSubmit(GameObject go, BaseEventData? data = null) =>
+        ExecuteEvents.ExecuteHierarchy(go, Fresh(data), ExecuteEvents.Submit);
+
+    BaseEventData Fresh(BaseEventData? data)
+    {
+        data ??= _selectData;
+        data.Reset();
+        return data;
+    }
+
+    PointerEventData FreshPointer(PointerEventData? data)
+    {
+        data ??= _codePointer;
+        data.Reset();
+        return data;
+    }
+
+    // ---- The frame ---------------------------------------------------------------------------------------------------
+
+    protected internal override void Update()
+    {
+        if (!ReferenceEquals(Find(Runtime), this)) return;
+        if (_selected is not null && _selected.IsDestroyed) _selected = null;
+        _walker.Walk(Runtime);
+        ProcessPointer();
+        ProcessKeys();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_pressing) Release(null, canceled: true);
+        UpdateHover(null);
+        SetSelectedGameObject(null);
+        _hadPointer = false;
+    }
+
+    void ProcessPointer()
+    {
+        var input = Runtime.Input;
+        bool present, pressed, released, canceled = false;
+        Vector2 position;
+        int id = -1;
+        if (input.TouchCount > 0)
+        {
+            var touch = input.GetTouch(0);
+            present = true;
+            position = touch.Position;
+            id = touch.FingerId;
+            pressed = touch.Phase == TouchPhase.Began;
+            released = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            canceled = touch.Phase == TouchPhase.Canceled;
+            _touching = true;
+        }
+        else if (_touching)
+        {
+            // The touch vanished without an end phase: let go of it, and hover nothing until the mouse moves us on.
+            _touching = false;
+            present = false;
+            position = _pointer.Position;
+            pressed = false;
+            released = _pressing;
+            canceled = true;
+        }
+        else
+        {
+            present = true;
+            position = input.PointerPosition;
+            pressed = input.WasButtonPressed(PointerButton.Left);
+            released = input.WasButtonReleased(PointerButton.Left);
+        }
+
+        var p = _pointer;
+        p.Reset();
+        p.Delta = present && _hadPointer ? position - p.Position : Vector2.Zero;
+        p.Position = position;
+        p.PointerId = id;
+        p.Button = PointerButton.Left;
+        p.ScrollDelta = new Vector2(0f, input.ScrollDelta);
+        _hadPointer = present;
+        var hit = present ? _walker.Raycast(position) : null;
+        p.PointerCurrentRaycast = hit;
+
+        UpdateHover(hit);
+        if (pressed) Press(hit);
+        if (_pressing) Drag();
+        if (released && _pressing) Release(hit, canceled);
+        if (released && _touching)
+        {
+            // A lifted finger points at nothing.
+            UpdateHover(null);
+            _hadPointer = false;
+        }
+        if (p.ScrollDelta != Vector2.Zero && hit is not null) ExecuteEvents.ExecuteHierarchy(hit, p, ExecuteEvents.Scroll);
+    }
+
+    void Press(GameObject? hit)
+    {
+        if (_pressing) Release(hit, canceled: true);
+        var p = _pointer;
+        _pressing = true;
+        p.EligibleForClick = true;
+        p.Delta = Vector2.Zero;
+        p.Dragging = false;
+        p.UseDragThreshold = true;
+        p.PressPosition = p.Position;
+
+        // Pressing anything that would not take the selection clears it (a click on empty space ends editing).
+        if (!ReferenceEquals(ExecuteEvents.GetEventHandler<ISelectHandler>(hit), CurrentSelectedGameObject))
+            SetSelectedGameObject(null, p);
+
+        var press = ExecuteEvents.ExecuteHierarchy(hit, p, ExecuteEvents.PointerDown)
+                    ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        p.PointerPress = press;
+        p.RawPointerPress = hit;
+        p.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+        if (p.PointerDrag is not null) ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.InitializePotentialDrag);
+    }
+
+    void Drag()
+    {
+        var p = _pointer;
+        if (p.PointerDrag is null || p.Delta == Vector2.Zero) return;
+        if (!p.Dragging && (!p.UseDragThreshold || Vector2.DistanceSquared(p.Position, p.PressPosition) >= DragThreshold * DragThreshold))
+        {
+            ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.BeginDrag);
+            p.Dragging = true;
+        }
+        if (!p.Dragging) return;
+        if (p.PointerPress is not null && !ReferenceEquals(p.PointerPress, p.PointerDrag))
+        {
+            // The press became a drag of something else (a button inside a scroll view): the button lets go, unclicked.
+            ExecuteEvents.Execute(p.PointerPress, p, ExecuteEvents.PointerUp);
+            p.EligibleForClick = false;
+            p.PointerPress = null;
+            p.RawPointerPress = null;
+        }
+        ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.Drag);
+    }
+
+    void Release(GameObject? hit, bool canceled)
+    {
+        var p = _pointer;
+        _pressing = false;
+        var press = p.PointerPress;
+        ExecuteEvents.Execute(press, p, ExecuteEvents.PointerUp);
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        if (!canceled && press is not null && p.EligibleForClick && ReferenceEquals(press, clickHandler))
+        {
+            float now = Time.TimeSinceStart;
+            p.ClickCount = ReferenceEquals(_lastClicked, press) && now - p.ClickTime < DoubleClickTime ? p.ClickCount + 1 : 1;
+            p.ClickTime = now;
+            _lastClicked = press;
+            ExecuteEvents.Execute(press, p, ExecuteEvents.PointerClick);
+        }
+        if (p.PointerDrag is not null && p.Dragging) ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.EndDrag);
+        p.PointerPress = null;
+        p.RawPointerPress = null;
+        p.PointerDrag = null;
+        p.Dragging = false;
+        p.EligibleForClick = false;
+    }
+
+    /// <summary>Exit for every hovered object the pointer left (deepest first), enter for every one it reached.</summary>
+    void UpdateHover(GameObject? hit)
+    {
+        var p = _pointer;
+        _chain.Clear();
+        if (EngineObject.IsAlive(hit))
+            for (var t = hit!.Transform; t is not null; t = t.Parent) _chain.Add(t.GameObject);
+        for (int i = 0; i < _hovered.Count; i++)
+        {
+            var h = _hovered[i];
+            if (!_chain.Contains(h)) ExecuteEvents.Execute(h, p, ExecuteEvents.PointerExit);
+        }
+        for (int i = 0; i < _chain.Count; i++)
+        {
+            var c = _chain[i];
+            if (!_hovered.Contains(c)) ExecuteEvents.Execute(c, p, ExecuteEvents.PointerEnter);
+        }
+        _hovered.Clear();
+        _hovered.AddRange(_chain);
+        p.PointerEnter = EngineObject.IsAlive(hit) ? hit : null;
+    }
+
+    void ProcessKeys()
+    {
+        var input = Runtime.Input;
+        var selected = CurrentSelectedGameObject;
+        _keyData.Reset();
+        if (selected is not null) ExecuteEvents.Execute(selected, _keyData, ExecuteEvents.UpdateSelected);
+        if (_keyData.Used || !SendNavigationEvents) return;
+
+        if (input.WasKeyPressed(Key.Tab))
+            Navigate(input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift) ? -1 : 1);
+        selected = CurrentSelectedGameObject;
+        if (input.WasKeyPressed(Key.Enter) && selected is not null)
+        {
+            _keyData.Reset();
+            ExecuteEvents.Execute(selected, _keyData, ExecuteEvents.Submit);
+        }
+        MoveDirection move = input.WasKeyPressed(Key.Left) ? MoveDirection.Left
+            : input.WasKeyPressed(Key.Right) ? MoveDirection.Right
+            : input.WasKeyPressed(Key.Up) ? MoveDirection.Up
+            : input.WasKeyPressed(Key.Down) ? MoveDirection.Down
+            : MoveDirection.None;
+        if (move != MoveDirection.None && selected is not null)
+        {
+            _axisData.Reset();
+            _axisData.MoveDirection = move;
+            ExecuteEvents.Execute(selected, _axisData, ExecuteEvents.Move);
+        }
+        if (input.WasKeyPressed(Key.Escape))
+        {
+            _keyData.Reset();
+            if (selected is not null) ExecuteEvents.ExecuteHierarchy(selected, _keyData, ExecuteEvents.Cancel);
+            if (!_keyData.Used) Cancelled.Invoke();
+        }
+    }
+
+    /// <summary>Moves the selection along the usable controls in drawing order, wrapping at either end.</summary>
+    void Navigate(int step)
+    {
+        _navigable.Clear();
+        var nodes = _walker.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var s = nodes[i].Object.GetComponent<Selectable>();
+            if (s is not null && s.Navigable && s.IsActiveAndEnabled && s.IsInteractable()) _navigable.Add(s);
+        }
+        if (_navigable.Count == 0) return;
+        int current = -1;
+        var selected = CurrentSelectedGameObject;
+        for (int i = 0; i < _navigable.Count; i++)
+            if (ReferenceEquals(_navigable[i].GameObject, selected)) current = i;
+        int n = _navigable.Count;
+        int next = current < 0 ? (step > 0 ? 0 : n - 1) : ((current + step) % n + n) % n;
+        SetSelectedGameObject(_navigable[next].GameObject);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Coil.Engine.UI;
+
+/// <summary>Marks a component that receives UI events from the event system.</summary>
+public interface IEventSystemHandler
+{
+}
