@@ -23,6 +23,9 @@ public sealed class PhysicsWorld2D
     // Per-step snapshot of every collider, indexed by collider id.
     Shape2D[] _shapes = new Shape2D[64];
     bool[] _hasBody = new bool[64];
+    int[] _layerBit = new int[64];
+    // Set when any object changes layer; until the next step queries then read layers live.
+    bool _layersChanged;
     int[] _seenStamp = new int[64];
     int _stamp;
 
@@ -83,6 +86,7 @@ public sealed class PhysicsWorld2D
         int size = Math.Max(n, _shapes.Length * 2);
         Array.Resize(ref _shapes, size);
         Array.Resize(ref _hasBody, size);
+        Array.Resize(ref _layerBit, size);
         Array.Resize(ref _seenStamp, size);
         Array.Resize(ref _byId, size);
     }
@@ -186,15 +190,34 @@ public sealed class PhysicsWorld2D
         _entryCount = 0;
         _oversized.Clear();
         _addedSinceBuild.Clear();
+        Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             int id = c.Id;
-            _shapes[id] = c.WorldShape();
+            var shape = c.WorldShape();
+            _shapes[id] = shape;
             _hasBody[id] = c.AttachedRigidbody is { Enabled: true };
+            _layerBit[id] = 1 << (c.GameObject.Layer & 31);
+            min = Vector2.Min(min, shape.Min);
+            max = Vector2.Max(max, shape.Max);
             File(id);
         }
+        _filedMin = min;
+        _filedMax = max;
+        _layersChanged = false;
     }
+
+    internal void OnLayerChanged(GameObject go)
+    {
+        // Only a collider already filed in the grid carries a stale layer.
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D { Id: >= 0 } c && !_addedSinceBuild.Contains(c.Id)) _layersChanged = true;
+    }
+
+    // Bounds of every shape filed by the last build; empty (min above max) when there was none.
+    Vector2 _filedMin = new(float.PositiveInfinity), _filedMax = new(float.NegativeInfinity);
 
     // Colliders spanning more than this many cells per axis go on the short list that every query checks.
     const int MaxCellsPerAxis = 4;
@@ -275,43 +298,103 @@ public sealed class PhysicsWorld2D
         Vector2 dir = MathUtil.Normalized(direction);
         bool still = dir == Vector2.Zero;
         int stamp = ++_stamp;
+        float pad = radius + MovementAllowance;
         float reach = still ? 0f : distance;
         // An unlimited path ends where the last collider could be met.
-        if (float.IsPositiveInfinity(reach) || reach > 1e6f) reach = FarthestReach(origin, radius);
+        if (float.IsPositiveInfinity(reach) || reach > 1e6f) reach = FarthestReach(origin, dir, pad);
 
         // Colliders that came to life since the last step are not in the grid yet: look at them directly.
         foreach (int id in _addedSinceBuild) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
         foreach (int id in _oversized) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
 
-        // Walk the path in pieces no longer than a few cells, so the boxes looked up stay close to the path.
-        float piece = _cellSize * 2f;
-        float pad = radius + 0.5f; // movement since the last step
-        for (float s = 0f; ; s += piece)
+        // Visit, row by row, the cells that meet the path widened by the pad on every side.
+        Vector2 end = origin + dir * reach;
+        int y0 = Cell(MathF.Min(origin.Y, end.Y) - pad), y1 = Cell(MathF.Max(origin.Y, end.Y) + pad);
+        for (int y = y0; y <= y1; y++)
         {
-            float e = MathF.Min(reach, s + piece);
-            Vector2 a = origin + dir * s, b = origin + dir * e;
-            Vector2 min = Vector2.Min(a, b) - new Vector2(pad), max = Vector2.Max(a, b) + new Vector2(pad);
-            CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
-                    for (int en = _bucketHead[Bucket(x, y)]; en >= 0; en = _entryNext[en])
-                        TryCast(_entryCollider[en], origin, radius, dir, still, reach, layerMask, stamp, results);
-            if (e >= reach) break;
+            float bandLo = y * _cellSize - pad, bandHi = (y + 1) * _cellSize + pad;
+            float t0 = 0f, t1 = reach;
+            if (MathF.Abs(dir.Y) > 1e-12f)
+            {
+                float ta = (bandLo - origin.Y) / dir.Y, tb = (bandHi - origin.Y) / dir.Y;
+                if (ta > tb) (ta, tb) = (tb, ta);
+                t0 = MathF.Max(t0, ta);
+                t1 = MathF.Min(t1, tb);
+                // Rounding can leave an edge row empty: fall back to the whole path rather than miss a cell.
+                if (t0 > t1) (t0, t1) = (0f, reach);
+            }
+            float xa = origin.X + dir.X * t0, xb = origin.X + dir.X * t1;
+            int x0 = Cell(MathF.Min(xa, xb) - pad), x1 = Cell(MathF.Max(xa, xb) + pad);
+            for (int x = x0; x <= x1; x++)
+                for (int en = _bucketHead[Bucket(x, y)]; en >= 0; en = _entryNext[en])
+                {
+                    int id = _entryCollider[en];
+                    // Reject by the filed layer before touching the collider itself: most cells hold what a query skips.
+                    if ((_layerBit[id] & layerMask) == 0 && !_layersChanged) continue;
+                    if (_seenStamp[id] == stamp) continue;
+                    // The path must pass near where the collider was filed; checked on the snapshot, without touching the collider.
+                    if (!SegmentMeetsBox(origin, dir, reach, _shapes[id].Min - new Vector2(pad), _shapes[id].Max + new Vector2(pad)))
+                    {
+                        _seenStamp[id] = stamp;
+                        continue;
+                    }
+                    TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
+                }
         }
-        results.Sort(static (p, q) => p.Distance.CompareTo(q.Distance));
+        // Ties (every start overlap is at 0) go by collider number, so the order never depends on the walk.
+        results.Sort(static (p, q) => p.Distance != q.Distance ? p.Distance.CompareTo(q.Distance) : p.Collider.Id.CompareTo(q.Collider.Id));
         return results.Count;
     }
 
-    float FarthestReach(Vector2 origin, float radius)
+    // How far a collider may have moved since the last step and still be found through the cells it was filed in.
+    const float MovementAllowance = 0.5f;
+
+    /// <summary>Where along the path the last collider could still be met: the exit from the bounds of them all.</summary>
+    float FarthestReach(Vector2 origin, Vector2 dir, float pad)
     {
-        float far = 0f;
-        foreach (var c in _colliders)
-        {
-            var s = c.WorldShape();
-            float d = Vector2.Distance(origin, s.Center) + s.Half.Length() + radius;
-            if (d > far) far = d;
-        }
-        return far;
+        Vector2 min = _filedMin, max = _filedMax;
+        foreach (int id in _addedSinceBuild) Grow(id, ref min, ref max);
+        foreach (int id in _oversized) Grow(id, ref min, ref max);
+        if (min.X > max.X) return 0f;
+        min -= new Vector2(pad);
+        max += new Vector2(pad);
+        float tmax = float.PositiveInfinity;
+        if (!ExitAlong(origin.X, dir.X, min.X, max.X, ref tmax) || !ExitAlong(origin.Y, dir.Y, min.Y, max.Y, ref tmax)) return 0f;
+        return MathF.Max(0f, MathF.Min(tmax, 1e6f));
+    }
+
+    void Grow(int id, ref Vector2 min, ref Vector2 max)
+    {
+        var c = _byId[id];
+        if (c is null || c.Id != id) return;
+        var s = c.WorldShape();
+        min = Vector2.Min(min, s.Min);
+        max = Vector2.Max(max, s.Max);
+    }
+
+    static bool SegmentMeetsBox(Vector2 o, Vector2 dir, float length, Vector2 min, Vector2 max)
+    {
+        float tmin = 0f, tmax = length;
+        return Slab(o.X, dir.X, min.X, max.X, ref tmin, ref tmax) && Slab(o.Y, dir.Y, min.Y, max.Y, ref tmin, ref tmax);
+    }
+
+    static bool Slab(float o, float d, float min, float max, ref float tmin, ref float tmax)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float inv = 1f / d;
+        float t1 = (min - o) * inv, t2 = (max - o) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tmin) tmin = t1;
+        if (t2 < tmax) tmax = t2;
+        return tmin <= tmax;
+    }
+
+    static bool ExitAlong(float o, float d, float min, float max, ref float tmax)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float t = ((d > 0f ? max : min) - o) / d;
+        if (t < tmax) tmax = t;
+        return t >= 0f;
     }
 
     void TryCast(int id, Vector2 origin, float radius, Vector2 dir, bool still, float reach, int layerMask, int stamp, List<RaycastHit2D> results)
@@ -319,8 +402,8 @@ public sealed class PhysicsWorld2D
         if (_seenStamp[id] == stamp) return;
         _seenStamp[id] = stamp;
         var c = _byId[id];
-        if (c is null || c.Id != id || !c.IsActiveAndEnabled) return;
-        if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0) return;
+        if (c is null || c.Id != id) return;
+        if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0 || !c.IsActiveAndEnabled) return;
         var shape = c.WorldShape();
         float t;
         if (still)

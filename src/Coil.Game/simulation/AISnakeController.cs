@@ -50,7 +50,8 @@ public sealed class AISnakeController : Component
 
         Vector2 p = Transform.Position.XY();
         Vector2 dir = targetPoint - p;
-        Runtime.Physics2D.CircleCastAll(p, circleCastDistance, dir, float.PositiveInfinity, _hits);
+        // Pellets are left out of the sweep: only other snakes' bodies steer the snake.
+        Runtime.Physics2D.CircleCastAll(p, circleCastDistance, dir, float.PositiveInfinity, _hits, GameLayers.QueryLayers);
 
         bool found = false;
         Vector2 contact = default;
