@@ -32,6 +32,8 @@ public sealed class PhysicsWorld2D
     // Uniform grid: a hash of cell coordinates into a fixed number of buckets, each a linked list through arrays.
     readonly float _cellSize;
     int[] _bucketHead = new int[4096];
+    // Union of the layers filed in each bucket, so a query skips buckets holding only layers it ignores.
+    int[] _bucketLayers = new int[4096];
     int[] _entryCollider = new int[1024];
     int[] _entryNext = new int[1024];
     int _entryCount;
@@ -186,7 +188,15 @@ public sealed class PhysicsWorld2D
 
     void BuildGrid()
     {
+        // Keep buckets at least twice as many as colliders, so that lists stay short as the world fills up.
+        if (_colliders.Count * 2 > _bucketHead.Length)
+        {
+            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(_colliders.Count * 2));
+            _bucketHead = new int[size];
+            _bucketLayers = new int[size];
+        }
         Array.Fill(_bucketHead, -1);
+        Array.Clear(_bucketLayers);
         _entryCount = 0;
         _oversized.Clear();
         _addedSinceBuild.Clear();
@@ -243,6 +253,7 @@ public sealed class PhysicsWorld2D
                 _entryCollider[_entryCount] = id;
                 _entryNext[_entryCount] = _bucketHead[b];
                 _bucketHead[b] = _entryCount++;
+                _bucketLayers[b] |= _layerBit[id];
             }
     }
 
@@ -326,7 +337,10 @@ public sealed class PhysicsWorld2D
             float xa = origin.X + dir.X * t0, xb = origin.X + dir.X * t1;
             int x0 = Cell(MathF.Min(xa, xb) - pad), x1 = Cell(MathF.Max(xa, xb) + pad);
             for (int x = x0; x <= x1; x++)
-                for (int en = _bucketHead[Bucket(x, y)]; en >= 0; en = _entryNext[en])
+            {
+                int bucket = Bucket(x, y);
+                if ((_bucketLayers[bucket] & layerMask) == 0 && !_layersChanged) continue;
+                for (int en = _bucketHead[bucket]; en >= 0; en = _entryNext[en])
                 {
                     int id = _entryCollider[en];
                     // Reject by the filed layer before touching the collider itself: most cells hold what a query skips.
@@ -340,6 +354,7 @@ public sealed class PhysicsWorld2D
                     }
                     TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
                 }
+            }
         }
         // Ties (every start overlap is at 0) go by collider number, so the order never depends on the walk.
         results.Sort(static (p, q) => p.Distance != q.Distance ? p.Distance.CompareTo(q.Distance) : p.Collider.Id.CompareTo(q.Collider.Id));

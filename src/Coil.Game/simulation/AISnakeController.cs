@@ -16,7 +16,8 @@ public sealed class AISnakeController : Component
     private Vector2 targetPoint;
     private int chanceToTurbo;
 
-    readonly List<RaycastHit2D> _hits = new();
+    // Sized for a crowded path up front, so a frame never pays for growing it.
+    readonly List<RaycastHit2D> _hits = new(64);
 
     /// <summary>Where the snake heads now.</summary>
     public Vector2 TargetPoint => targetPoint;
