@@ -1,1 +1,8 @@
-BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+using Coil.Benchmarks;
+
+if (args.Length > 0 && args[0] == "--alloc")
+{
+    AllocationProbe.Run(args.Length > 1 ? int.Parse(args[1]) : 3000);
+    return;
+}
+BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);

@@ -24,7 +24,18 @@ public sealed class GameObject : EngineObject
 
     public Transform Transform { get; }
 
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Runtime.Physics2D.OnLayerChanged(this);
+        }
+    }
+
+    int _layer;
 
     /// <summary>Registered as long-lived: survives scene switches.</summary>
     public bool IsPersistent { get; internal set; }

@@ -12,6 +12,9 @@ public sealed class Runtime
 {
     readonly List<GameObject> _objects = new();
     readonly List<Component> _components = new();
+    // The components whose type has a per-frame or after-all-frame step, in creation order: the frame walks only these.
+    readonly List<Component> _updaters = new();
+    readonly List<Component> _lateUpdaters = new();
     readonly List<Component> _toStart = new();
     readonly Dictionary<string, List<GameObject>> _byTag = new();
     readonly List<EngineObject> _destroyQueue = new();
@@ -85,6 +88,8 @@ public sealed class Runtime
         if (c.State != LifecycleState.Constructed || c.IsDestroyed) return;
         c.State = LifecycleState.Created;
         _components.Add(c);
+        if ((c.Steps & ComponentSteps.Update) != 0) _updaters.Add(c);
+        if ((c.Steps & ComponentSteps.LateUpdate) != 0) _lateUpdaters.Add(c);
         _toStart.Add(c);
         RunAwake(c);
         if (!c.IsDestroyed) OnActivityChanged(c);
@@ -321,22 +326,22 @@ public sealed class Runtime
 
     void RunUpdates()
     {
-        int n = _components.Count;
+        int n = _updaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
-            if ((c.Steps & ComponentSteps.Update) == 0 || c.State != LifecycleState.Started || !c.IsActiveAndEnabled) continue;
+            var c = _updaters[i];
+            if (c.State != LifecycleState.Started || !c.IsActiveAndEnabled) continue;
             try { c.Update(); } catch (Exception e) { ReportFailure(c, "Update", e); }
         }
     }
 
     void RunLateUpdates()
     {
-        int n = _components.Count;
+        int n = _lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
-            if ((c.Steps & ComponentSteps.LateUpdate) == 0 || c.State != LifecycleState.Started || !c.IsActiveAndEnabled) continue;
+            var c = _lateUpdaters[i];
+            if (c.State != LifecycleState.Started || !c.IsActiveAndEnabled) continue;
             try { c.LateUpdate(); } catch (Exception e) { ReportFailure(c, "LateUpdate", e); }
         }
     }
@@ -358,11 +363,15 @@ public sealed class Runtime
         }
     }
 
-    void Compact()
+    void Compact(bool force = false)
     {
-        if (_deadComponents > 0)
+        // Destroyed components are skipped wherever the lists are walked, so sweeping them out can wait until
+        // they are a noticeable share; a frame that loses a few pellets then costs nothing here.
+        if (_deadComponents > 0 && (_deadComponents >= 64 || _deadComponents * 8 >= _components.Count || force))
         {
             _components.RemoveAll(static c => c.IsDestroyed);
+            _updaters.RemoveAll(static c => c.IsDestroyed);
+            _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
             _deadComponents = 0;
         }
         if (_deadObjects > 0)
@@ -413,7 +422,7 @@ public sealed class Runtime
             if (!go.IsDestroyed && go.Transform.Parent is null && !go.IsPersistent) DestroyObject(go);
         }
         _destroyQueue.RemoveAll(static o => o.IsDestroyed);
-        Compact();
+        Compact(force: true);
     }
 
     /// <summary>Asks the host to end the run after this frame.</summary>

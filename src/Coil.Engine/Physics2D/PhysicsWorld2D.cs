@@ -10,14 +10,8 @@ namespace Coil.Engine.Physics2D;
 /// </summary>
 public sealed class PhysicsWorld2D
 {
-    /// <summary>Objects on this layer are left out of queries that use the default layers (they still touch).</summary>
-    public const int IgnoreRaycastLayer = 2;
-
-    /// <summary>Layers that queries look at unless told otherwise: all but <see cref="IgnoreRaycastLayer"/>.</summary>
-    public const int DefaultLayers = ~(1 << IgnoreRaycastLayer);
-
-    /// <summary>Every layer, for queries that must see everything.</summary>
-    public const int AllLayers = ~0;
+    /// <summary>Layers that queries look at unless told otherwise: all of them.</summary>
+    public const int DefaultLayers = ~0;
 
     readonly Runtime _runtime;
     readonly List<Collider2D> _colliders = new();
@@ -30,16 +24,16 @@ public sealed class PhysicsWorld2D
     Shape2D[] _shapes = new Shape2D[64];
     bool[] _hasBody = new bool[64];
     int[] _layerBit = new int[64];
-    Vector2 _boundsMin, _boundsMax;
+    // Set when any object changes layer; until the next step queries then read layers live.
+    bool _layersChanged;
     int[] _seenStamp = new int[64];
     int _stamp;
 
     // Uniform grid: a hash of cell coordinates into a fixed number of buckets, each a linked list through arrays.
-    // Two grids: one for the colliders that default queries skip (pellets, in the game), one for the rest, so a
-    // query over the default layers never walks past them.
-    const int BucketCount = 4096;
     readonly float _cellSize;
-    readonly int[] _bucketHead = new int[2 * BucketCount];
+    int[] _bucketHead = new int[4096];
+    // Union of the layers filed in each bucket, so a query skips buckets holding only layers it ignores.
+    int[] _bucketLayers = new int[4096];
     int[] _entryCollider = new int[1024];
     int[] _entryNext = new int[1024];
     int _entryCount;
@@ -59,8 +53,6 @@ public sealed class PhysicsWorld2D
         _cellSize = cellSize;
         Array.Fill(_bucketHead, -1);
     }
-
-    static int GridOf(int layerBit) => (layerBit & (1 << IgnoreRaycastLayer)) != 0 ? BucketCount : 0;
 
     /// <summary>Colliders taking part now.</summary>
     public int ColliderCount => _colliders.Count;
@@ -196,25 +188,46 @@ public sealed class PhysicsWorld2D
 
     void BuildGrid()
     {
+        // Keep buckets at least twice as many as colliders, so that lists stay short as the world fills up.
+        if (_colliders.Count * 2 > _bucketHead.Length)
+        {
+            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(_colliders.Count * 2));
+            _bucketHead = new int[size];
+            _bucketLayers = new int[size];
+        }
         Array.Fill(_bucketHead, -1);
+        Array.Clear(_bucketLayers);
         _entryCount = 0;
         _oversized.Clear();
         _addedSinceBuild.Clear();
-        _boundsMin = new Vector2(float.MaxValue);
-        _boundsMax = new Vector2(float.MinValue);
+        Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             int id = c.Id;
-            ref Shape2D s = ref _shapes[id];
-            s = c.WorldShape();
+            var shape = c.WorldShape();
+            _shapes[id] = shape;
             _hasBody[id] = c.AttachedRigidbody is { Enabled: true };
             _layerBit[id] = 1 << (c.GameObject.Layer & 31);
-            _boundsMin = Vector2.Min(_boundsMin, s.Min);
-            _boundsMax = Vector2.Max(_boundsMax, s.Max);
+            min = Vector2.Min(min, shape.Min);
+            max = Vector2.Max(max, shape.Max);
             File(id);
         }
+        _filedMin = min;
+        _filedMax = max;
+        _layersChanged = false;
     }
+
+    internal void OnLayerChanged(GameObject go)
+    {
+        // Only a collider already filed in the grid carries a stale layer.
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D { Id: >= 0 } c && !_addedSinceBuild.Contains(c.Id)) _layersChanged = true;
+    }
+
+    // Bounds of every shape filed by the last build; empty (min above max) when there was none.
+    Vector2 _filedMin = new(float.PositiveInfinity), _filedMax = new(float.NegativeInfinity);
 
     // Colliders spanning more than this many cells per axis go on the short list that every query checks.
     const int MaxCellsPerAxis = 4;
@@ -236,10 +249,11 @@ public sealed class PhysicsWorld2D
                     Array.Resize(ref _entryCollider, _entryCount * 2);
                     Array.Resize(ref _entryNext, _entryCount * 2);
                 }
-                int b = GridOf(_layerBit[id]) + Bucket(x, y);
+                int b = Bucket(x, y);
                 _entryCollider[_entryCount] = id;
                 _entryNext[_entryCount] = _bucketHead[b];
                 _bucketHead[b] = _entryCount++;
+                _bucketLayers[b] |= _layerBit[id];
             }
     }
 
@@ -254,7 +268,7 @@ public sealed class PhysicsWorld2D
         return c < -1_000_000f ? -1_000_000 : c > 1_000_000f ? 1_000_000 : (int)c;
     }
 
-    static int Bucket(int x, int y) => (int)(((uint)x * 73856093u ^ (uint)y * 19349663u) & (BucketCount - 1));
+    int Bucket(int x, int y) => (int)(((uint)x * 73856093u ^ (uint)y * 19349663u) & (uint)(_bucketHead.Length - 1));
 
     /// <summary>Fills <see cref="_candidates"/> with every collider id whose cells meet the box, each once.</summary>
     void GatherCandidates(Vector2 min, Vector2 max)
@@ -264,21 +278,20 @@ public sealed class PhysicsWorld2D
         CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
         // Past a size, walking buckets costs more than looking at everything once.
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
-        if (cells > BucketCount || cells > _colliders.Count)
+        if (cells > _bucketHead.Length || cells > _colliders.Count)
         {
             foreach (var c in _colliders) _candidates.Add(c.Id);
             return;
         }
-        for (int grid = 0; grid <= BucketCount; grid += BucketCount)
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
-                    for (int e = _bucketHead[grid + Bucket(x, y)]; e >= 0; e = _entryNext[e])
-                    {
-                        int id = _entryCollider[e];
-                        if (_seenStamp[id] == stamp) continue;
-                        _seenStamp[id] = stamp;
-                        _candidates.Add(id);
-                    }
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+                for (int e = _bucketHead[Bucket(x, y)]; e >= 0; e = _entryNext[e])
+                {
+                    int id = _entryCollider[e];
+                    if (_seenStamp[id] == stamp) continue;
+                    _seenStamp[id] = stamp;
+                    _candidates.Add(id);
+                }
         foreach (int id in _oversized)
             if (_seenStamp[id] != stamp) { _seenStamp[id] = stamp; _candidates.Add(id); }
     }
@@ -296,84 +309,117 @@ public sealed class PhysicsWorld2D
         Vector2 dir = MathUtil.Normalized(direction);
         bool still = dir == Vector2.Zero;
         int stamp = ++_stamp;
+        float pad = radius + MovementAllowance;
         float reach = still ? 0f : distance;
         // An unlimited path ends where the last collider could be met.
-        if (float.IsPositiveInfinity(reach) || reach > 1e6f) reach = FarthestReach(origin, radius);
+        if (float.IsPositiveInfinity(reach) || reach > 1e6f) reach = FarthestReach(origin, dir, pad);
 
         // Colliders that came to life since the last step are not in the grid yet: look at them directly.
-        foreach (int id in _addedSinceBuild) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results, fresh: true);
+        foreach (int id in _addedSinceBuild) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
         foreach (int id in _oversized) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
 
-        // Visit each grid row the padded path crosses once, over just the columns the path covers in that row.
-        float pad = radius + 0.5f; // allows for movement since the last step
+        // Visit, row by row, the cells that meet the path widened by the pad on every side.
         Vector2 end = origin + dir * reach;
-        CellRange(Vector2.Min(origin, end) - new Vector2(pad), Vector2.Max(origin, end) + new Vector2(pad), out _, out int row0, out _, out int row1);
-        for (int grid = 0; grid <= BucketCount; grid += BucketCount)
+        int y0 = Cell(MathF.Min(origin.Y, end.Y) - pad), y1 = Cell(MathF.Max(origin.Y, end.Y) + pad);
+        for (int y = y0; y <= y1; y++)
         {
-            if (grid == 0 ? (layerMask & ~(1 << IgnoreRaycastLayer)) == 0 : (layerMask & (1 << IgnoreRaycastLayer)) == 0) continue;
-            for (int row = row0; row <= row1; row++)
+            float bandLo = y * _cellSize - pad, bandHi = (y + 1) * _cellSize + pad;
+            float t0 = 0f, t1 = reach;
+            if (MathF.Abs(dir.Y) > 1e-12f)
             {
-                float lo = row * _cellSize - pad, hi = (row + 1) * _cellSize + pad;
-                float t0, t1;
-                if (MathF.Abs(dir.Y) < 1e-9f)
+                float ta = (bandLo - origin.Y) / dir.Y, tb = (bandHi - origin.Y) / dir.Y;
+                if (ta > tb) (ta, tb) = (tb, ta);
+                t0 = MathF.Max(t0, ta);
+                t1 = MathF.Min(t1, tb);
+                // Rounding can leave an edge row empty: fall back to the whole path rather than miss a cell.
+                if (t0 > t1) (t0, t1) = (0f, reach);
+            }
+            float xa = origin.X + dir.X * t0, xb = origin.X + dir.X * t1;
+            int x0 = Cell(MathF.Min(xa, xb) - pad), x1 = Cell(MathF.Max(xa, xb) + pad);
+            for (int x = x0; x <= x1; x++)
+            {
+                int bucket = Bucket(x, y);
+                if ((_bucketLayers[bucket] & layerMask) == 0 && !_layersChanged) continue;
+                for (int en = _bucketHead[bucket]; en >= 0; en = _entryNext[en])
                 {
-                    if (origin.Y < lo || origin.Y > hi) continue;
-                    t0 = 0f;
-                    t1 = reach;
-                }
-                else
-                {
-                    t0 = (lo - origin.Y) / dir.Y;
-                    t1 = (hi - origin.Y) / dir.Y;
-                    if (t0 > t1) (t0, t1) = (t1, t0);
-                    t0 = MathF.Max(t0, 0f);
-                    t1 = MathF.Min(t1, reach);
-                    if (t0 > t1) continue;
-                }
-                float xa = origin.X + dir.X * t0, xb = origin.X + dir.X * t1;
-                int col0 = Cell(MathF.Min(xa, xb) - pad), col1 = Cell(MathF.Max(xa, xb) + pad);
-                for (int col = col0; col <= col1; col++)
-                    for (int en = _bucketHead[grid + Bucket(col, row)]; en >= 0; en = _entryNext[en])
+                    int id = _entryCollider[en];
+                    // Reject by the filed layer before touching the collider itself: most cells hold what a query skips.
+                    if ((_layerBit[id] & layerMask) == 0 && !_layersChanged) continue;
+                    if (_seenStamp[id] == stamp) continue;
+                    // The path must pass near where the collider was filed; checked on the snapshot, without touching the collider.
+                    if (!SegmentMeetsBox(origin, dir, reach, _shapes[id].Min - new Vector2(pad), _shapes[id].Max + new Vector2(pad)))
                     {
-                        int id = _entryCollider[en];
-                        if ((_layerBit[id] & layerMask) == 0) continue;
-                        TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
+                        _seenStamp[id] = stamp;
+                        continue;
                     }
+                    TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
+                }
             }
         }
-        results.Sort(static (p, q) => p.Distance.CompareTo(q.Distance));
+        // Ties (every start overlap is at 0) go by collider number, so the order never depends on the walk.
+        results.Sort(static (p, q) => p.Distance != q.Distance ? p.Distance.CompareTo(q.Distance) : p.Collider.Id.CompareTo(q.Collider.Id));
         return results.Count;
     }
 
-    // The farthest a collider could be met: the far corner of everything's bounds at the last step, plus slack
-    // for what moved or came to life since.
-    float FarthestReach(Vector2 origin, float radius)
+    // How far a collider may have moved since the last step and still be found through the cells it was filed in.
+    const float MovementAllowance = 0.5f;
+
+    /// <summary>Where along the path the last collider could still be met: the exit from the bounds of them all.</summary>
+    float FarthestReach(Vector2 origin, Vector2 dir, float pad)
     {
-        if (_boundsMin.X > _boundsMax.X) return radius + 1f;
-        Vector2 far = new(
-            MathF.Max(MathF.Abs(_boundsMin.X - origin.X), MathF.Abs(_boundsMax.X - origin.X)),
-            MathF.Max(MathF.Abs(_boundsMin.Y - origin.Y), MathF.Abs(_boundsMax.Y - origin.Y)));
-        float reach = far.Length() + radius + 1f;
-        foreach (int id in _addedSinceBuild)
-        {
-            var c = _byId[id];
-            if (c is null) continue;
-            var shape = c.WorldShape();
-            reach = MathF.Max(reach, Vector2.Distance(origin, shape.Center) + shape.Half.Length() + radius);
-        }
-        return reach;
+        Vector2 min = _filedMin, max = _filedMax;
+        foreach (int id in _addedSinceBuild) Grow(id, ref min, ref max);
+        foreach (int id in _oversized) Grow(id, ref min, ref max);
+        if (min.X > max.X) return 0f;
+        min -= new Vector2(pad);
+        max += new Vector2(pad);
+        float tmax = float.PositiveInfinity;
+        if (!ExitAlong(origin.X, dir.X, min.X, max.X, ref tmax) || !ExitAlong(origin.Y, dir.Y, min.Y, max.Y, ref tmax)) return 0f;
+        return MathF.Max(0f, MathF.Min(tmax, 1e6f));
     }
 
-    // Queries see colliders where the last physics step saw them, as contacts do; only colliders that came to
-    // life since then are measured afresh.
-    void TryCast(int id, Vector2 origin, float radius, Vector2 dir, bool still, float reach, int layerMask, int stamp, List<RaycastHit2D> results, bool fresh = false)
+    void Grow(int id, ref Vector2 min, ref Vector2 max)
+    {
+        var c = _byId[id];
+        if (c is null || c.Id != id) return;
+        var s = c.WorldShape();
+        min = Vector2.Min(min, s.Min);
+        max = Vector2.Max(max, s.Max);
+    }
+
+    static bool SegmentMeetsBox(Vector2 o, Vector2 dir, float length, Vector2 min, Vector2 max)
+    {
+        float tmin = 0f, tmax = length;
+        return Slab(o.X, dir.X, min.X, max.X, ref tmin, ref tmax) && Slab(o.Y, dir.Y, min.Y, max.Y, ref tmin, ref tmax);
+    }
+
+    static bool Slab(float o, float d, float min, float max, ref float tmin, ref float tmax)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float inv = 1f / d;
+        float t1 = (min - o) * inv, t2 = (max - o) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tmin) tmin = t1;
+        if (t2 < tmax) tmax = t2;
+        return tmin <= tmax;
+    }
+
+    static bool ExitAlong(float o, float d, float min, float max, ref float tmax)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float t = ((d > 0f ? max : min) - o) / d;
+        if (t < tmax) tmax = t;
+        return t >= 0f;
+    }
+
+    void TryCast(int id, Vector2 origin, float radius, Vector2 dir, bool still, float reach, int layerMask, int stamp, List<RaycastHit2D> results)
     {
         if (_seenStamp[id] == stamp) return;
         _seenStamp[id] = stamp;
         var c = _byId[id];
-        if (c is null || c.Id != id || !c.IsActiveAndEnabled) return;
-        if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0) return;
-        Shape2D shape = fresh ? c.WorldShape() : _shapes[id];
+        if (c is null || c.Id != id) return;
+        if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0 || !c.IsActiveAndEnabled) return;
+        var shape = c.WorldShape();
         float t;
         if (still)
         {

@@ -1,0 +1,12 @@
+using Coil.Engine.Core;
+
+namespace Coil.Game.scenes;
+
+/// <summary>Registers the game's scenes with the runtime.</summary>
+public static class GameScenes
+{
+    public static void Register(Runtime rt, GameSceneOptions options)
+    {
+        rt.Scenes.Register(SinglePlayerScene.Name, r => SinglePlayerScene.Build(r, options));
+    }
+}

@@ -1,0 +1,28 @@
+using Coil.Engine.Core;
+using Coil.Engine.Physics2D;
+using Coil.Game.simulation;
+
+namespace Coil.Game.scenes;
+
+/// <summary>The player's snake: tagged "Player", with its eating trigger, kinematic body and body collider.</summary>
+public static class PlayerSnakeTemplate
+{
+    public static Template<SnakeState> Create(Template<FoodState> pellet, bool autopilot, float worldEdgeRadius = GameConfig.WORLD_RADIUS_LOCAL) => new("PlayerSnake", go =>
+    {
+        go.Tag = "Player";
+        go.Transform.LocalRotation = SnakeTemplates.StartRotation;
+        // The driver comes first so that on the first frame it moves the placed object before the snake's
+        // upkeep puts the object onto the head; the move joins the placed object to the starting body.
+        var pilot = autopilot ? go.AddComponent<AISnakeController>() : null;
+        var snake = go.AddComponent<SnakeState>();
+        if (pilot is not null) pilot.snake = snake;
+        go.AddComponent<Rigidbody2D>().IsKinematic = true;
+        var trigger = go.AddComponent<CircleCollider2D>();
+        trigger.IsTrigger = true;
+        trigger.Radius = SnakeState.MIN_THICKNESS;
+        var body = go.AddComponent<LocalSnakeBody>();
+        body.foodPrefab = pellet;
+        body.worldEdgeRadius = worldEdgeRadius;
+        return snake;
+    });
+}

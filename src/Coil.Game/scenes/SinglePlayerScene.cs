@@ -1,0 +1,41 @@
+using Coil.Engine.Core;
+using Coil.Game.simulation;
+
+namespace Coil.Game.scenes;
+
+/// <summary>The single-player game scene: the world, the game module and the set-up of the local game.</summary>
+public static class SinglePlayerScene
+{
+    public const string Name = "InGameSingleplayer";
+
+    public static void Build(Runtime rt, GameSceneOptions options)
+    {
+        var world = new Template<GameWorld>("World", go =>
+        {
+            go.Tag = "World";
+            var w = go.AddComponent<GameWorld>();
+            w.worldRadius = options.WorldRadius;
+            return w;
+        }).Instantiate(rt);
+
+        new Template<GameModuleGenerator>("GameModuleGenerator", go =>
+        {
+            var g = go.AddComponent<GameModuleGenerator>();
+            g.moduleVRPrefab = GameModuleTemplates.VR();
+            g.module2DPrefab = GameModuleTemplates.Flat();
+            return g;
+        }).Instantiate(rt);
+
+        var pellet = PelletTemplate.Create();
+        new Template<LocalController>("LocalController", go =>
+        {
+            var c = go.AddComponent<LocalController>();
+            c.gameWorld = world;
+            c.localFoodPrefab = pellet;
+            c.localSnakePrefab = PlayerSnakeTemplate.Create(pellet, options.Autopilot, options.WorldRadius);
+            c.localAISnakePrefab = ComputerSnakeTemplate.Create(pellet, options.WorldRadius);
+            c.Configure(options.Snakes, options.Foods, options.WorldRadius);
+            return c;
+        }).Instantiate(rt);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Physics2D;
+
+namespace Coil.Game.simulation;
+
+/// <summary>
+/// Drives a computer snake: sweeps its path for other bodies and heads away from the nearest one, or else for
+/// a fresh random point; nibbles hidden food now and then; asks for turbo by a chance that grows with score.
+/// </summary>
+public sealed class AISnakeController : Component
+{
+    public SnakeState? snake;
+    public float circleCastDistance = 4f;
+    private GameWorld? gameWorld;
+    private Vector2 targetPoint;
+    private int chanceToTurbo;
+
+    // Sized for a crowded path up front, so a frame never pays for growing it.
+    readonly List<RaycastHit2D> _hits = new(64);
+
+    /// <summary>Where the snake heads now.</summary>
+    public Vector2 TargetPoint => targetPoint;
+
+    /// <summary>This frame's turbo chance in percent.</summary>
+    public int ChanceToTurbo => chanceToTurbo;
+
+    public Vector2 RandomTargetPoint() => gameWorld is null ? Vector2.Zero : gameWorld.GenerateRandomWorldPoint(0f, gameWorld.worldRadius);
+
+    public void EatInvisibleFoodRandomly()
+    {
+        if (Random.IntInclusive(0, 199) == 0) snake!.score += Random.IntInclusive(2, 9);
+    }
+
+    /// <summary>The turbo chance in percent for a score: a quarter of the score with the configured cap, 90 while in turbo.</summary>
+    public static int TurboChance(int score, bool isTurbo) =>
+        isTurbo ? 90 : (int)MathF.Round(score * 100f / (GameConfig.SNAKE_GROWTH_CAP / 100f), MidpointRounding.ToEven);
+
+    protected override void Start()
+    {
+        gameWorld = FindWithTag("World")?.GetComponent<GameWorld>();
+        if (gameWorld is null) Log.Error($"AISnakeController on \"{GameObject.Name}\" found no world object tagged \"World\".");
+        targetPoint = RandomTargetPoint();
+    }
+
+    protected override void Update()
+    {
+        var s = snake;
+        var world = gameWorld;
+        if (s is null || !IsAlive(s) || world is null) return;
+
+        Vector2 p = Transform.Position.XY();
+        Vector2 dir = targetPoint - p;
+        // Pellets are left out of the sweep: only other snakes' bodies steer the snake.
+        Runtime.Physics2D.CircleCastAll(p, circleCastDistance, dir, float.PositiveInfinity, _hits, GameLayers.QueryLayers);
+
+        bool found = false;
+        Vector2 contact = default;
+        for (int i = 0; i < _hits.Count; i++)
+        {
+            var hit = _hits[i];
+            if (!hit.Collider.CompareTag("SnakeBody")) continue;
+            var owner = hit.Collider.GetComponent<SnakeStateReference>()?.snakeState;
+            if (owner is null || ReferenceEquals(owner, s)) continue;
+            found = true;
+            contact = hit.Point;
+            break;
+        }
+        _hits.Clear();
+
+        // With nothing in the way the target lands on the snake itself, and the arrival test below renews it.
+        targetPoint = found ? p + 5f * MathUtil.Normalized(p - contact) : p;
+        if (targetPoint.Length() >= world.worldRadius) targetPoint = RandomTargetPoint();
+        if (Vector2.Distance(s.Transform.Position.XY(), targetPoint) < 1f || Random.IntInclusive(0, 499) == 0)
+            targetPoint = RandomTargetPoint();
+
+        s.Move(targetPoint, Time.DeltaTime);
+        EatInvisibleFoodRandomly();
+
+        chanceToTurbo = TurboChance(s.score, s.isTurbo);
+        s.SetTurboLocal(Random.IntInclusive(0, 99) < chanceToTurbo);
+    }
+}

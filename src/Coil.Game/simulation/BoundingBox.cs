@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Coil.Game.simulation;
+
+/// <summary>An axis-aligned box held by its corners; grows to enclose points.</summary>
+public readonly struct BoundingBox
+{
+    public BoundingBox(Vector3 min, Vector3 max)
+    {
+        Min = min;
+        Max = max;
+    }
+
+    /// <summary>The box of that centre and size.</summary>
+    public static BoundingBox FromCenterSize(Vector3 center, Vector3 size) => new(center - size * 0.5f, center + size * 0.5f);
+
+    public Vector3 Min { get; }
+
+    public Vector3 Max { get; }
+
+    public Vector3 Center => (Min + Max) * 0.5f;
+
+    public Vector3 Size => Max - Min;
+
+    public Vector3 Extents => (Max - Min) * 0.5f;
+
+    public BoundingBox Encapsulate(Vector3 point) => new(Vector3.Min(Min, point), Vector3.Max(Max, point));
+
+    public bool Contains(Vector3 point) =>
+        point.X >= Min.X && point.X <= Max.X && point.Y >= Min.Y && point.Y <= Max.Y && point.Z >= Min.Z && point.Z <= Max.Z;
+
+    public override string ToString() => $"BoundingBox(center {Center}, size {Size})";
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Rendering;
+
+namespace Coil.Game.simulation;
+
+/// <summary>A pellet's data: weight (its score value and size), whether it was taken and by whom, its size factor.</summary>
+public sealed class FoodState : Component
+{
+    public SpriteRenderer? spriteRenderer;
+    public int weight;
+    public bool collected;
+    public float scaleFactor;
+    public SnakeState? collectingSnake;
+
+    public int CollectFood(SnakeState collectingSnake)
+    {
+        this.collectingSnake = collectingSnake;
+        collected = true;
+        return weight;
+    }
+
+    public void UpdateScale()
+    {
+        float s = 0.1f * weight * scaleFactor;
+        // The extra thousandth on x keeps the scale from being uniform even at size 0.
+        Transform.LocalScale = new Vector3(s + 0.001f, s, s);
+    }
+
+    protected override void Start()
+    {
+        float hue = Random.FloatInclusive(0f, 1f);
+        if (spriteRenderer is not null) spriteRenderer.Color = ColorUtil.HSVToRGB(hue, 1f, 1f, 1f);
+        UpdateScale();
+    }
+
+    protected override void Update() => UpdateScale();
+}

@@ -1,0 +1,6 @@
+namespace Coil.Game.simulation;
+
+/// <summary>A pointer-steered snake controller of the computer-snake kind; it adds nothing of its own.</summary>
+public sealed class LocalSnakeControllerAI : LocalSnakeController
+{
+}

@@ -1,0 +1,6 @@
+namespace Coil.Game.simulation;
+
+/// <summary>A pointer-steered snake controller of the player-input kind; it adds nothing of its own.</summary>
+public sealed class LocalSnakeControllerInput : LocalSnakeController
+{
+}

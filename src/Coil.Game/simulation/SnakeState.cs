@@ -1,0 +1,335 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Physics2D;
+
+namespace Coil.Game.simulation;
+
+/// <summary>
+/// One snake, whoever drives it: score, name, skin, turbo, and the backbone ring from which its length,
+/// thickness, body box and drawn body all derive.
+/// </summary>
+public sealed class SnakeState : Component
+{
+    public const int MAX_BACKBONE_POINTS = 1000;
+    public const int GROWTH_CAP = GameConfig.SNAKE_GROWTH_CAP;
+    public const float MIN_LENGTH = 1f;
+    public const float MIN_THICKNESS = 0.2f;
+    public const float GROWTH_RATE = 0.01f;
+    public const float MOVE_SPEED = 1.9f;
+    public const float MAX_HEAD_OFFSET = 0.02f;
+
+    public float speedFactor = 1f;
+    public bool isTurbo;
+    public int snakeSkinID;
+    public int score;
+    public string name = "";
+    public bool hardPosition = true;
+
+    // The ring's slot numbers are shared with the server's snake messages: the layout is a wire contract.
+    private Vector2[] backbone = Array.Empty<Vector2>();
+    private int backboneStartIdx;
+    private int backboneLength;
+
+    /// <summary>The head interpolation of a replicated snake; unused by local snakes.</summary>
+    public Component? interpolater;
+
+    CircleCollider2D? _trigger;
+
+    // ---- Ring access -------------------------------------------------------------------------------------
+
+    public void InitBackbone()
+    {
+        if (backbone.Length != MAX_BACKBONE_POINTS) backbone = new Vector2[MAX_BACKBONE_POINTS];
+        else Array.Clear(backbone);
+        backboneStartIdx = 0;
+        backboneLength = 0;
+    }
+
+    public void AddBackboneHeadPoint(Vector2 point)
+    {
+        if (backboneLength >= MAX_BACKBONE_POINTS - 1)
+        {
+            Log.Error("Backbone point maximum exceeded.");
+            return;
+        }
+        backboneStartIdx--;
+        if (backboneStartIdx < 0) backboneStartIdx = MAX_BACKBONE_POINTS - 1;
+        backbone[backboneStartIdx] = point;
+        backboneLength++;
+        TrimBackbone();
+    }
+
+    public void UpdateBackboneHeadPoint(Vector2 point) => backbone[backboneStartIdx] = point;
+
+    public void SetBackbonePoint(int idx, Vector2 point) => backbone[Slot(idx)] = point;
+
+    public Vector2 GetBackbonePoint(int idx) => backbone[Slot(idx)];
+
+    public Vector2 GetLocalBackbonePoint(int idx) => GetBackbonePoint(idx) - Transform.Position.XY();
+
+    public Vector2 GetHeadPosition() => backbone[backboneStartIdx];
+
+    public Vector2 GetTailPosition() => CalcBackboneParametizedPosition(GetSnakeLength()).XY();
+
+    public int GetNextIdx(int curr) => (curr + 1) % MAX_BACKBONE_POINTS;
+
+    public int GetBackboneLength() => backboneLength;
+
+    public Vector2[] GetRawBackboneArray() => backbone;
+
+    public int GetRawBackboneStartIdx() => backboneStartIdx;
+
+    /// <summary>A cursor for sampling the current backbone at growing distances in one walk.</summary>
+    public BackboneCursor GetBackboneCursor() => new(backbone, backboneStartIdx, backboneLength);
+
+    /// <summary>Lays a straight two-unit body from <paramref name="offset"/> in a random direction, in front of any points already held.</summary>
+    public void SetRandomStartBackbone(Vector2 offset)
+    {
+        int dx = Random.IntInclusive(-1000, 999);
+        int dy = Random.IntInclusive(-1000, 999);
+        Vector2 dir = MathUtil.Normalized(new Vector2(dx, dy));
+        AddBackboneHeadPoint(offset);
+        AddBackboneHeadPoint(offset + dir);
+        AddBackboneHeadPoint(offset + 2f * dir);
+    }
+
+    /// <summary>Keeps every point up to the first one beyond the snake's length, and two more behind it.</summary>
+    public void TrimBackbone()
+    {
+        if (backboneLength <= 10) return;
+        float length = GetSnakeLength();
+        float sum = 0f;
+        int i = 1;
+        Vector2 prev = backbone[backboneStartIdx];
+        for (; i < backboneLength; i++)
+        {
+            Vector2 cur = backbone[Slot(i)];
+            sum += Vector2.Distance(prev, cur);
+            if (sum > length) break;
+            prev = cur;
+        }
+        backboneLength = Math.Min(i + 3, backboneLength);
+    }
+
+    int Slot(int idx)
+    {
+        int slot = backboneStartIdx + idx;
+        return slot < MAX_BACKBONE_POINTS ? slot : slot % MAX_BACKBONE_POINTS;
+    }
+
+    // ---- Measures ----------------------------------------------------------------------------------------
+
+    public float CappedScore() => Math.Min(GROWTH_CAP, score);
+
+    public float GetSnakeLength() => MIN_LENGTH + GROWTH_RATE * CappedScore();
+
+    public float GetSnakeThickness() => MIN_THICKNESS + GROWTH_RATE * MathF.Sqrt(CappedScore());
+
+    public float MaxSnakeLength() => MIN_LENGTH + GROWTH_RATE * GROWTH_CAP;
+
+    public float MaxSnakeThickness() => MIN_THICKNESS + GROWTH_RATE * MathF.Sqrt(GROWTH_CAP);
+
+    public float SnakeFogDistance() => GetSnakeThickness() * GameConfig.SNAKE_FOG_MULTIPLIER;
+
+    /// <summary>The point of the backbone at arc length <paramref name="distance"/> from the head; the origin beyond the tail.</summary>
+    public Vector3 CalcBackboneParametizedPosition(float distance)
+    {
+        if (backboneLength == 0) return Vector3.Zero;
+        Vector2 prev = backbone[backboneStartIdx];
+        float walked = 0f;
+        for (int i = 0; i < backboneLength; i++)
+        {
+            Vector2 cur = backbone[Slot(i)];
+            Vector2 seg = cur - prev;
+            float len = seg.Length();
+            if (walked + len >= distance) return (prev + UnitOf(seg, len) * (distance - walked)).ToVector3();
+            walked += len;
+            prev = cur;
+        }
+        return Vector3.Zero;
+    }
+
+    /// <summary>A segment's direction given its length; nothing for a segment too short to have one.</summary>
+    internal static Vector2 UnitOf(Vector2 seg, float len) => len > 1e-5f ? seg / len : Vector2.Zero;
+
+    /// <summary>The box, in the object's own frame, around every stored point widened by half the thickness.</summary>
+    public BoundingBox LocalBounds()
+    {
+        var box = new BoundingBox(Vector3.Zero, Vector3.Zero);
+        float h = GetSnakeThickness() / 2f;
+        var t = Transform;
+        for (int i = 0; i < backboneLength; i++)
+        {
+            Vector2 p = backbone[Slot(i)];
+            box = box.Encapsulate(t.InverseTransformPoint(new Vector3(p.X + h, p.Y + h, 0f)));
+            box = box.Encapsulate(t.InverseTransformPoint(new Vector3(p.X - h, p.Y + h, 0f)));
+            box = box.Encapsulate(t.InverseTransformPoint(new Vector3(p.X + h, p.Y - h, 0f)));
+            box = box.Encapsulate(t.InverseTransformPoint(new Vector3(p.X - h, p.Y - h, 0f)));
+        }
+        return box;
+    }
+
+    // ---- Movement ----------------------------------------------------------------------------------------
+
+    public void Move(Vector2 desiredMovePosition, float dt) => MoveInDirection(desiredMovePosition - Transform.Position.XY(), dt);
+
+    public void MoveInDirection(Vector2 desiredMoveDirection, float dt)
+    {
+        if (desiredMoveDirection.LengthSquared() > float.Epsilon) TurnTowards(desiredMoveDirection, dt);
+
+        var t = Transform;
+        t.Position += t.Forward * (MOVE_SPEED * speedFactor * dt);
+
+        if (backboneLength <= 2)
+        {
+            Log.Error("Not enough backbone points defined.");
+            return;
+        }
+
+        Vector2 pos = t.Position.XY();
+        Vector2 p1 = GetBackbonePoint(1);
+        Vector2 p2 = GetBackbonePoint(2);
+        Vector2 offset = p1 - pos;
+        Vector2 seg = p2 - p1;
+        float segSq = seg.LengthSquared();
+        Vector2 proj = segSq < float.Epsilon ? Vector2.Zero : seg * (Vector2.Dot(offset, seg) / segSq);
+        // Squared distance of the head from the line of the last fixed segment: past the drift limit it becomes a corner.
+        if (offset.LengthSquared() - proj.LengthSquared() > MAX_HEAD_OFFSET * MAX_HEAD_OFFSET) AddBackboneHeadPoint(pos);
+        UpdateBackboneHeadPoint(pos);
+    }
+
+    public void TurnTowards(Vector2 desiredMoveDirection, float dt)
+    {
+        // A direction too short to normalise would give a rotation out of the plane: keep the heading.
+        if (desiredMoveDirection.Length() <= 1e-5f) return;
+        Quaternion target = DirectionVectorToQuaterion(new Vector3(desiredMoveDirection.X, desiredMoveDirection.Y, 0f));
+        var t = Transform;
+        t.Rotation = Quaternion.Normalize(MathUtil.RotateTowards(t.Rotation, target, maxRotate() * dt));
+    }
+
+    /// <summary>Degrees per second; thicker snakes turn slower, whatever their speed.</summary>
+    public float maxRotate() => MOVE_SPEED * 360f / (GameConfig.TURN_RADIUS_FACTOR * MathF.PI * GetSnakeThickness());
+
+    /// <summary>Forward along the direction, up along (0, 0, -1).</summary>
+    public Quaternion DirectionVectorToQuaterion(Vector3 lookDirection) => MathUtil.LookRotation(lookDirection, new Vector3(0f, 0f, -1f));
+
+    public void SetTurboLocal(bool isTurbo)
+    {
+        if (GetSnakeLength() > MIN_LENGTH + 1f)
+        {
+            this.isTurbo = isTurbo;
+            if (isTurbo)
+            {
+                speedFactor = GameConfig.TURBO_ON_SNAKE_SPEED_FACTOR;
+                DropFoodAtTail();
+                return;
+            }
+            speedFactor = GameConfig.TURBO_OFF_SNAKE_SPEED_FACTOR;
+        }
+        else
+        {
+            this.isTurbo = false;
+            speedFactor = GameConfig.TURBO_OFF_SNAKE_SPEED_FACTOR;
+        }
+    }
+
+    // ---- Collisions and food -----------------------------------------------------------------------------
+
+    /// <summary>Whether this snake's head has run into <paramref name="other"/>'s body; only the other's thickness counts.</summary>
+    public bool IsRunInto(SnakeState other)
+    {
+        if (ReferenceEquals(other, this)) return false;
+        return other.DistanceFrom(GetHeadPosition()) < other.GetSnakeThickness() * 0.5f;
+    }
+
+    /// <summary>
+    /// Distance from a point to the centreline sampled every half unit, counting only segments the point lies
+    /// beside; the largest float when none qualifies.
+    /// </summary>
+    public float DistanceFrom(Vector2 point)
+    {
+        var cursor = GetBackboneCursor();
+        float length = GetSnakeLength();
+        Vector2 a = GetHeadPosition();
+        Vector2 b = cursor.Sample(0.5f);
+        float d = 0.5f;
+        float result = float.MaxValue;
+        if (length < 0.5f) return result;
+        while (true)
+        {
+            if (IsPerpendicularToSegment(point, a, b)) result = MathF.Min(result, GetDistanceToLine(point, a, b));
+            d += 0.5f;
+            Vector2 next = cursor.Sample(d);
+            if (d > length) return result;
+            a = b;
+            b = next;
+        }
+    }
+
+    public static float GetDistanceToLine(Vector2 point, Vector2 a, Vector2 b)
+    {
+        float dx = b.X - a.X, dy = b.Y - a.Y;
+        return MathF.Abs(dy * point.X - dx * point.Y + b.X * a.Y - b.Y * a.X) / MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    /// <summary>Whether the foot of the perpendicular from p falls strictly inside the segment; never for a zero-length one.</summary>
+    public static bool IsPerpendicularToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        Vector2 ab = b - a;
+        return Vector2.Dot(ab, b - p) > 0f && Vector2.Dot(ab, p - a) > 0f;
+    }
+
+    /// <summary>Sheds one turbo pellet at the tail and pays for it; a snake with no body component does neither.</summary>
+    public void DropFoodAtTail()
+    {
+        var body = GetComponent<LocalSnakeBody>();
+        if (body?.foodPrefab is not { } template) return;
+        var food = Instantiate(template);
+        food.Transform.Position = CalcBackboneParametizedPosition(GetSnakeLength()) with { Z = 0f };
+        food.weight = GameConfig.FOOD_WEIGHT_DROP_TURBO;
+        score -= 2 * GameConfig.FOOD_WEIGHT_DROP_TURBO;
+    }
+
+    // ---- Steps -------------------------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        InitBackbone();
+        SetRandomStartBackbone(Vector2.Zero);
+    }
+
+    protected override void Start() => _trigger = GetComponent<CircleCollider2D>();
+
+    protected override void Update()
+    {
+        if (hardPosition)
+        {
+            Vector2 head = GetHeadPosition();
+            Transform.Position = new Vector3(head.X, head.Y, 0f);
+        }
+        if (!IsAlive(_trigger)) _trigger = GetComponent<CircleCollider2D>();
+        if (_trigger is not null) _trigger.Radius = GetSnakeThickness();
+
+        if (CompareTag("Player") && PlayerSnakeProfile.Current is { } profile) snakeSkinID = profile.SkinID;
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        // Eating ignores whether the pellet was already taken: a pellet gliding into one snake can feed another.
+        if (!other.CompareTag("Food")) return;
+        var food = other.GetComponent<FoodState>();
+        if (food is not null) score += food.CollectFood(this);
+    }
+
+    protected override void OnTriggerStay2D(Collider2D other)
+    {
+        if (!other.CompareTag("SnakeBody")) return;
+        var owner = other.GetComponent<SnakeStateReference>()?.snakeState;
+        if (IsAlive(owner) && IsRunInto(owner!)) Destroy(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (CompareTag("Player")) PlayerSnakeProfile.Current?.AddScore(score);
+    }
+}
