@@ -34,7 +34,7 @@ public class PhysicsBenchmarks
             var go = _runtime.CreateGameObject("pellet");
             go.Transform.Position = RandomPoint(25).ToVector3();
             go.Transform.LocalScale = new Vector3(0.5f);
-            go.Layer = PhysicsWorld2D.IgnoreRaycastLayer; // as the game files its pellets
+            go.Layer = PelletLayer; // pellets on a layer of their own, as the game files them
             var c = go.AddComponent<CircleCollider2D>();
             c.IsTrigger = true;
         }
@@ -66,11 +66,13 @@ public class PhysicsBenchmarks
         return _runtime.Physics2D.ContactCount;
     }
 
-    [Benchmark(Description = "24 unlimited circle casts of radius 4, default layers")]
-    public int CircleCasts() => Casts(PhysicsWorld2D.DefaultLayers);
+    [Benchmark(Description = "24 unlimited circle casts of radius 4, pellets left out")]
+    public int CircleCasts() => Casts(~(1 << PelletLayer));
 
     [Benchmark(Description = "24 unlimited circle casts of radius 4, pellets included")]
-    public int CircleCastsAllLayers() => Casts(PhysicsWorld2D.AllLayers);
+    public int CircleCastsAllLayers() => Casts(PhysicsWorld2D.DefaultLayers);
+
+    const int PelletLayer = 7;
 
     int Casts(int layers)
     {

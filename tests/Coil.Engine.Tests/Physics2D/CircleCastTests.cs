@@ -103,15 +103,15 @@ public class CircleCastTests
     }
 
     [Fact]
-    public void The_ignore_raycast_layer_is_skipped_by_default_queries_only()
+    public void A_layer_left_out_of_the_mask_is_skipped_even_in_buckets_it_shares()
     {
         var hidden = AddCircle("hidden", 5, 0, 1);
-        hidden.GameObject.Layer = PhysicsWorld2D.IgnoreRaycastLayer;
-        var shown = AddCircle("shown", 9, 0, 1);
+        hidden.GameObject.Layer = 7;
+        var shown = AddCircle("shown", 5.5f, 0, 1);
         _host.Step();
-        _host.Runtime.Physics2D.CircleCastAll(Vector2.Zero, 0.5f, Vector2.UnitX, float.PositiveInfinity, _hits);
+        _host.Runtime.Physics2D.CircleCastAll(Vector2.Zero, 0.5f, Vector2.UnitX, float.PositiveInfinity, _hits, ~(1 << 7));
         Assert.Equal(new[] { shown }, _hits.Select(h => h.Collider));
-        _host.Runtime.Physics2D.CircleCastAll(Vector2.Zero, 0.5f, Vector2.UnitX, float.PositiveInfinity, _hits, PhysicsWorld2D.AllLayers);
+        _host.Runtime.Physics2D.CircleCastAll(Vector2.Zero, 0.5f, Vector2.UnitX, float.PositiveInfinity, _hits);
         Assert.Equal(new[] { hidden, shown }, _hits.Select(h => h.Collider));
     }
 }
