@@ -1,6 +1,6 @@
 using Coil.Engine.Core;
-using Coil.Game.scenes;
-using Coil.Game.simulation;
+using Coil.Game.Scenes;
+using Coil.Game.Simulation;
 
 namespace Coil.Benchmarks;
 

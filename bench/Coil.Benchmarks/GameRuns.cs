@@ -1,7 +1,7 @@
 using System.Numerics;
 using Coil.Engine.Core;
-using Coil.Game.scenes;
-using Coil.Game.simulation;
+using Coil.Game.Scenes;
+using Coil.Game.Simulation;
 
 namespace Coil.Benchmarks;
 

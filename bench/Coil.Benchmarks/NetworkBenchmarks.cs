@@ -1,8 +1,8 @@
 using System.Net;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Coil.Game.network;
-using Coil.Game.network.transport;
+using Coil.Game.Network;
+using Coil.Game.Network.Transport;
 using coilnet.flatbuffers;
 
 namespace Coil.Benchmarks;

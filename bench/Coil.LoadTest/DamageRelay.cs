@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Coil.Game.network.transport;
+using Coil.Game.Network.Transport;
 
 namespace Coil.LoadTest;
 

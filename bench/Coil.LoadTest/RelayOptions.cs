@@ -1,5 +1,5 @@
 using System.Net;
-using Coil.Game.network.transport;
+using Coil.Game.Network.Transport;
 
 namespace Coil.LoadTest;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Net;
-using Coil.Game.network.transport;
+using Coil.Game.Network.Transport;
 
 namespace Coil.LoadTest.Tests;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using coilnet.flatbuffers;
 using Google.FlatBuffers;
 
-namespace Coil.Game.network;
+namespace Coil.Game.Network;
 
 /// <summary>
 /// Builds the client's outgoing datagrams. One builder serves every message: it starts at one byte and keeps

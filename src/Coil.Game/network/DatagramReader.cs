@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using coilnet.flatbuffers;
 using Google.FlatBuffers;
 
-namespace Coil.Game.network;
+namespace Coil.Game.Network;
 
 /// <summary>
 /// The one way into a received datagram. Every byte that arrives from the network passes these checks before

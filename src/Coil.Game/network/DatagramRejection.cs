@@ -1,4 +1,4 @@
-namespace Coil.Game.network;
+namespace Coil.Game.Network;
 
 /// <summary>Why a received datagram was refused; callers count these and rate-limit their log lines.</summary>
 public enum DatagramRejection : byte

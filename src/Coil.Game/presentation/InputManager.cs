@@ -3,7 +3,7 @@ using Coil.Engine.Core;
 using Coil.Engine.Input;
 using Coil.Engine.Rendering;
 using Coil.Game.Shell;
-using Coil.Game.simulation;
+using Coil.Game.Simulation;
 
 namespace Coil.Game.Presentation;
 

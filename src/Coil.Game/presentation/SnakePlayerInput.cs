@@ -1,5 +1,5 @@
 using Coil.Engine.Core;
-using Coil.Game.simulation;
+using Coil.Game.Simulation;
 
 namespace Coil.Game.Presentation;
 

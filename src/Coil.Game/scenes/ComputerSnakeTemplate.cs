@@ -1,8 +1,8 @@
 using Coil.Engine.Core;
 using Coil.Engine.Physics2D;
-using Coil.Game.simulation;
+using Coil.Game.Simulation;
 
-namespace Coil.Game.scenes;
+namespace Coil.Game.Scenes;
 
 /// <summary>A computer-driven snake: tagged "Snake", with its controller, eating trigger, kinematic body and body collider.</summary>
 public static class ComputerSnakeTemplate

@@ -1,7 +1,7 @@
 using Coil.Engine.Core;
-using Coil.Game.simulation;
+using Coil.Game.Simulation;
 
-namespace Coil.Game.scenes;
+namespace Coil.Game.Scenes;
 
 /// <summary>The VR and the flat game modules. Their cameras, input and screen objects join them as those are built.</summary>
 public static class GameModuleTemplates

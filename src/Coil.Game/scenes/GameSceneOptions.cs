@@ -1,4 +1,4 @@
-namespace Coil.Game.scenes;
+namespace Coil.Game.Scenes;
 
 /// <summary>How the game scenes are put together: the player's autopilot, and the size of a single-player game.</summary>
 public sealed record GameSceneOptions
@@ -7,11 +7,11 @@ public sealed record GameSceneOptions
     public bool Autopilot { get; init; }
 
     /// <summary>Snakes in a single-player game, the player's included.</summary>
-    public int Snakes { get; init; } = Coil.Game.simulation.GameConfig.MAX_LOCAL_SNAKES;
+    public int Snakes { get; init; } = Coil.Game.Simulation.GameConfig.MAX_LOCAL_SNAKES;
 
     /// <summary>Pellets spread when a single-player game starts.</summary>
-    public int Foods { get; init; } = Coil.Game.simulation.GameConfig.MAX_LOCAL_FOODS;
+    public int Foods { get; init; } = Coil.Game.Simulation.GameConfig.MAX_LOCAL_FOODS;
 
     /// <summary>World radius of a single-player game; snakes die at this distance from the centre.</summary>
-    public float WorldRadius { get; init; } = Coil.Game.simulation.GameConfig.WORLD_RADIUS_LOCAL;
+    public float WorldRadius { get; init; } = Coil.Game.Simulation.GameConfig.WORLD_RADIUS_LOCAL;
 }

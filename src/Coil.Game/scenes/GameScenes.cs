@@ -1,6 +1,6 @@
 using Coil.Engine.Core;
 
-namespace Coil.Game.scenes;
+namespace Coil.Game.Scenes;
 
 /// <summary>Registers the game's scenes with the runtime.</summary>
 public static class GameScenes

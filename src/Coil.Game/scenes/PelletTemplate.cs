@@ -2,9 +2,9 @@ using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Physics2D;
 using Coil.Engine.Rendering;
-using Coil.Game.simulation;
+using Coil.Game.Simulation;
 
-namespace Coil.Game.scenes;
+namespace Coil.Game.Scenes;
 
 /// <summary>
 /// The single-player pellet: data, grow-and-collect animation, a trigger circle and a sprite. It carries no

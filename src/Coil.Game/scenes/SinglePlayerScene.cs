@@ -1,7 +1,7 @@
 using Coil.Engine.Core;
-using Coil.Game.simulation;
+using Coil.Game.Simulation;
 
-namespace Coil.Game.scenes;
+namespace Coil.Game.Scenes;
 
 /// <summary>The single-player game scene: the world, the game module and the set-up of the local game.</summary>
 public static class SinglePlayerScene

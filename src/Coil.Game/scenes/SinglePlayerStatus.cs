@@ -1,8 +1,8 @@
 using System.Globalization;
 using Coil.Engine.Core;
-using Coil.Game.simulation;
+using Coil.Game.Simulation;
 
-namespace Coil.Game.scenes;
+namespace Coil.Game.Scenes;
 
 /// <summary>A one-line summary of a single-player game, for smoke runs and logs.</summary>
 public static class SinglePlayerStatus

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Coil.Engine.Core;
 
-namespace Coil.Game.scenes;
+namespace Coil.Game.Scenes;
 
 /// <summary>What every snake template shares.</summary>
 internal static class SnakeTemplates

@@ -2,7 +2,7 @@ using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Physics2D;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>
 /// Drives a computer snake: sweeps its path for other bodies and heads away from the nearest one, or else for

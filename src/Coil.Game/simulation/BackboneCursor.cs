@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>
 /// Samples a snake's backbone at growing arc lengths in one walk. Each sample gives exactly what

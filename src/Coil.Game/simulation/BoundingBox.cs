@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>An axis-aligned box held by its corners; grows to enclose points.</summary>
 public readonly struct BoundingBox

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>Colour conversions the game's procedural looks need.</summary>
 public static class ColorUtil

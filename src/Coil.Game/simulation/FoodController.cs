@@ -1,6 +1,6 @@
 using Coil.Engine.Core;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>Grows a fresh pellet in with an elastic pop; glides a taken one into its eater while it shrinks, then destroys it.</summary>
 public sealed class FoodController : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Rendering;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>A pellet's data: weight (its score value and size), whether it was taken and by whom, its size factor.</summary>
 public sealed class FoodState : Component

@@ -1,7 +1,7 @@
 using Coil.Engine.Core;
 using Coil.Engine.Rendering;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>Shows the pellet's sprite while enabled and hides it while disabled.</summary>
 public sealed class FoodView : Component

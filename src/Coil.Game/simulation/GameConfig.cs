@@ -1,4 +1,4 @@
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>The game's tuning constants, read by every subsystem.</summary>
 public static class GameConfig

@@ -1,6 +1,6 @@
 using Coil.Engine.Physics2D;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>Physics layers of the game's objects, and the layers its path queries look at.</summary>
 public static class GameLayers

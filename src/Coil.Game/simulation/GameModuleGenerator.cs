@@ -1,6 +1,6 @@
 using Coil.Engine.Core;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>Creates the VR or the flat game module once, by the platform's VR-mode flag.</summary>
 public sealed class GameModuleGenerator : Component

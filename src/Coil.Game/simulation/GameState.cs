@@ -1,6 +1,6 @@
 using Coil.Engine.Core;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>Fixed pools of snakes and pellets created up front and handed out by number.</summary>
 public sealed class GameState : Component

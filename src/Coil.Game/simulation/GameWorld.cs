@@ -1,7 +1,7 @@
 using System.Numerics;
 using Coil.Engine.Core;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>The arena: a disc of <see cref="worldRadius"/> around the origin of the plane z = 0.</summary>
 public sealed class GameWorld : Component

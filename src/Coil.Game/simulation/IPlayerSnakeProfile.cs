@@ -1,4 +1,4 @@
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>
 /// What the player's snake needs from the player profile: the nickname and skin it starts with, the skin it

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Coil.Engine.Core;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>
 /// Sets up a single-player game once, when it starts: the world radius, the pellets, the player's snake and the

@@ -1,7 +1,7 @@
 using Coil.Engine.Core;
 using Coil.Engine.Physics2D;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>Pellet collider handling for pellets eaten through a snake-head trigger: once taken, the collider goes off.</summary>
 public sealed class LocalFoodController : Component, IController

@@ -2,7 +2,7 @@ using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Physics2D;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>
 /// A local snake's body: a separate trigger box around the whole body that other heads run into, the world

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Coil.Engine.Core;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>Steers a snake along the direction from the screen's centre to the pointer.</summary>
 public class LocalSnakeController : Component

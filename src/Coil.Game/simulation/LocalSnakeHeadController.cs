@@ -1,7 +1,7 @@
 using Coil.Engine.Core;
 using Coil.Engine.Physics2D;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>A snake-head trigger that eats pellets carrying a <see cref="LocalFoodController"/>.</summary>
 public sealed class LocalSnakeHeadController : Component

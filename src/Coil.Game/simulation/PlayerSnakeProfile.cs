@@ -1,4 +1,4 @@
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>
 /// Where the simulation finds the player profile. The profile sets <see cref="Current"/> when it registers itself

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Coil.Engine.Core;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>Animates a display snake as a sine wave along the negative x axis; no steering, no movement step.</summary>
 public sealed class SnakeSineBackbone : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Physics2D;
 
-namespace Coil.Game.simulation;
+namespace Coil.Game.Simulation;
 
 /// <summary>
 /// One snake, whoever drives it: score, name, skin, turbo, and the backbone ring from which its length,

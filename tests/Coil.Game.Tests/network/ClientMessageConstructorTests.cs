@@ -1,5 +1,5 @@
 using System.Numerics;
-using Coil.Game.network;
+using Coil.Game.Network;
 using coilnet.flatbuffers;
 using Google.FlatBuffers;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using Coil.Engine.Core;
-using Coil.Game.network;
+using Coil.Game.Network;
 using Xunit.Abstractions;
 
 namespace Coil.Game.Tests.network;

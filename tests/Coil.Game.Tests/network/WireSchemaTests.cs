@@ -1,4 +1,4 @@
-using Coil.Game.network;
+using Coil.Game.Network;
 using coilnet.flatbuffers;
 using Google.FlatBuffers;
 

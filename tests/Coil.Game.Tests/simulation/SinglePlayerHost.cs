@@ -1,5 +1,5 @@
 using Coil.Engine.Core;
-using Coil.Game.scenes;
+using Coil.Game.Scenes;
 
 namespace Coil.Game.Tests.simulation;
 

@@ -1,4 +1,4 @@
-using Coil.Game.scenes;
+using Coil.Game.Scenes;
 
 namespace Coil.Game.Tests.simulation;
 

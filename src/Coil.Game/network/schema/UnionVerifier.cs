@@ -1,6 +1,6 @@
 using Google.FlatBuffers;
 
-namespace Coil.Game.network.schema;
+namespace Coil.Game.Network.Schema;
 
 /// <summary>
 /// Verifies one union field of a table. The generated verifiers call this instead of the runtime's own

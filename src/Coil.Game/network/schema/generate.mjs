@@ -43,10 +43,10 @@ for (const old of fs.readdirSync(outDir)) {
 // generated union check is routed through our own UnionVerifier instead. The runtime's other checks are used as
 // generated.
 const UNION_CALL = "verifier.VerifyUnion(";
-const OUR_UNION_CALL = "global::Coil.Game.network.schema.UnionVerifier.VerifyUnion(verifier, ";
+const OUR_UNION_CALL = "global::Coil.Game.Network.Schema.UnionVerifier.VerifyUnion(verifier, ";
 const HEADER_END = "// </auto-generated>\n";
 const NOTE =
-  "// Patched by regenerate.sh: union checks call Coil.Game.network.schema.UnionVerifier, because the\n" +
+  "// Patched by regenerate.sh: union checks call Coil.Game.Network.Schema.UnionVerifier, because the\n" +
   "// runtime's Verifier.VerifyUnion (25.2.10) takes the union tag from the wrong field.\n";
 
 const files = flatc.listAllFiles("/out").sort();

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Coil.Game.network.transport;
+namespace Coil.Game.Network.Transport;
 
 /// <summary>
 /// A UDP socket connected to one server: the system then drops datagrams from anyone else, and a server that is

@@ -1,4 +1,4 @@
-namespace Coil.Game.network.transport;
+namespace Coil.Game.Network.Transport;
 
 /// <summary>The fate of one datagram on a damaged link.</summary>
 /// <param name="Drop">The datagram is lost; nothing else applies.</param>

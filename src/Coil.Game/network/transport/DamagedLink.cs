@@ -1,6 +1,6 @@
 using Coil.Engine.Core;
 
-namespace Coil.Game.network.transport;
+namespace Coil.Game.Network.Transport;
 
 /// <summary>
 /// Datagrams in flight on a damaged link, in the caller's own clock (ticks or milliseconds). Each submitted

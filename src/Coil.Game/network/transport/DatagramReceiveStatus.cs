@@ -1,4 +1,4 @@
-namespace Coil.Game.network.transport;
+namespace Coil.Game.Network.Transport;
 
 /// <summary>What one non-blocking receive found.</summary>
 public enum DatagramReceiveStatus : byte

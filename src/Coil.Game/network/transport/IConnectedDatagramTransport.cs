@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Coil.Game.network.transport;
+namespace Coil.Game.Network.Transport;
 
 /// <summary>
 /// A datagram endpoint tied to one remote peer, the client's link to its server: it sends only there and

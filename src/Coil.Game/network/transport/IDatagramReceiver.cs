@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Coil.Game.network.transport;
+namespace Coil.Game.Network.Transport;
 
 /// <summary>The receiving half shared by every datagram transport: polled, never blocking.</summary>
 public interface IDatagramReceiver : IDisposable

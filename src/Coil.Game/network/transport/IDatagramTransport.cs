@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Coil.Game.network.transport;
+namespace Coil.Game.Network.Transport;
 
 /// <summary>A datagram endpoint that hears from and answers many peers: what a server listens on.</summary>
 public interface IDatagramTransport : IDatagramReceiver

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Coil.Game.network.transport;
+namespace Coil.Game.Network.Transport;
 
 /// <summary>
 /// An in-memory end connected to one peer: a client's socket in a one-process test. Like a connected UDP socket

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Coil.Game.network.transport;
+namespace Coil.Game.Network.Transport;
 
 /// <summary>An in-memory end bound to one address that hears from anyone: a server's socket in a one-process test.</summary>
 public sealed class InMemoryDatagramTransport : IDatagramTransport

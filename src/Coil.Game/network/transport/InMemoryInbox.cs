@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Coil.Game.network.transport;
+namespace Coil.Game.Network.Transport;
 
 /// <summary>The receive queue of one in-memory end, filled by <see cref="InMemoryNetwork.Step()"/>.</summary>
 internal sealed class InMemoryInbox

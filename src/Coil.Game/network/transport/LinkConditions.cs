@@ -1,4 +1,4 @@
-namespace Coil.Game.network.transport;
+namespace Coil.Game.Network.Transport;
 
 /// <summary>
 /// How badly a simulated link treats each datagram. Times are in the caller's unit (ticks for the in-memory

@@ -1,6 +1,6 @@
 using Coil.Engine.Core;
 
-namespace Coil.Game.network.transport;
+namespace Coil.Game.Network.Transport;
 
 /// <summary>
 /// Decides what a damaged link does to one datagram. Every decision takes exactly five draws whatever the

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Coil.Game.network.transport;
+namespace Coil.Game.Network.Transport;
 
 /// <summary>The polling receive both UDP transports share: it reads only when something waits, and says what it found.</summary>
 internal sealed class UdpReceiveCore

@@ -1,4 +1,4 @@
-using Coil.Game.network.transport;
+using Coil.Game.Network.Transport;
 
 namespace Coil.Game.Tests.network.transport;
 

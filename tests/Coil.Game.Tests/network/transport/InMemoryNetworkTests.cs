@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Coil.Game.network.transport;
+using Coil.Game.Network.Transport;
 
 namespace Coil.Game.Tests.network.transport;
 

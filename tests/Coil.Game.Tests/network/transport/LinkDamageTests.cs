@@ -1,5 +1,5 @@
 using Coil.Engine.Core;
-using Coil.Game.network.transport;
+using Coil.Game.Network.Transport;
 
 namespace Coil.Game.Tests.network.transport;
 

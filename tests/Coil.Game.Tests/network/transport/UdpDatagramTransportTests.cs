@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Coil.Game.network;
-using Coil.Game.network.transport;
+using Coil.Game.Network;
+using Coil.Game.Network.Transport;
 using coilnet.flatbuffers;
 
 namespace Coil.Game.Tests.network.transport;
