@@ -17,6 +17,8 @@ public static class CoilCommand
         var seed = new Option<ulong?>("--seed") { Description = "Seed of the random generator (the same seed and frames replay the same run).", HelpName = "S" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, profile and log (default: $XDG_DATA_HOME/coil or ~/.local/share/coil).", HelpName = "DIR" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at PATH before exiting.", HelpName = "PATH" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "The player's snake steers itself like a computer snake." };
+        var stats = new Option<bool>("--stats") { Description = "Headless: print frame-time percentiles and allocation per frame, measured after the first 60 frames." };
 
         frames.Validators.Add(r =>
         {
@@ -31,6 +33,8 @@ public static class CoilCommand
         root.Options.Add(seed);
         root.Options.Add(dataDir);
         root.Options.Add(screenshot);
+        root.Options.Add(autopilot);
+        root.Options.Add(stats);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetResult(screenshot) is not null)
@@ -43,6 +47,8 @@ public static class CoilCommand
             Seed = parseResult.GetValue(seed),
             DataDir = parseResult.GetValue(dataDir),
             ScreenshotPath = parseResult.GetValue(screenshot),
+            Autopilot = parseResult.GetValue(autopilot),
+            Stats = parseResult.GetValue(stats),
         }));
         return root;
     }

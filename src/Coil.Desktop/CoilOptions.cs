@@ -20,4 +20,10 @@ public sealed record CoilOptions
 
     /// <summary>The scene to start in; null starts in <see cref="Launcher.DefaultScene"/>.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>The player's snake drives itself like a computer snake.</summary>
+    public bool Autopilot { get; init; }
+
+    /// <summary>After a headless run, print frame-time percentiles and allocation per frame.</summary>
+    public bool Stats { get; init; }
 }

@@ -15,8 +15,11 @@ public sealed class Launcher
 {
     public const string LogFileName = "coil.log";
 
-    /// <summary>The scene a run starts in when none is named.</summary>
+    /// <summary>The scene a window run starts in when none is named.</summary>
     public static string DefaultScene => DemoScene.Name;
+
+    /// <summary>Headless runs play a single-player game unless told otherwise, so smoke runs and soak tests stay simple.</summary>
+    public static string DefaultHeadlessScene => SinglePlayerScene.Name;
 
     readonly CoilOptions _options;
     TextLogSink? _fileSink;
@@ -38,9 +41,10 @@ public sealed class Launcher
     public static int Invoke(string[] args) => CoilCommand.Invoke(args, options => new Launcher(options).Run());
 
     /// <summary>Every scene the game can load, by name.</summary>
-    public static void RegisterScenes(Runtime runtime)
+    public static void RegisterScenes(Runtime runtime, CoilOptions options)
     {
         DemoScene.Register(runtime);
+        GameScenes.Register(runtime, new GameSceneOptions { Autopilot = options.Autopilot });
     }
 
     public int Run()
@@ -76,7 +80,7 @@ public sealed class Launcher
             DataFolder = dataFolder,
             LinkOpener = _options.Headless ? new RefusingLinkOpener() : new DesktopLinkOpener(log),
         };
-        string scene = _options.Scene ?? DefaultScene;
+        string scene = _options.Scene ?? (_options.Headless ? DefaultHeadlessScene : DefaultScene);
         log.Info($"Coil starting{(_options.Headless ? " headless" : "")}: seed {seed}, scene \"{scene}\", data folder {dataFolder}.");
 
         if (_options.Headless)
@@ -93,15 +97,24 @@ public sealed class Launcher
             try
             {
                 host.LoadScene(scene);
-                if (_options.Frames is { } frames) host.Step(frames);
-                else while (!host.Runtime.QuitRequested) host.Step(1);
+                var meter = _options.Stats ? new FrameMeter(warmUpFrames: 60) : null;
+                int limit = _options.Frames ?? int.MaxValue;
+                for (int i = 0; i < limit && !host.Runtime.QuitRequested; i++)
+                {
+                    meter?.BeginFrame();
+                    host.Step(1);
+                    meter?.EndFrame();
+                }
+                string? summary = host.Runtime.Scenes.ActiveSceneName == SinglePlayerScene.Name ? SinglePlayerSummary(host.Runtime) : null;
                 host.Quit();
+                log.Info($"Coil stopped after {host.Runtime.Time.FrameCount} frames.");
+                if (meter is not null) Console.WriteLine(meter.Summary());
+                if (summary is not null) Console.WriteLine(summary);
             }
             finally
             {
                 Console.CancelKeyPress -= onCancel;
             }
-            log.Info($"Coil stopped after {host.Runtime.Time.FrameCount} frames.");
             return 0;
         }
 
@@ -131,10 +144,22 @@ public sealed class Launcher
         return saved ? 0 : 4;
     }
 
+    /// <summary>
+    /// The last line of a headless single-player run, taken at its last frame. The best score counts the game
+    /// still running, as the profile will once the run ends and the snake's score is entered.
+    /// </summary>
+    static string SinglePlayerSummary(Runtime runtime)
+    {
+        var profile = Coil.Game.Shell.PlayerProfile.Instance();
+        int live = SinglePlayerStatus.FindPlayer(runtime)?.score ?? int.MinValue;
+        int best = Math.Max(profile?.bestScore ?? 0, live);
+        return SinglePlayerStatus.Line(runtime, profile?.lastScore ?? 0, best);
+    }
+
     bool Prepare(Runtime runtime, string scene)
     {
         Coil.Game.Assets.ProceduralAudio.RegisterAll(runtime.Resources);
-        RegisterScenes(runtime);
+        RegisterScenes(runtime, _options);
         Configure?.Invoke(runtime);
         if (runtime.Scenes.IsRegistered(scene)) return true;
         runtime.Log.Error($"There is no scene named \"{scene}\".");

@@ -33,6 +33,36 @@ public class LauncherTests
     }
 
     [Fact]
+    public void HeadlessAutopilotRunEndsWithTheStatusLinesAndLeavesTheScoreInTheProfile()
+    {
+        string data = TempFolder();
+        var stdout = Console.Out;
+        var captured = new StringWriter();
+        Console.SetOut(captured);
+        int code;
+        try
+        {
+            code = new Launcher(new CoilOptions { Headless = true, Frames = 400, Seed = 3, DataDir = data, Autopilot = true, Stats = true }).Run();
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+        }
+
+        Assert.Equal(0, code);
+        var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Matches(@"^frame_ms_p50=[0-9.]+ frame_ms_p95=[0-9.]+ alloc_bytes_per_frame=[0-9]+$", lines[^2]);
+        var status = System.Text.RegularExpressions.Regex.Match(lines[^1],
+            @"^frames=400 snakes=(\d+) pellets=(\d+) player=(alive|dead) score=(-?\d+) best=(-?\d+)$");
+        Assert.True(status.Success, lines[^1]);
+        Assert.InRange(int.Parse(status.Groups[1].Value), 1, 25);
+
+        using var file = File.OpenRead(Path.Combine(data, "player_profile.dat"));
+        Assert.True(Coil.Game.Shell.ProfileFile.TryRead(file, out var profile, out var error), error);
+        Assert.Equal(int.Parse(status.Groups[5].Value), profile.bestScore);
+    }
+
+    [Fact]
     public void UnknownSceneEndsTheRunWithAnError()
     {
         string data = TempFolder();

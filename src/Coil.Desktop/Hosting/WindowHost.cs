@@ -95,7 +95,7 @@ public sealed class WindowHost
             }
             Elapsed = clock.Elapsed;
             if (!saved && FramesRun > 0) _runtime.Log.Error("The window closed before the last frame could be saved.");
-            _runtime.RunApplicationQuit();
+            _runtime.Shutdown();
         }
         finally
         {

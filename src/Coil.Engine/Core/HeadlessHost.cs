@@ -27,6 +27,6 @@ public sealed class HeadlessHost
     /// <summary>Builds a registered scene at once.</summary>
     public void LoadScene(string name) => Runtime.Scenes.LoadNow(name);
 
-    /// <summary>Ends the run as the application would: every component hears the quit.</summary>
-    public void Quit() => Runtime.RunApplicationQuit();
+    /// <summary>Ends the run as the application would (see <see cref="Runtime.Shutdown"/>).</summary>
+    public void Quit() => Runtime.Shutdown();
 }

@@ -428,6 +428,28 @@ public sealed class Runtime
     /// <summary>Asks the host to end the run after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Ends the run: the scene goes first, as at a scene switch (so what a dying scene hands to long-lived objects,
+    /// such as the player's score, is in place), then every live component hears the quit, then the long-lived
+    /// objects are destroyed too, clearing their class-wide registrations. Hosts call this as their last step.
+    /// </summary>
+    public void Shutdown()
+    {
+        QuitRequested = true;
+        DestroySceneObjects();
+        RunApplicationQuit();
+        // Destruction steps may still create objects; a few rounds catch those.
+        for (int round = 0; round < 4 && _objects.Count > 0; round++)
+        {
+            for (int i = 0; i < _objects.Count; i++)
+            {
+                var go = _objects[i];
+                if (!go.IsDestroyed && go.Transform.Parent is null) DestroyObject(go);
+            }
+            Compact(force: true);
+        }
+    }
+
     /// <summary>The application is quitting: every live component hears it once. Hosts call this as their last step.</summary>
     public void RunApplicationQuit()
     {

@@ -10,6 +10,10 @@ public static class SinglePlayerScene
 
     public static void Build(Runtime rt, GameSceneOptions options)
     {
+        // The player's snake takes its name and skin from the profile when the game starts; a profile already
+        // registered by an earlier scene keeps its place and this copy removes itself.
+        ProfileObject.Create(rt);
+
         var world = new Template<GameWorld>("World", go =>
         {
             go.Tag = "World";

@@ -175,12 +175,23 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Quit_reaches_every_live_component()
+    public void Quitting_ends_the_scene_first_then_long_lived_objects_hear_the_quit_and_go()
     {
         var host = NewHost(out _);
-        var p = host.Runtime.CreateGameObject("x").AddComponent<Probe>();
+        var journal = new List<string>();
+        var scene = host.Runtime.CreateGameObject("scene").AddComponent<Probe>();
+        scene.Journal = journal;
+        scene.Label = "scene";
+        var keeper = host.Runtime.CreateGameObject("keeper").AddComponent<Probe>();
+        keeper.Journal = journal;
+        keeper.Label = "keeper";
+        host.Runtime.DontDestroyOnLoad(keeper.GameObject);
         host.Step();
+        journal.Clear();
+
         host.Quit();
-        Assert.Equal("OnApplicationQuit", p.Journal[^1]);
+
+        Assert.Equal(new[] { "scene.OnDisable", "scene.OnDestroy", "keeper.OnApplicationQuit", "keeper.OnDisable", "keeper.OnDestroy" }, journal);
+        Assert.Empty(host.Runtime.Objects);
     }
 }
