@@ -56,8 +56,13 @@ public class OrientationTests
     {
         if (!WindowRun.HasDisplay(_output)) return;
         string path = Path.Combine(Path.GetTempPath(), "coil-desktop-tests", Guid.NewGuid().ToString("N"), "shot.png");
-        var launcher = WindowRun.Run(r => Markers(r, orthographic: true), screenshot: path);
-        var cam = Camera.FindMain(launcher.Runtime!)!;
+        Camera? camera = null;
+        var launcher = WindowRun.Run(r =>
+        {
+            Markers(r, orthographic: true);
+            camera = Camera.FindMain(r);
+        }, screenshot: path);
+        var cam = camera!;
 
         Image image = Raylib.LoadImage(path);
         try

@@ -18,16 +18,18 @@ public class RendererTests
     {
         if (!WindowRun.HasDisplay(_output)) return;
         DemoRibbon? ribbon = null;
+        Camera? camera = null;
         var launcher = WindowRun.Run(r =>
         {
-            WindowRun.AddCamera(r, orthographic: true);
+            camera = WindowRun.AddCamera(r, orthographic: true);
             ribbon = r.CreateGameObject("Ribbon").AddComponent<DemoRibbon>();
             ribbon.Centre = new Vector2(3, 1);
             ribbon.Orbit = 1.2f;
             ribbon.Color = ribbon.StripeColor = new Vector4(0, 0, 1, 1);
         });
         var frame = launcher.Window!.LastFrame!;
-        var cam = Camera.FindMain(launcher.Runtime!)!;
+        // The run has ended and its objects are gone, but the camera still maps world points to pixels.
+        var cam = camera!;
 
         // Points along the body, read back from the texture the shader read them from.
         foreach (int i in new[] { 5, 30, 60 })
