@@ -7,6 +7,7 @@ namespace Coil.Engine.Physics2D;
 public abstract class Collider2D : Component
 {
     internal int Id = -1;
+    internal int Slot = -1;
 
     /// <summary>Offset of the shape's centre in the object's own units.</summary>
     public Vector2 Offset { get; set; }

@@ -14,7 +14,9 @@ public sealed class PhysicsWorld2D
     public const int DefaultLayers = ~0;
 
     readonly Runtime _runtime;
-    readonly List<Collider2D> _colliders = new();
+    // In the order they joined; a collider that leaves leaves a hole, swept out at the next step.
+    readonly List<Collider2D?> _colliders = new();
+    int _holes;
     readonly Stack<int> _freeIds = new();
     List<int> _freedPending = new();
     List<int> _freedReleasable = new();
@@ -55,7 +57,7 @@ public sealed class PhysicsWorld2D
     }
 
     /// <summary>Colliders taking part now.</summary>
-    public int ColliderCount => _colliders.Count;
+    public int ColliderCount => _colliders.Count - _holes;
 
     /// <summary>Contacts found by the last step.</summary>
     public int ContactCount => _contacts.Count;
@@ -66,6 +68,7 @@ public sealed class PhysicsWorld2D
         c.Id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
         EnsureCapacity(c.Id + 1);
         _byId[c.Id] = c;
+        c.Slot = _colliders.Count;
         _colliders.Add(c);
         _addedSinceBuild.Add(c.Id);
     }
@@ -73,7 +76,9 @@ public sealed class PhysicsWorld2D
     internal void Remove(Collider2D c)
     {
         if (c.Id < 0) return;
-        _colliders.Remove(c);
+        _colliders[c.Slot] = null;
+        c.Slot = -1;
+        _holes++;
         _byId[c.Id] = null;
         // Contact keys are made of ids and compared across two steps: an id is reused only once no key can hold it.
         _freedPending.Add(c.Id);
@@ -96,6 +101,7 @@ public sealed class PhysicsWorld2D
     /// <summary>One physics step: refresh shapes, rebuild the grid, find contacts, report them.</summary>
     public void Step()
     {
+        SweepHoles();
         BuildGrid();
 
         (_previousContacts, _contacts) = (_contacts, _previousContacts);
@@ -106,6 +112,7 @@ public sealed class PhysicsWorld2D
         for (int i = 0; i < _colliders.Count; i++)
         {
             var a = _colliders[i];
+            if (a is null) continue;
             if (!_hasBody[a.Id]) continue;
             GatherCandidates(_shapes[a.Id].Min, _shapes[a.Id].Max);
             foreach (int bId in _candidates)
@@ -186,12 +193,21 @@ public sealed class PhysicsWorld2D
 
     // ---- Grid --------------------------------------------------------------------------------------------
 
+    void SweepHoles()
+    {
+        // Holes are skipped wherever the list is walked; sweeping them out can wait until they add up.
+        if (_holes * 8 <= _colliders.Count) return;
+        _colliders.RemoveAll(static c => c is null);
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i]!.Slot = i;
+        _holes = 0;
+    }
+
     void BuildGrid()
     {
         // Keep buckets at least twice as many as colliders, so that lists stay short as the world fills up.
-        if (_colliders.Count * 2 > _bucketHead.Length)
+        if (ColliderCount * 2 > _bucketHead.Length)
         {
-            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(_colliders.Count * 2));
+            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(ColliderCount * 2));
             _bucketHead = new int[size];
             _bucketLayers = new int[size];
         }
@@ -204,6 +220,7 @@ public sealed class PhysicsWorld2D
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            if (c is null) continue;
             int id = c.Id;
             var shape = c.WorldShape();
             _shapes[id] = shape;
@@ -278,9 +295,10 @@ public sealed class PhysicsWorld2D
         CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
         // Past a size, walking buckets costs more than looking at everything once.
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
-        if (cells > _bucketHead.Length || cells > _colliders.Count)
+        if (cells > _bucketHead.Length || cells > ColliderCount)
         {
-            foreach (var c in _colliders) _candidates.Add(c.Id);
+            foreach (var c in _colliders)
+                if (c is not null) _candidates.Add(c.Id);
             return;
         }
         for (int y = y0; y <= y1; y++)
@@ -301,38 +319,103 @@ public sealed class PhysicsWorld2D
     /// <summary>
     /// Sweeps a circle from <paramref name="origin"/> along <paramref name="direction"/> up to <paramref name="distance"/>
     /// (infinity for no limit) and adds every collider it touches to <paramref name="results"/>, triggers and
-    /// colliders it starts inside included, nearest along the path first. Returns the number of hits added.
+    /// colliders it starts inside included, nearest along the path first (ties by collider). Returns the number of hits added.
     /// </summary>
     public int CircleCastAll(Vector2 origin, float radius, Vector2 direction, float distance, List<RaycastHit2D> results, int layerMask = DefaultLayers)
     {
         results.Clear();
-        Vector2 dir = MathUtil.Normalized(direction);
-        bool still = dir == Vector2.Zero;
-        int stamp = ++_stamp;
-        float pad = radius + MovementAllowance;
-        float reach = still ? 0f : distance;
-        // An unlimited path ends where the last collider could be met.
-        if (float.IsPositiveInfinity(reach) || reach > 1e6f) reach = FarthestReach(origin, dir, pad);
-
-        // Colliders that came to life since the last step are not in the grid yet: look at them directly.
+        BeginCast(origin, radius, direction, distance, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp);
         foreach (int id in _addedSinceBuild) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
         foreach (int id in _oversized) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
+        _pathCandidates.Clear();
+        GatherPath(origin, dir, pad, 0f, reach, reach, layerMask, stamp);
+        foreach (int id in _pathCandidates)
+            if (CastOne(id, origin, radius, dir, still, reach, out var hit)) results.Add(hit);
+        // Ties (every start overlap is at 0) go by collider number, so the order never depends on the walk.
+        results.Sort(static (p, q) => Before(p, q) ? -1 : Before(q, p) ? 1 : 0);
+        return results.Count;
+    }
 
-        // Visit, row by row, the cells that meet the path widened by the pad on every side.
-        Vector2 end = origin + dir * reach;
-        int y0 = Cell(MathF.Min(origin.Y, end.Y) - pad), y1 = Cell(MathF.Max(origin.Y, end.Y) + pad);
+    /// <summary>
+    /// The hit that <see cref="CircleCastAll"/> would list first among those <paramref name="accept"/> takes, found by
+    /// walking the path from its start and stopping as soon as nothing farther can come before it.
+    /// </summary>
+    public bool CircleCastFirst(Vector2 origin, float radius, Vector2 direction, float distance, Predicate<Collider2D> accept, out RaycastHit2D hit, int layerMask = DefaultLayers)
+    {
+        BeginCast(origin, radius, direction, distance, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp);
+        bool found = false;
+        hit = default;
+        foreach (int id in _addedSinceBuild)
+            if (Claim(id, layerMask, stamp) && CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
+        foreach (int id in _oversized)
+            if (Claim(id, layerMask, stamp) && CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
+        float piece = _cellSize * 2f;
+        for (float s = 0f; ; s += piece)
+        {
+            // Whatever the walk has not met yet lies beyond where it has got to.
+            if (found && s > 0f && hit.Distance <= s) break;
+            float e = MathF.Min(reach, s + piece);
+            _pathCandidates.Clear();
+            GatherPath(origin, dir, pad, s, e, reach, layerMask, stamp);
+            foreach (int id in _pathCandidates)
+                if (CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
+            if (e >= reach) break;
+        }
+        return found;
+    }
+
+    static void Consider(in RaycastHit2D h, Predicate<Collider2D> accept, ref bool found, ref RaycastHit2D best)
+    {
+        if (found && !Before(h, best)) return;
+        if (!accept(h.Collider)) return;
+        best = h;
+        found = true;
+    }
+
+    static bool Before(in RaycastHit2D p, in RaycastHit2D q) => p.Distance < q.Distance || (p.Distance == q.Distance && p.Collider.Id < q.Collider.Id);
+
+    readonly List<int> _pathCandidates = new(256);
+
+    void BeginCast(Vector2 origin, float radius, Vector2 direction, float distance, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp)
+    {
+        dir = MathUtil.Normalized(direction);
+        still = dir == Vector2.Zero;
+        stamp = ++_stamp;
+        pad = radius + MovementAllowance;
+        reach = still ? 0f : distance;
+        // An unlimited path ends where the last collider could be met.
+        if (float.IsPositiveInfinity(reach) || reach > 1e6f) reach = FarthestReach(origin, dir, pad);
+    }
+
+    bool Claim(int id, int layerMask, int stamp)
+    {
+        if (_seenStamp[id] == stamp) return false;
+        _seenStamp[id] = stamp;
+        var c = _byId[id];
+        return c is not null && c.Id == id && (layerMask & (1 << (c.GameObject.Layer & 31))) != 0 && c.IsActiveAndEnabled;
+    }
+
+    /// <summary>
+    /// Adds to <see cref="_pathCandidates"/> every grid collider not seen yet whose cells meet the stretch
+    /// [<paramref name="from"/>, <paramref name="to"/>] of the path widened by the pad, visiting the cells row by row.
+    /// </summary>
+    void GatherPath(Vector2 origin, Vector2 dir, float pad, float from, float to, float reach, int layerMask, int stamp)
+    {
+        Vector2 a = origin + dir * from, b = origin + dir * to;
+        int y0 = Cell(MathF.Min(a.Y, b.Y) - pad), y1 = Cell(MathF.Max(a.Y, b.Y) + pad);
+        var pm = new Vector2(pad);
         for (int y = y0; y <= y1; y++)
         {
-            float bandLo = y * _cellSize - pad, bandHi = (y + 1) * _cellSize + pad;
-            float t0 = 0f, t1 = reach;
+            float t0 = from, t1 = to;
             if (MathF.Abs(dir.Y) > 1e-12f)
             {
+                float bandLo = y * _cellSize - pad, bandHi = (y + 1) * _cellSize + pad;
                 float ta = (bandLo - origin.Y) / dir.Y, tb = (bandHi - origin.Y) / dir.Y;
                 if (ta > tb) (ta, tb) = (tb, ta);
                 t0 = MathF.Max(t0, ta);
                 t1 = MathF.Min(t1, tb);
-                // Rounding can leave an edge row empty: fall back to the whole path rather than miss a cell.
-                if (t0 > t1) (t0, t1) = (0f, reach);
+                // Rounding can leave an edge row empty: fall back to the whole stretch rather than miss a cell.
+                if (t0 > t1) (t0, t1) = (from, to);
             }
             float xa = origin.X + dir.X * t0, xb = origin.X + dir.X * t1;
             int x0 = Cell(MathF.Min(xa, xb) - pad), x1 = Cell(MathF.Max(xa, xb) + pad);
@@ -346,19 +429,15 @@ public sealed class PhysicsWorld2D
                     // Reject by the filed layer before touching the collider itself: most cells hold what a query skips.
                     if ((_layerBit[id] & layerMask) == 0 && !_layersChanged) continue;
                     if (_seenStamp[id] == stamp) continue;
+                    _seenStamp[id] = stamp;
                     // The path must pass near where the collider was filed; checked on the snapshot, without touching the collider.
-                    if (!SegmentMeetsBox(origin, dir, reach, _shapes[id].Min - new Vector2(pad), _shapes[id].Max + new Vector2(pad)))
-                    {
-                        _seenStamp[id] = stamp;
-                        continue;
-                    }
-                    TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
+                    if (!SegmentMeetsBox(origin, dir, reach, _shapes[id].Min - pm, _shapes[id].Max + pm)) continue;
+                    var c = _byId[id];
+                    if (c is null || c.Id != id || (layerMask & (1 << (c.GameObject.Layer & 31))) == 0 || !c.IsActiveAndEnabled) continue;
+                    _pathCandidates.Add(id);
                 }
             }
         }
-        // Ties (every start overlap is at 0) go by collider number, so the order never depends on the walk.
-        results.Sort(static (p, q) => p.Distance != q.Distance ? p.Distance.CompareTo(q.Distance) : p.Collider.Id.CompareTo(q.Collider.Id));
-        return results.Count;
     }
 
     // How far a collider may have moved since the last step and still be found through the cells it was filed in.
@@ -414,27 +493,30 @@ public sealed class PhysicsWorld2D
 
     void TryCast(int id, Vector2 origin, float radius, Vector2 dir, bool still, float reach, int layerMask, int stamp, List<RaycastHit2D> results)
     {
-        if (_seenStamp[id] == stamp) return;
-        _seenStamp[id] = stamp;
-        var c = _byId[id];
-        if (c is null || c.Id != id) return;
-        if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0 || !c.IsActiveAndEnabled) return;
+        if (Claim(id, layerMask, stamp) && CastOne(id, origin, radius, dir, still, reach, out var hit)) results.Add(hit);
+    }
+
+    bool CastOne(int id, Vector2 origin, float radius, Vector2 dir, bool still, float reach, out RaycastHit2D hit)
+    {
+        hit = default;
+        var c = _byId[id]!;
         var shape = c.WorldShape();
         float t;
         if (still)
         {
-            if (!Shape2D.Overlap(Shape2D.Circle(origin, radius), shape)) return;
+            if (!Shape2D.Overlap(Shape2D.Circle(origin, radius), shape)) return false;
             t = 0f;
         }
         else if (!shape.Sweep(origin, radius, dir, out t) || t > reach)
         {
-            return;
+            return false;
         }
         Vector2 at = origin + dir * t;
         Vector2 point = shape.ClosestPoint(at);
         Vector2 normal = MathUtil.Normalized(at - point);
         if (normal == Vector2.Zero) normal = -dir;
-        results.Add(new RaycastHit2D(c, point, normal, t, at));
+        hit = new RaycastHit2D(c, point, normal, t, at);
+        return true;
     }
 
     /// <summary>Every enabled collider overlapping a circle, added to <paramref name="results"/> (cleared first).</summary>
@@ -444,6 +526,7 @@ public sealed class PhysicsWorld2D
         var probe = Shape2D.Circle(center, radius);
         foreach (var c in _colliders)
         {
+            if (c is null) continue;
             if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0) continue;
             if (Shape2D.Overlap(probe, c.WorldShape())) results.Add(c);
         }
