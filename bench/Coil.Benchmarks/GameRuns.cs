@@ -22,7 +22,7 @@ public static class GameRuns
 
     public static HeadlessHost Start(ulong seed, GameSceneOptions options, int warmFrames)
     {
-        var host = new HeadlessHost(seed: seed, log: Environment.GetEnvironmentVariable("COIL_LOG") is null ? Log.InMemory(out _) : new Log(new TextLogSink(Console.Out)));
+        var host = new HeadlessHost(seed: seed, log: Log.InMemory(out _));
         GameScenes.Register(host.Runtime, options);
         host.LoadScene(SinglePlayerScene.Name);
         host.Step(warmFrames);
