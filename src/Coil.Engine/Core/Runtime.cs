@@ -171,6 +171,7 @@ public sealed class Runtime
         if (c.IsDestroyed) return;
         DestroyComponentCore(c);
         c.GameObject._components.Remove(c);
+        c.GameObject.ComponentVersion++;
     }
 
     void DestroyComponentCore(Component c)
@@ -352,7 +353,8 @@ public sealed class Runtime
         for (int i = 0; i < n; i++)
         {
             var c = _updaters[i];
-            if (c.State != LifecycleState.Started || !c.IsActiveAndEnabled) continue;
+            // Whether the enable step stands is kept on the component itself, so the check needs no other object.
+            if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
             try { c.Update(); } catch (Exception e) { ReportFailure(c, "Update", e); }
         }
     }
@@ -363,7 +365,7 @@ public sealed class Runtime
         for (int i = 0; i < n; i++)
         {
             var c = _lateUpdaters[i];
-            if (c.State != LifecycleState.Started || !c.IsActiveAndEnabled) continue;
+            if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
             try { c.LateUpdate(); } catch (Exception e) { ReportFailure(c, "LateUpdate", e); }
         }
     }

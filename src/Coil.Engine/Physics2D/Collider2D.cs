@@ -16,7 +16,22 @@ public abstract class Collider2D : Component
     public bool IsTrigger { get; set; }
 
     /// <summary>The rigid body on this object, or null; a pair reports only when one side has a body.</summary>
-    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>();
+    public Rigidbody2D? AttachedRigidbody
+    {
+        get
+        {
+            var go = GameObject;
+            if (_bodyVersion != go.ComponentVersion)
+            {
+                _body = go.GetComponent<Rigidbody2D>();
+                _bodyVersion = go.ComponentVersion;
+            }
+            return _body;
+        }
+    }
+
+    Rigidbody2D? _body;
+    int _bodyVersion = -1;
 
     /// <summary>The shape's centre in world space.</summary>
     public Vector2 WorldCenter
@@ -53,7 +68,14 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
-    internal override Shape2D WorldShape() => Shape2D.Circle(WorldCenter, WorldRadius);
+    internal override Shape2D WorldShape()
+    {
+        // WorldCenter and WorldRadius in one read of the transform: every collider pays this on every step.
+        var t = Transform;
+        Vector3 s = t.LossyScale;
+        Vector2 p = t.Position.XY();
+        return Shape2D.Circle(p + new Vector2(Offset.X * s.X, Offset.Y * s.Y), Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
+    }
 }
 
 /// <summary>An axis-aligned box collider; its size scales with its object's scale. Rotation is not applied.</summary>
