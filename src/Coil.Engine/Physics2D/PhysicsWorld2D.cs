@@ -33,12 +33,14 @@ public sealed class PhysicsWorld2D
 
     // Uniform grid: a hash of cell coordinates into a fixed number of buckets, each a linked list through arrays.
     readonly float _cellSize;
-    int[] _bucketHead = new int[4096];
+    // Each bucket's colliders lie side by side: bucket b holds _entryCollider[_bucketStart[b] .. _bucketStart[b + 1]).
+    int[] _bucketStart = new int[4097];
+    int[] _bucketFill = new int[4096];
     // Union of the layers filed in each bucket, so a query skips buckets holding only layers it ignores.
     int[] _bucketLayers = new int[4096];
     int[] _entryCollider = new int[1024];
-    int[] _entryNext = new int[1024];
-    int _entryCount;
+    // Each filed collider's cell range, by collider id; x0 > x1 for one that is not in the grid.
+    int[] _cellX0 = new int[64], _cellY0 = new int[64], _cellX1 = new int[64], _cellY1 = new int[64];
     readonly List<int> _oversized = new();
     readonly List<int> _addedSinceBuild = new();
 
@@ -53,7 +55,6 @@ public sealed class PhysicsWorld2D
     {
         _runtime = runtime;
         _cellSize = cellSize;
-        Array.Fill(_bucketHead, -1);
     }
 
     /// <summary>Colliders taking part now.</summary>
@@ -94,6 +95,10 @@ public sealed class PhysicsWorld2D
         Array.Resize(ref _shapes, size);
         Array.Resize(ref _hasBody, size);
         Array.Resize(ref _layerBit, size);
+        Array.Resize(ref _cellX0, size);
+        Array.Resize(ref _cellY0, size);
+        Array.Resize(ref _cellX1, size);
+        Array.Resize(ref _cellY1, size);
         Array.Resize(ref _seenStamp, size);
         Array.Resize(ref _byId, size);
     }
@@ -205,18 +210,20 @@ public sealed class PhysicsWorld2D
     void BuildGrid()
     {
         // Keep buckets at least twice as many as colliders, so that lists stay short as the world fills up.
-        if (ColliderCount * 2 > _bucketHead.Length)
+        if (ColliderCount * 2 > _bucketLayers.Length)
         {
             int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(ColliderCount * 2));
-            _bucketHead = new int[size];
+            _bucketStart = new int[size + 1];
+            _bucketFill = new int[size];
             _bucketLayers = new int[size];
         }
-        Array.Fill(_bucketHead, -1);
+        Array.Clear(_bucketStart);
         Array.Clear(_bucketLayers);
-        _entryCount = 0;
         _oversized.Clear();
         _addedSinceBuild.Clear();
+        // First pass: shapes, and how many entries each bucket gets.
         Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        int entries = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -225,10 +232,41 @@ public sealed class PhysicsWorld2D
             var shape = c.WorldShape();
             _shapes[id] = shape;
             _hasBody[id] = c.AttachedRigidbody is { Enabled: true };
-            _layerBit[id] = 1 << (c.GameObject.Layer & 31);
+            int bit = 1 << (c.GameObject.Layer & 31);
+            _layerBit[id] = bit;
             min = Vector2.Min(min, shape.Min);
             max = Vector2.Max(max, shape.Max);
-            File(id);
+            CellRange(shape.Min, shape.Max, out int x0, out int y0, out int x1, out int y1);
+            if (x1 - x0 >= MaxCellsPerAxis || y1 - y0 >= MaxCellsPerAxis)
+            {
+                _oversized.Add(id);
+                _cellX0[id] = 1;
+                _cellX1[id] = 0;
+                continue;
+            }
+            _cellX0[id] = x0; _cellY0[id] = y0; _cellX1[id] = x1; _cellY1[id] = y1;
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int b = Bucket(x, y);
+                    _bucketStart[b + 1]++;
+                    _bucketLayers[b] |= bit;
+                    entries++;
+                }
+        }
+        int buckets = _bucketLayers.Length;
+        for (int b = 0; b < buckets; b++) _bucketStart[b + 1] += _bucketStart[b];
+        if (_entryCollider.Length < entries) _entryCollider = new int[Math.Max(entries, _entryCollider.Length * 2)];
+        Array.Copy(_bucketStart, _bucketFill, buckets);
+        // Second pass: each collider into its buckets, in collider order.
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c is null) continue;
+            int id = c.Id;
+            for (int y = _cellY0[id]; y <= _cellY1[id]; y++)
+                for (int x = _cellX0[id]; x <= _cellX1[id]; x++)
+                    _entryCollider[_bucketFill[Bucket(x, y)]++] = id;
         }
         _filedMin = min;
         _filedMax = max;
@@ -249,30 +287,6 @@ public sealed class PhysicsWorld2D
     // Colliders spanning more than this many cells per axis go on the short list that every query checks.
     const int MaxCellsPerAxis = 4;
 
-    void File(int id)
-    {
-        ref Shape2D s = ref _shapes[id];
-        CellRange(s.Min, s.Max, out int x0, out int y0, out int x1, out int y1);
-        if (x1 - x0 >= MaxCellsPerAxis || y1 - y0 >= MaxCellsPerAxis)
-        {
-            _oversized.Add(id);
-            return;
-        }
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                if (_entryCount == _entryCollider.Length)
-                {
-                    Array.Resize(ref _entryCollider, _entryCount * 2);
-                    Array.Resize(ref _entryNext, _entryCount * 2);
-                }
-                int b = Bucket(x, y);
-                _entryCollider[_entryCount] = id;
-                _entryNext[_entryCount] = _bucketHead[b];
-                _bucketHead[b] = _entryCount++;
-                _bucketLayers[b] |= _layerBit[id];
-            }
-    }
 
     void CellRange(Vector2 min, Vector2 max, out int x0, out int y0, out int x1, out int y1)
     {
@@ -285,7 +299,8 @@ public sealed class PhysicsWorld2D
         return c < -1_000_000f ? -1_000_000 : c > 1_000_000f ? 1_000_000 : (int)c;
     }
 
-    int Bucket(int x, int y) => (int)(((uint)x * 73856093u ^ (uint)y * 19349663u) & (uint)(_bucketHead.Length - 1));
+    // Rows of 128 cells side by side, so neighbouring cells sit in neighbouring buckets; far cells share buckets.
+    int Bucket(int x, int y) => (int)((uint)(y * 128 + x) & (uint)(_bucketLayers.Length - 1));
 
     /// <summary>Fills <see cref="_candidates"/> with every collider id whose cells meet the box, each once.</summary>
     void GatherCandidates(Vector2 min, Vector2 max)
@@ -295,7 +310,7 @@ public sealed class PhysicsWorld2D
         CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
         // Past a size, walking buckets costs more than looking at everything once.
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
-        if (cells > _bucketHead.Length || cells > ColliderCount)
+        if (cells > _bucketLayers.Length || cells > ColliderCount)
         {
             foreach (var c in _colliders)
                 if (c is not null) _candidates.Add(c.Id);
@@ -303,13 +318,16 @@ public sealed class PhysicsWorld2D
         }
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
-                for (int e = _bucketHead[Bucket(x, y)]; e >= 0; e = _entryNext[e])
+            {
+                int b = Bucket(x, y);
+                for (int e = _bucketStart[b], end = _bucketStart[b + 1]; e < end; e++)
                 {
                     int id = _entryCollider[e];
                     if (_seenStamp[id] == stamp) continue;
                     _seenStamp[id] = stamp;
                     _candidates.Add(id);
                 }
+            }
         foreach (int id in _oversized)
             if (_seenStamp[id] != stamp) { _seenStamp[id] = stamp; _candidates.Add(id); }
     }
@@ -324,7 +342,7 @@ public sealed class PhysicsWorld2D
     public int CircleCastAll(Vector2 origin, float radius, Vector2 direction, float distance, List<RaycastHit2D> results, int layerMask = DefaultLayers)
     {
         results.Clear();
-        BeginCast(origin, radius, direction, distance, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp);
+        BeginCast(origin, radius, direction, distance, layerMask, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp);
         foreach (int id in _addedSinceBuild) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
         foreach (int id in _oversized) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
         _pathCandidates.Clear();
@@ -342,7 +360,7 @@ public sealed class PhysicsWorld2D
     /// </summary>
     public bool CircleCastFirst(Vector2 origin, float radius, Vector2 direction, float distance, Predicate<Collider2D> accept, out RaycastHit2D hit, int layerMask = DefaultLayers)
     {
-        BeginCast(origin, radius, direction, distance, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp);
+        BeginCast(origin, radius, direction, distance, layerMask, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp);
         bool found = false;
         hit = default;
         foreach (int id in _addedSinceBuild)
@@ -376,7 +394,7 @@ public sealed class PhysicsWorld2D
 
     readonly List<int> _pathCandidates = new(256);
 
-    void BeginCast(Vector2 origin, float radius, Vector2 direction, float distance, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp)
+    void BeginCast(Vector2 origin, float radius, Vector2 direction, float distance, int layerMask, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp)
     {
         dir = MathUtil.Normalized(direction);
         still = dir == Vector2.Zero;
@@ -384,7 +402,7 @@ public sealed class PhysicsWorld2D
         pad = radius + MovementAllowance;
         reach = still ? 0f : distance;
         // An unlimited path ends where the last collider could be met.
-        if (float.IsPositiveInfinity(reach) || reach > 1e6f) reach = FarthestReach(origin, dir, pad);
+        if (float.IsPositiveInfinity(reach) || reach > 1e6f) reach = FarthestReach(origin, dir, pad, layerMask);
     }
 
     bool Claim(int id, int layerMask, int stamp)
@@ -423,7 +441,7 @@ public sealed class PhysicsWorld2D
             {
                 int bucket = Bucket(x, y);
                 if ((_bucketLayers[bucket] & layerMask) == 0 && !_layersChanged) continue;
-                for (int en = _bucketHead[bucket]; en >= 0; en = _entryNext[en])
+                for (int en = _bucketStart[bucket], end = _bucketStart[bucket + 1]; en < end; en++)
                 {
                     int id = _entryCollider[en];
                     // Reject by the filed layer before touching the collider itself: most cells hold what a query skips.
@@ -444,11 +462,11 @@ public sealed class PhysicsWorld2D
     const float MovementAllowance = 0.5f;
 
     /// <summary>Where along the path the last collider could still be met: the exit from the bounds of them all.</summary>
-    float FarthestReach(Vector2 origin, Vector2 dir, float pad)
+    float FarthestReach(Vector2 origin, Vector2 dir, float pad, int layerMask)
     {
         Vector2 min = _filedMin, max = _filedMax;
-        foreach (int id in _addedSinceBuild) Grow(id, ref min, ref max);
-        foreach (int id in _oversized) Grow(id, ref min, ref max);
+        foreach (int id in _addedSinceBuild) Grow(id, layerMask, ref min, ref max);
+        foreach (int id in _oversized) Grow(id, layerMask, ref min, ref max);
         if (min.X > max.X) return 0f;
         min -= new Vector2(pad);
         max += new Vector2(pad);
@@ -457,10 +475,10 @@ public sealed class PhysicsWorld2D
         return MathF.Max(0f, MathF.Min(tmax, 1e6f));
     }
 
-    void Grow(int id, ref Vector2 min, ref Vector2 max)
+    void Grow(int id, int layerMask, ref Vector2 min, ref Vector2 max)
     {
         var c = _byId[id];
-        if (c is null || c.Id != id) return;
+        if (c is null || c.Id != id || (layerMask & (1 << (c.GameObject.Layer & 31))) == 0) return;
         var s = c.WorldShape();
         min = Vector2.Min(min, s.Min);
         max = Vector2.Max(max, s.Max);
