@@ -95,6 +95,10 @@ public sealed class BoxCollider2D : Collider2D
 public sealed class Rigidbody2D : Component
 {
     public bool IsKinematic { get; set; }
+
+    protected internal override void OnEnable() => Runtime.Physics2D.OnBodyChanged(GameObject);
+
+    protected internal override void OnDisable() => Runtime.Physics2D.OnBodyChanged(GameObject);
 }
 
 /// <summary>One hit of a query: the collider, the contact point, the surface normal and how far along the path.</summary>

@@ -69,6 +69,8 @@ public sealed class PhysicsWorld2D
         c.Id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
         EnsureCapacity(c.Id + 1);
         _byId[c.Id] = c;
+        _layerBit[c.Id] = 1 << (c.GameObject.Layer & 31);
+        _hasBody[c.Id] = HasLiveBody(c.GameObject);
         c.Slot = _colliders.Count;
         _colliders.Add(c);
         _addedSinceBuild.Add(c.Id);
@@ -231,9 +233,8 @@ public sealed class PhysicsWorld2D
             int id = c.Id;
             var shape = c.WorldShape();
             _shapes[id] = shape;
-            _hasBody[id] = c.AttachedRigidbody is { Enabled: true };
-            int bit = 1 << (c.GameObject.Layer & 31);
-            _layerBit[id] = bit;
+            // Body and layer are kept current by their own changes, so the step needs nothing from the object.
+            int bit = _layerBit[id];
             min = Vector2.Min(min, shape.Min);
             max = Vector2.Max(max, shape.Max);
             CellRange(shape.Min, shape.Max, out int x0, out int y0, out int x1, out int y1);
@@ -273,12 +274,33 @@ public sealed class PhysicsWorld2D
         _layersChanged = false;
     }
 
-    internal void OnLayerChanged(GameObject go)
+    static bool HasLiveBody(GameObject go)
     {
-        // Only a collider already filed in the grid carries a stale layer.
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider2D { Id: >= 0 } c && !_addedSinceBuild.Contains(c.Id)) _layersChanged = true;
+            if (comps[i] is Rigidbody2D body && body.IsEnabledNow) return true;
+        return false;
+    }
+
+    /// <summary>A rigid body came or went on the object: its colliders' pairing changes at the next step.</summary>
+    internal void OnBodyChanged(GameObject go)
+    {
+        bool has = HasLiveBody(go);
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D { Id: >= 0 } c) _hasBody[c.Id] = has;
+    }
+
+    internal void OnLayerChanged(GameObject go)
+    {
+        // Each collider's own layer is kept current; the buckets' layer sets wait for the next step.
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D { Id: >= 0 } c)
+            {
+                _layerBit[c.Id] = 1 << (go.Layer & 31);
+                _layersChanged = true;
+            }
     }
 
     // Bounds of every shape filed by the last build; empty (min above max) when there was none.
@@ -409,8 +431,9 @@ public sealed class PhysicsWorld2D
     {
         if (_seenStamp[id] == stamp) return false;
         _seenStamp[id] = stamp;
+        if ((_layerBit[id] & layerMask) == 0) return false;
         var c = _byId[id];
-        return c is not null && c.Id == id && (layerMask & (1 << (c.GameObject.Layer & 31))) != 0 && c.IsActiveAndEnabled;
+        return c is not null && c.Id == id && c.IsActiveAndEnabled;
     }
 
     /// <summary>
@@ -444,14 +467,14 @@ public sealed class PhysicsWorld2D
                 for (int en = _bucketStart[bucket], end = _bucketStart[bucket + 1]; en < end; en++)
                 {
                     int id = _entryCollider[en];
-                    // Reject by the filed layer before touching the collider itself: most cells hold what a query skips.
-                    if ((_layerBit[id] & layerMask) == 0 && !_layersChanged) continue;
+                    // Reject by layer before touching the collider itself: most cells hold what a query skips.
+                    if ((_layerBit[id] & layerMask) == 0) continue;
                     if (_seenStamp[id] == stamp) continue;
                     _seenStamp[id] = stamp;
                     // The path must pass near where the collider was filed; checked on the snapshot, without touching the collider.
                     if (!SegmentMeetsBox(origin, dir, reach, _shapes[id].Min - pm, _shapes[id].Max + pm)) continue;
                     var c = _byId[id];
-                    if (c is null || c.Id != id || (layerMask & (1 << (c.GameObject.Layer & 31))) == 0 || !c.IsActiveAndEnabled) continue;
+                    if (c is null || c.Id != id || !c.IsActiveAndEnabled) continue;
                     _pathCandidates.Add(id);
                 }
             }
@@ -477,8 +500,9 @@ public sealed class PhysicsWorld2D
 
     void Grow(int id, int layerMask, ref Vector2 min, ref Vector2 max)
     {
+        if ((_layerBit[id] & layerMask) == 0) return;
         var c = _byId[id];
-        if (c is null || c.Id != id || (layerMask & (1 << (c.GameObject.Layer & 31))) == 0) return;
+        if (c is null || c.Id != id) return;
         var s = c.WorldShape();
         min = Vector2.Min(min, s.Min);
         max = Vector2.Max(max, s.Max);
