@@ -3,11 +3,6 @@ using Coil.Game.simulation;
 
 namespace Coil.Game.Tests.simulation;
 
-[CollectionDefinition(nameof(PlayerProfileLinkTests), DisableParallelization = true)]
-public sealed class ProfileCollection
-{
-}
-
 /// <summary>These set the class-wide profile link, so they run on their own.</summary>
 [Collection(nameof(PlayerProfileLinkTests))]
 public class PlayerProfileLinkTests
