@@ -18,8 +18,6 @@ public static class AllocationProbe
         long quietMax = 0, quietTotal = 0, pelletTotal = 0;
         for (int i = 0; i < frames && !GameRuns.IsOver(host); i++)
         {
-            int snakesBefore = SinglePlayerStatus.CountSnakes(host.Runtime);
-            int gcs = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(1);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -31,7 +29,11 @@ public static class AllocationProbe
             }
             quiet++;
             quietTotal += bytes;
-            if (bytes > 0) { quietAllocating++; Console.WriteLine($"frame {host.Runtime.Time.FrameCount}: {bytes} B, snakes {snakesBefore} -> {SinglePlayerStatus.CountSnakes(host.Runtime)}, gcs {GC.CollectionCount(0) - gcs}"); }
+            if (bytes > 0)
+            {
+                quietAllocating++;
+                Console.WriteLine($"frame {host.Runtime.Time.FrameCount}: {bytes} B without a new pellet");
+            }
             quietMax = Math.Max(quietMax, bytes);
         }
         Console.WriteLine($"frames without a new pellet: {quiet}, of which allocating: {quietAllocating}, worst {quietMax} B, total {quietTotal} B");

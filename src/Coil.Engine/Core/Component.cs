@@ -19,10 +19,11 @@ public abstract class Component : EngineObject
 {
     bool _enabled = true;
     GameObject? _gameObject;
+    Transform? _transform;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
 
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => _transform ?? throw new InvalidOperationException("Component is not attached.");
 
     public Runtime Runtime => GameObject.Runtime;
 
@@ -54,6 +55,7 @@ public abstract class Component : EngineObject
     internal void Attach(GameObject go)
     {
         _gameObject = go;
+        _transform = go.Transform;
         Steps = ComponentStepsCache.Of(GetType());
     }
 

@@ -45,6 +45,9 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Changes whenever a component is added or removed, so look-ups can be cached against it.</summary>
+    internal int ComponentVersion { get; set; }
+
     public string Tag
     {
         get => _tag;
@@ -79,6 +82,7 @@ public sealed class GameObject : EngineObject
         var c = new T();
         c.Attach(this);
         _components.Add(c);
+        ComponentVersion++;
         if (!IsUnderConstruction) Runtime.BringToLife(c);
         return c;
     }

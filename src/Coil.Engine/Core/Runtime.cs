@@ -52,7 +52,14 @@ public sealed class Runtime
     public ResourceRegistry Resources { get; } = new();
 
     /// <summary>Every live object, in creation order.</summary>
-    public IReadOnlyList<GameObject> Objects => _objects;
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            CompactObjects(force: true);
+            return _objects;
+        }
+    }
 
     /// <summary>Set once the application has asked to quit; hosts end their loop.</summary>
     public bool QuitRequested { get; private set; }
@@ -154,7 +161,8 @@ public sealed class Runtime
         while (children.Count > 0) DestroyObject(children[^1].GameObject);
         for (int i = 0; i < go._components.Count; i++) DestroyComponentCore(go._components[i]);
         go.Transform.DetachFromParent();
-        UnindexTag(go, go.Tag);
+        // The tag list keeps the dead object until enough have gathered: look-ups skip it meanwhile.
+        if (_byTag.TryGetValue(go.Tag, out var tagged)) NoteDeadTagged(tagged);
         _deadObjects++;
     }
 
@@ -163,6 +171,7 @@ public sealed class Runtime
         if (c.IsDestroyed) return;
         DestroyComponentCore(c);
         c.GameObject._components.Remove(c);
+        c.GameObject.ComponentVersion++;
     }
 
     void DestroyComponentCore(Component c)
@@ -202,6 +211,20 @@ public sealed class Runtime
     void UnindexTag(GameObject go, string tag)
     {
         if (_byTag.TryGetValue(tag, out var list)) list.Remove(go);
+    }
+
+    readonly Dictionary<List<GameObject>, int> _deadTagged = new(ReferenceEqualityComparer.Instance);
+
+    void NoteDeadTagged(List<GameObject> list)
+    {
+        _deadTagged.TryGetValue(list, out int dead);
+        dead++;
+        if (dead * 8 >= list.Count)
+        {
+            list.RemoveAll(static g => g.IsDestroyed);
+            dead = 0;
+        }
+        _deadTagged[list] = dead;
     }
 
     /// <summary>The first active object with the tag, or null.</summary>
@@ -330,7 +353,8 @@ public sealed class Runtime
         for (int i = 0; i < n; i++)
         {
             var c = _updaters[i];
-            if (c.State != LifecycleState.Started || !c.IsActiveAndEnabled) continue;
+            // Whether the enable step stands is kept on the component itself, so the check needs no other object.
+            if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
             try { c.Update(); } catch (Exception e) { ReportFailure(c, "Update", e); }
         }
     }
@@ -341,7 +365,7 @@ public sealed class Runtime
         for (int i = 0; i < n; i++)
         {
             var c = _lateUpdaters[i];
-            if (c.State != LifecycleState.Started || !c.IsActiveAndEnabled) continue;
+            if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
             try { c.LateUpdate(); } catch (Exception e) { ReportFailure(c, "LateUpdate", e); }
         }
     }
@@ -367,14 +391,19 @@ public sealed class Runtime
     {
         // Destroyed components are skipped wherever the lists are walked, so sweeping them out can wait until
         // they are a noticeable share; a frame that loses a few pellets then costs nothing here.
-        if (_deadComponents > 0 && (_deadComponents >= 64 || _deadComponents * 8 >= _components.Count || force))
+        if (_deadComponents > 0 && (force || _deadComponents * 8 >= _components.Count))
         {
             _components.RemoveAll(static c => c.IsDestroyed);
             _updaters.RemoveAll(static c => c.IsDestroyed);
             _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
             _deadComponents = 0;
         }
-        if (_deadObjects > 0)
+        CompactObjects(force);
+    }
+
+    void CompactObjects(bool force)
+    {
+        if (_deadObjects > 0 && (force || _deadObjects * 8 >= _objects.Count))
         {
             _objects.RemoveAll(static o => o.IsDestroyed);
             _deadObjects = 0;

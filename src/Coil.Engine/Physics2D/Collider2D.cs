@@ -7,6 +7,7 @@ namespace Coil.Engine.Physics2D;
 public abstract class Collider2D : Component
 {
     internal int Id = -1;
+    internal int Slot = -1;
 
     /// <summary>Offset of the shape's centre in the object's own units.</summary>
     public Vector2 Offset { get; set; }
@@ -15,7 +16,22 @@ public abstract class Collider2D : Component
     public bool IsTrigger { get; set; }
 
     /// <summary>The rigid body on this object, or null; a pair reports only when one side has a body.</summary>
-    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>();
+    public Rigidbody2D? AttachedRigidbody
+    {
+        get
+        {
+            var go = GameObject;
+            if (_bodyVersion != go.ComponentVersion)
+            {
+                _body = go.GetComponent<Rigidbody2D>();
+                _bodyVersion = go.ComponentVersion;
+            }
+            return _body;
+        }
+    }
+
+    Rigidbody2D? _body;
+    int _bodyVersion = -1;
 
     /// <summary>The shape's centre in world space.</summary>
     public Vector2 WorldCenter
@@ -52,7 +68,14 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
-    internal override Shape2D WorldShape() => Shape2D.Circle(WorldCenter, WorldRadius);
+    internal override Shape2D WorldShape()
+    {
+        // WorldCenter and WorldRadius in one read of the transform: every collider pays this on every step.
+        var t = Transform;
+        Vector3 s = t.LossyScale;
+        Vector2 p = t.Position.XY();
+        return Shape2D.Circle(p + new Vector2(Offset.X * s.X, Offset.Y * s.Y), Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
+    }
 }
 
 /// <summary>An axis-aligned box collider; its size scales with its object's scale. Rotation is not applied.</summary>
@@ -72,6 +95,10 @@ public sealed class BoxCollider2D : Collider2D
 public sealed class Rigidbody2D : Component
 {
     public bool IsKinematic { get; set; }
+
+    protected internal override void OnEnable() => Runtime.Physics2D.OnBodyChanged(GameObject);
+
+    protected internal override void OnDisable() => Runtime.Physics2D.OnBodyChanged(GameObject);
 }
 
 /// <summary>One hit of a query: the collider, the contact point, the surface normal and how far along the path.</summary>

@@ -14,7 +14,9 @@ public sealed class PhysicsWorld2D
     public const int DefaultLayers = ~0;
 
     readonly Runtime _runtime;
-    readonly List<Collider2D> _colliders = new();
+    // In the order they joined; a collider that leaves leaves a hole, swept out at the next step.
+    readonly List<Collider2D?> _colliders = new();
+    int _holes;
     readonly Stack<int> _freeIds = new();
     List<int> _freedPending = new();
     List<int> _freedReleasable = new();
@@ -31,12 +33,14 @@ public sealed class PhysicsWorld2D
 
     // Uniform grid: a hash of cell coordinates into a fixed number of buckets, each a linked list through arrays.
     readonly float _cellSize;
-    int[] _bucketHead = new int[4096];
+    // Each bucket's colliders lie side by side: bucket b holds _entryCollider[_bucketStart[b] .. _bucketStart[b + 1]).
+    int[] _bucketStart = new int[4097];
+    int[] _bucketFill = new int[4096];
     // Union of the layers filed in each bucket, so a query skips buckets holding only layers it ignores.
     int[] _bucketLayers = new int[4096];
     int[] _entryCollider = new int[1024];
-    int[] _entryNext = new int[1024];
-    int _entryCount;
+    // Each filed collider's cell range, by collider id; x0 > x1 for one that is not in the grid.
+    int[] _cellX0 = new int[64], _cellY0 = new int[64], _cellX1 = new int[64], _cellY1 = new int[64];
     readonly List<int> _oversized = new();
     readonly List<int> _addedSinceBuild = new();
 
@@ -51,11 +55,10 @@ public sealed class PhysicsWorld2D
     {
         _runtime = runtime;
         _cellSize = cellSize;
-        Array.Fill(_bucketHead, -1);
     }
 
     /// <summary>Colliders taking part now.</summary>
-    public int ColliderCount => _colliders.Count;
+    public int ColliderCount => _colliders.Count - _holes;
 
     /// <summary>Contacts found by the last step.</summary>
     public int ContactCount => _contacts.Count;
@@ -66,6 +69,9 @@ public sealed class PhysicsWorld2D
         c.Id = _freeIds.Count > 0 ? _freeIds.Pop() : _nextId++;
         EnsureCapacity(c.Id + 1);
         _byId[c.Id] = c;
+        _layerBit[c.Id] = 1 << (c.GameObject.Layer & 31);
+        _hasBody[c.Id] = HasLiveBody(c.GameObject);
+        c.Slot = _colliders.Count;
         _colliders.Add(c);
         _addedSinceBuild.Add(c.Id);
     }
@@ -73,7 +79,9 @@ public sealed class PhysicsWorld2D
     internal void Remove(Collider2D c)
     {
         if (c.Id < 0) return;
-        _colliders.Remove(c);
+        _colliders[c.Slot] = null;
+        c.Slot = -1;
+        _holes++;
         _byId[c.Id] = null;
         // Contact keys are made of ids and compared across two steps: an id is reused only once no key can hold it.
         _freedPending.Add(c.Id);
@@ -89,6 +97,10 @@ public sealed class PhysicsWorld2D
         Array.Resize(ref _shapes, size);
         Array.Resize(ref _hasBody, size);
         Array.Resize(ref _layerBit, size);
+        Array.Resize(ref _cellX0, size);
+        Array.Resize(ref _cellY0, size);
+        Array.Resize(ref _cellX1, size);
+        Array.Resize(ref _cellY1, size);
         Array.Resize(ref _seenStamp, size);
         Array.Resize(ref _byId, size);
     }
@@ -96,6 +108,7 @@ public sealed class PhysicsWorld2D
     /// <summary>One physics step: refresh shapes, rebuild the grid, find contacts, report them.</summary>
     public void Step()
     {
+        SweepHoles();
         BuildGrid();
 
         (_previousContacts, _contacts) = (_contacts, _previousContacts);
@@ -106,6 +119,7 @@ public sealed class PhysicsWorld2D
         for (int i = 0; i < _colliders.Count; i++)
         {
             var a = _colliders[i];
+            if (a is null) continue;
             if (!_hasBody[a.Id]) continue;
             GatherCandidates(_shapes[a.Id].Min, _shapes[a.Id].Max);
             foreach (int bId in _candidates)
@@ -186,44 +200,107 @@ public sealed class PhysicsWorld2D
 
     // ---- Grid --------------------------------------------------------------------------------------------
 
+    void SweepHoles()
+    {
+        // Holes are skipped wherever the list is walked; sweeping them out can wait until they add up.
+        if (_holes * 8 <= _colliders.Count) return;
+        _colliders.RemoveAll(static c => c is null);
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i]!.Slot = i;
+        _holes = 0;
+    }
+
     void BuildGrid()
     {
         // Keep buckets at least twice as many as colliders, so that lists stay short as the world fills up.
-        if (_colliders.Count * 2 > _bucketHead.Length)
+        if (ColliderCount * 2 > _bucketLayers.Length)
         {
-            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(_colliders.Count * 2));
-            _bucketHead = new int[size];
+            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(ColliderCount * 2));
+            _bucketStart = new int[size + 1];
+            _bucketFill = new int[size];
             _bucketLayers = new int[size];
         }
-        Array.Fill(_bucketHead, -1);
+        Array.Clear(_bucketStart);
         Array.Clear(_bucketLayers);
-        _entryCount = 0;
         _oversized.Clear();
         _addedSinceBuild.Clear();
+        // First pass: shapes, and how many entries each bucket gets.
         Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        int entries = 0;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            if (c is null) continue;
             int id = c.Id;
             var shape = c.WorldShape();
             _shapes[id] = shape;
-            _hasBody[id] = c.AttachedRigidbody is { Enabled: true };
-            _layerBit[id] = 1 << (c.GameObject.Layer & 31);
+            // Body and layer are kept current by their own changes, so the step needs nothing from the object.
+            int bit = _layerBit[id];
             min = Vector2.Min(min, shape.Min);
             max = Vector2.Max(max, shape.Max);
-            File(id);
+            CellRange(shape.Min, shape.Max, out int x0, out int y0, out int x1, out int y1);
+            if (x1 - x0 >= MaxCellsPerAxis || y1 - y0 >= MaxCellsPerAxis)
+            {
+                _oversized.Add(id);
+                _cellX0[id] = 1;
+                _cellX1[id] = 0;
+                continue;
+            }
+            _cellX0[id] = x0; _cellY0[id] = y0; _cellX1[id] = x1; _cellY1[id] = y1;
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int b = Bucket(x, y);
+                    _bucketStart[b + 1]++;
+                    _bucketLayers[b] |= bit;
+                    entries++;
+                }
+        }
+        int buckets = _bucketLayers.Length;
+        for (int b = 0; b < buckets; b++) _bucketStart[b + 1] += _bucketStart[b];
+        if (_entryCollider.Length < entries) _entryCollider = new int[Math.Max(entries, _entryCollider.Length * 2)];
+        Array.Copy(_bucketStart, _bucketFill, buckets);
+        // Second pass: each collider into its buckets, in collider order.
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c is null) continue;
+            int id = c.Id;
+            for (int y = _cellY0[id]; y <= _cellY1[id]; y++)
+                for (int x = _cellX0[id]; x <= _cellX1[id]; x++)
+                    _entryCollider[_bucketFill[Bucket(x, y)]++] = id;
         }
         _filedMin = min;
         _filedMax = max;
         _layersChanged = false;
     }
 
-    internal void OnLayerChanged(GameObject go)
+    static bool HasLiveBody(GameObject go)
     {
-        // Only a collider already filed in the grid carries a stale layer.
         var comps = go._components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider2D { Id: >= 0 } c && !_addedSinceBuild.Contains(c.Id)) _layersChanged = true;
+            if (comps[i] is Rigidbody2D body && body.IsEnabledNow) return true;
+        return false;
+    }
+
+    /// <summary>A rigid body came or went on the object: its colliders' pairing changes at the next step.</summary>
+    internal void OnBodyChanged(GameObject go)
+    {
+        bool has = HasLiveBody(go);
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D { Id: >= 0 } c) _hasBody[c.Id] = has;
+    }
+
+    internal void OnLayerChanged(GameObject go)
+    {
+        // Each collider's own layer is kept current; the buckets' layer sets wait for the next step.
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D { Id: >= 0 } c)
+            {
+                _layerBit[c.Id] = 1 << (go.Layer & 31);
+                _layersChanged = true;
+            }
     }
 
     // Bounds of every shape filed by the last build; empty (min above max) when there was none.
@@ -232,30 +309,6 @@ public sealed class PhysicsWorld2D
     // Colliders spanning more than this many cells per axis go on the short list that every query checks.
     const int MaxCellsPerAxis = 4;
 
-    void File(int id)
-    {
-        ref Shape2D s = ref _shapes[id];
-        CellRange(s.Min, s.Max, out int x0, out int y0, out int x1, out int y1);
-        if (x1 - x0 >= MaxCellsPerAxis || y1 - y0 >= MaxCellsPerAxis)
-        {
-            _oversized.Add(id);
-            return;
-        }
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                if (_entryCount == _entryCollider.Length)
-                {
-                    Array.Resize(ref _entryCollider, _entryCount * 2);
-                    Array.Resize(ref _entryNext, _entryCount * 2);
-                }
-                int b = Bucket(x, y);
-                _entryCollider[_entryCount] = id;
-                _entryNext[_entryCount] = _bucketHead[b];
-                _bucketHead[b] = _entryCount++;
-                _bucketLayers[b] |= _layerBit[id];
-            }
-    }
 
     void CellRange(Vector2 min, Vector2 max, out int x0, out int y0, out int x1, out int y1)
     {
@@ -268,7 +321,8 @@ public sealed class PhysicsWorld2D
         return c < -1_000_000f ? -1_000_000 : c > 1_000_000f ? 1_000_000 : (int)c;
     }
 
-    int Bucket(int x, int y) => (int)(((uint)x * 73856093u ^ (uint)y * 19349663u) & (uint)(_bucketHead.Length - 1));
+    // Rows of 128 cells side by side, so neighbouring cells sit in neighbouring buckets; far cells share buckets.
+    int Bucket(int x, int y) => (int)((uint)(y * 128 + x) & (uint)(_bucketLayers.Length - 1));
 
     /// <summary>Fills <see cref="_candidates"/> with every collider id whose cells meet the box, each once.</summary>
     void GatherCandidates(Vector2 min, Vector2 max)
@@ -278,20 +332,24 @@ public sealed class PhysicsWorld2D
         CellRange(min, max, out int x0, out int y0, out int x1, out int y1);
         // Past a size, walking buckets costs more than looking at everything once.
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
-        if (cells > _bucketHead.Length || cells > _colliders.Count)
+        if (cells > _bucketLayers.Length || cells > ColliderCount)
         {
-            foreach (var c in _colliders) _candidates.Add(c.Id);
+            foreach (var c in _colliders)
+                if (c is not null) _candidates.Add(c.Id);
             return;
         }
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
-                for (int e = _bucketHead[Bucket(x, y)]; e >= 0; e = _entryNext[e])
+            {
+                int b = Bucket(x, y);
+                for (int e = _bucketStart[b], end = _bucketStart[b + 1]; e < end; e++)
                 {
                     int id = _entryCollider[e];
                     if (_seenStamp[id] == stamp) continue;
                     _seenStamp[id] = stamp;
                     _candidates.Add(id);
                 }
+            }
         foreach (int id in _oversized)
             if (_seenStamp[id] != stamp) { _seenStamp[id] = stamp; _candidates.Add(id); }
     }
@@ -301,38 +359,104 @@ public sealed class PhysicsWorld2D
     /// <summary>
     /// Sweeps a circle from <paramref name="origin"/> along <paramref name="direction"/> up to <paramref name="distance"/>
     /// (infinity for no limit) and adds every collider it touches to <paramref name="results"/>, triggers and
-    /// colliders it starts inside included, nearest along the path first. Returns the number of hits added.
+    /// colliders it starts inside included, nearest along the path first (ties by collider). Returns the number of hits added.
     /// </summary>
     public int CircleCastAll(Vector2 origin, float radius, Vector2 direction, float distance, List<RaycastHit2D> results, int layerMask = DefaultLayers)
     {
         results.Clear();
-        Vector2 dir = MathUtil.Normalized(direction);
-        bool still = dir == Vector2.Zero;
-        int stamp = ++_stamp;
-        float pad = radius + MovementAllowance;
-        float reach = still ? 0f : distance;
-        // An unlimited path ends where the last collider could be met.
-        if (float.IsPositiveInfinity(reach) || reach > 1e6f) reach = FarthestReach(origin, dir, pad);
-
-        // Colliders that came to life since the last step are not in the grid yet: look at them directly.
+        BeginCast(origin, radius, direction, distance, layerMask, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp);
         foreach (int id in _addedSinceBuild) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
         foreach (int id in _oversized) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
+        _pathCandidates.Clear();
+        GatherPath(origin, dir, pad, 0f, reach, reach, layerMask, stamp);
+        foreach (int id in _pathCandidates)
+            if (CastOne(id, origin, radius, dir, still, reach, out var hit)) results.Add(hit);
+        // Ties (every start overlap is at 0) go by collider number, so the order never depends on the walk.
+        results.Sort(static (p, q) => Before(p, q) ? -1 : Before(q, p) ? 1 : 0);
+        return results.Count;
+    }
 
-        // Visit, row by row, the cells that meet the path widened by the pad on every side.
-        Vector2 end = origin + dir * reach;
-        int y0 = Cell(MathF.Min(origin.Y, end.Y) - pad), y1 = Cell(MathF.Max(origin.Y, end.Y) + pad);
+    /// <summary>
+    /// The hit that <see cref="CircleCastAll"/> would list first among those <paramref name="accept"/> takes, found by
+    /// walking the path from its start and stopping as soon as nothing farther can come before it.
+    /// </summary>
+    public bool CircleCastFirst(Vector2 origin, float radius, Vector2 direction, float distance, Predicate<Collider2D> accept, out RaycastHit2D hit, int layerMask = DefaultLayers)
+    {
+        BeginCast(origin, radius, direction, distance, layerMask, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp);
+        bool found = false;
+        hit = default;
+        foreach (int id in _addedSinceBuild)
+            if (Claim(id, layerMask, stamp) && CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
+        foreach (int id in _oversized)
+            if (Claim(id, layerMask, stamp) && CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
+        float piece = _cellSize * 2f;
+        for (float s = 0f; ; s += piece)
+        {
+            // Whatever the walk has not met yet lies beyond where it has got to.
+            if (found && s > 0f && hit.Distance <= s) break;
+            float e = MathF.Min(reach, s + piece);
+            _pathCandidates.Clear();
+            GatherPath(origin, dir, pad, s, e, reach, layerMask, stamp);
+            foreach (int id in _pathCandidates)
+                if (CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
+            if (e >= reach) break;
+        }
+        return found;
+    }
+
+    static void Consider(in RaycastHit2D h, Predicate<Collider2D> accept, ref bool found, ref RaycastHit2D best)
+    {
+        if (found && !Before(h, best)) return;
+        if (!accept(h.Collider)) return;
+        best = h;
+        found = true;
+    }
+
+    static bool Before(in RaycastHit2D p, in RaycastHit2D q) => p.Distance < q.Distance || (p.Distance == q.Distance && p.Collider.Id < q.Collider.Id);
+
+    readonly List<int> _pathCandidates = new(256);
+
+    void BeginCast(Vector2 origin, float radius, Vector2 direction, float distance, int layerMask, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp)
+    {
+        dir = MathUtil.Normalized(direction);
+        still = dir == Vector2.Zero;
+        stamp = ++_stamp;
+        pad = radius + MovementAllowance;
+        reach = still ? 0f : distance;
+        // An unlimited path ends where the last collider could be met.
+        if (float.IsPositiveInfinity(reach) || reach > 1e6f) reach = FarthestReach(origin, dir, pad, layerMask);
+    }
+
+    bool Claim(int id, int layerMask, int stamp)
+    {
+        if (_seenStamp[id] == stamp) return false;
+        _seenStamp[id] = stamp;
+        if ((_layerBit[id] & layerMask) == 0) return false;
+        var c = _byId[id];
+        return c is not null && c.Id == id && c.IsActiveAndEnabled;
+    }
+
+    /// <summary>
+    /// Adds to <see cref="_pathCandidates"/> every grid collider not seen yet whose cells meet the stretch
+    /// [<paramref name="from"/>, <paramref name="to"/>] of the path widened by the pad, visiting the cells row by row.
+    /// </summary>
+    void GatherPath(Vector2 origin, Vector2 dir, float pad, float from, float to, float reach, int layerMask, int stamp)
+    {
+        Vector2 a = origin + dir * from, b = origin + dir * to;
+        int y0 = Cell(MathF.Min(a.Y, b.Y) - pad), y1 = Cell(MathF.Max(a.Y, b.Y) + pad);
+        var pm = new Vector2(pad);
         for (int y = y0; y <= y1; y++)
         {
-            float bandLo = y * _cellSize - pad, bandHi = (y + 1) * _cellSize + pad;
-            float t0 = 0f, t1 = reach;
+            float t0 = from, t1 = to;
             if (MathF.Abs(dir.Y) > 1e-12f)
             {
+                float bandLo = y * _cellSize - pad, bandHi = (y + 1) * _cellSize + pad;
                 float ta = (bandLo - origin.Y) / dir.Y, tb = (bandHi - origin.Y) / dir.Y;
                 if (ta > tb) (ta, tb) = (tb, ta);
                 t0 = MathF.Max(t0, ta);
                 t1 = MathF.Min(t1, tb);
-                // Rounding can leave an edge row empty: fall back to the whole path rather than miss a cell.
-                if (t0 > t1) (t0, t1) = (0f, reach);
+                // Rounding can leave an edge row empty: fall back to the whole stretch rather than miss a cell.
+                if (t0 > t1) (t0, t1) = (from, to);
             }
             float xa = origin.X + dir.X * t0, xb = origin.X + dir.X * t1;
             int x0 = Cell(MathF.Min(xa, xb) - pad), x1 = Cell(MathF.Max(xa, xb) + pad);
@@ -340,36 +464,32 @@ public sealed class PhysicsWorld2D
             {
                 int bucket = Bucket(x, y);
                 if ((_bucketLayers[bucket] & layerMask) == 0 && !_layersChanged) continue;
-                for (int en = _bucketHead[bucket]; en >= 0; en = _entryNext[en])
+                for (int en = _bucketStart[bucket], end = _bucketStart[bucket + 1]; en < end; en++)
                 {
                     int id = _entryCollider[en];
-                    // Reject by the filed layer before touching the collider itself: most cells hold what a query skips.
-                    if ((_layerBit[id] & layerMask) == 0 && !_layersChanged) continue;
+                    // Reject by layer before touching the collider itself: most cells hold what a query skips.
+                    if ((_layerBit[id] & layerMask) == 0) continue;
                     if (_seenStamp[id] == stamp) continue;
+                    _seenStamp[id] = stamp;
                     // The path must pass near where the collider was filed; checked on the snapshot, without touching the collider.
-                    if (!SegmentMeetsBox(origin, dir, reach, _shapes[id].Min - new Vector2(pad), _shapes[id].Max + new Vector2(pad)))
-                    {
-                        _seenStamp[id] = stamp;
-                        continue;
-                    }
-                    TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
+                    if (!SegmentMeetsBox(origin, dir, reach, _shapes[id].Min - pm, _shapes[id].Max + pm)) continue;
+                    var c = _byId[id];
+                    if (c is null || c.Id != id || !c.IsActiveAndEnabled) continue;
+                    _pathCandidates.Add(id);
                 }
             }
         }
-        // Ties (every start overlap is at 0) go by collider number, so the order never depends on the walk.
-        results.Sort(static (p, q) => p.Distance != q.Distance ? p.Distance.CompareTo(q.Distance) : p.Collider.Id.CompareTo(q.Collider.Id));
-        return results.Count;
     }
 
     // How far a collider may have moved since the last step and still be found through the cells it was filed in.
     const float MovementAllowance = 0.5f;
 
     /// <summary>Where along the path the last collider could still be met: the exit from the bounds of them all.</summary>
-    float FarthestReach(Vector2 origin, Vector2 dir, float pad)
+    float FarthestReach(Vector2 origin, Vector2 dir, float pad, int layerMask)
     {
         Vector2 min = _filedMin, max = _filedMax;
-        foreach (int id in _addedSinceBuild) Grow(id, ref min, ref max);
-        foreach (int id in _oversized) Grow(id, ref min, ref max);
+        foreach (int id in _addedSinceBuild) Grow(id, layerMask, ref min, ref max);
+        foreach (int id in _oversized) Grow(id, layerMask, ref min, ref max);
         if (min.X > max.X) return 0f;
         min -= new Vector2(pad);
         max += new Vector2(pad);
@@ -378,8 +498,9 @@ public sealed class PhysicsWorld2D
         return MathF.Max(0f, MathF.Min(tmax, 1e6f));
     }
 
-    void Grow(int id, ref Vector2 min, ref Vector2 max)
+    void Grow(int id, int layerMask, ref Vector2 min, ref Vector2 max)
     {
+        if ((_layerBit[id] & layerMask) == 0) return;
         var c = _byId[id];
         if (c is null || c.Id != id) return;
         var s = c.WorldShape();
@@ -414,27 +535,30 @@ public sealed class PhysicsWorld2D
 
     void TryCast(int id, Vector2 origin, float radius, Vector2 dir, bool still, float reach, int layerMask, int stamp, List<RaycastHit2D> results)
     {
-        if (_seenStamp[id] == stamp) return;
-        _seenStamp[id] = stamp;
-        var c = _byId[id];
-        if (c is null || c.Id != id) return;
-        if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0 || !c.IsActiveAndEnabled) return;
+        if (Claim(id, layerMask, stamp) && CastOne(id, origin, radius, dir, still, reach, out var hit)) results.Add(hit);
+    }
+
+    bool CastOne(int id, Vector2 origin, float radius, Vector2 dir, bool still, float reach, out RaycastHit2D hit)
+    {
+        hit = default;
+        var c = _byId[id]!;
         var shape = c.WorldShape();
         float t;
         if (still)
         {
-            if (!Shape2D.Overlap(Shape2D.Circle(origin, radius), shape)) return;
+            if (!Shape2D.Overlap(Shape2D.Circle(origin, radius), shape)) return false;
             t = 0f;
         }
         else if (!shape.Sweep(origin, radius, dir, out t) || t > reach)
         {
-            return;
+            return false;
         }
         Vector2 at = origin + dir * t;
         Vector2 point = shape.ClosestPoint(at);
         Vector2 normal = MathUtil.Normalized(at - point);
         if (normal == Vector2.Zero) normal = -dir;
-        results.Add(new RaycastHit2D(c, point, normal, t, at));
+        hit = new RaycastHit2D(c, point, normal, t, at);
+        return true;
     }
 
     /// <summary>Every enabled collider overlapping a circle, added to <paramref name="results"/> (cleared first).</summary>
@@ -444,6 +568,7 @@ public sealed class PhysicsWorld2D
         var probe = Shape2D.Circle(center, radius);
         foreach (var c in _colliders)
         {
+            if (c is null) continue;
             if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0) continue;
             if (Shape2D.Overlap(probe, c.WorldShape())) results.Add(c);
         }

@@ -10,6 +10,7 @@ public static class ComputerSnakeTemplate
     public static Template<SnakeState> Create(Template<FoodState> pellet, float worldEdgeRadius = GameConfig.WORLD_RADIUS_LOCAL) => new("Snake", go =>
     {
         go.Tag = "Snake";
+        go.Layer = GameLayers.SnakeHead;
         go.Transform.LocalRotation = SnakeTemplates.StartRotation;
         // The snake's upkeep comes first so that on the first frame the object is on its new head before the
         // controller reads its position.

@@ -10,6 +10,7 @@ public static class PlayerSnakeTemplate
     public static Template<SnakeState> Create(Template<FoodState> pellet, bool autopilot, float worldEdgeRadius = GameConfig.WORLD_RADIUS_LOCAL) => new("PlayerSnake", go =>
     {
         go.Tag = "Player";
+        go.Layer = GameLayers.SnakeHead;
         go.Transform.LocalRotation = SnakeTemplates.StartRotation;
         // The driver comes first so that on the first frame it moves the placed object before the snake's
         // upkeep puts the object onto the head; the move joins the placed object to the starting body.

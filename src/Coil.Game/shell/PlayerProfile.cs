@@ -95,7 +95,8 @@ public sealed class PlayerProfile : Component, IPlayerSnakeProfile
     /// <summary>True when this object is a second profile and is being destroyed; false when it became the registered one.</summary>
     public bool MakeSingletonOrDestory()
     {
-        if (EngineObject.IsAlive(instance) && !ReferenceEquals(instance, this))
+        // A profile left registered by another runtime (a finished test, an earlier host) is not this run's.
+        if (EngineObject.IsAlive(instance) && !ReferenceEquals(instance, this) && instance!.Runtime == Runtime)
         {
             Destroy(GameObject);
             return true;

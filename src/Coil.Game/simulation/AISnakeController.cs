@@ -16,14 +16,27 @@ public sealed class AISnakeController : Component
     private Vector2 targetPoint;
     private int chanceToTurbo;
 
-    // Sized for a crowded path up front, so a frame never pays for growing it.
-    readonly List<RaycastHit2D> _hits = new(64);
+    readonly Predicate<Collider2D> _isOtherSnakesBody;
+    SnakeState? _self;
+
+    public AISnakeController() => _isOtherSnakesBody = IsOtherSnakesBody;
+
+    bool IsOtherSnakesBody(Collider2D collider)
+    {
+        if (!collider.CompareTag("SnakeBody")) return false;
+        var owner = collider.GetComponent<SnakeStateReference>()?.snakeState;
+        return owner is not null && !ReferenceEquals(owner, _self);
+    }
 
     /// <summary>Where the snake heads now.</summary>
-    public Vector2 TargetPoint => targetPoint;
+    internal Vector2 TargetPoint
+    {
+        get => targetPoint;
+        set => targetPoint = value;
+    }
 
     /// <summary>This frame's turbo chance in percent.</summary>
-    public int ChanceToTurbo => chanceToTurbo;
+    internal int ChanceToTurbo => chanceToTurbo;
 
     public Vector2 RandomTargetPoint() => gameWorld is null ? Vector2.Zero : gameWorld.GenerateRandomWorldPoint(0f, gameWorld.worldRadius);
 
@@ -51,22 +64,11 @@ public sealed class AISnakeController : Component
 
         Vector2 p = Transform.Position.XY();
         Vector2 dir = targetPoint - p;
-        // Pellets are left out of the sweep: only other snakes' bodies steer the snake.
-        Runtime.Physics2D.CircleCastAll(p, circleCastDistance, dir, float.PositiveInfinity, _hits, GameLayers.QueryLayers);
-
-        bool found = false;
-        Vector2 contact = default;
-        for (int i = 0; i < _hits.Count; i++)
-        {
-            var hit = _hits[i];
-            if (!hit.Collider.CompareTag("SnakeBody")) continue;
-            var owner = hit.Collider.GetComponent<SnakeStateReference>()?.snakeState;
-            if (owner is null || ReferenceEquals(owner, s)) continue;
-            found = true;
-            contact = hit.Point;
-            break;
-        }
-        _hits.Clear();
+        // Only the nearest hit on another snake's body steers, so the sweep stops once it has that one. Pellets
+        // are left out of it altogether.
+        _self = s;
+        bool found = Runtime.Physics2D.CircleCastFirst(p, circleCastDistance, dir, float.PositiveInfinity, _isOtherSnakesBody, out var hit, GameLayers.QueryLayers);
+        Vector2 contact = hit.Point;
 
         // With nothing in the way the target lands on the snake itself, and the arrival test below renews it.
         targetPoint = found ? p + 5f * MathUtil.Normalized(p - contact) : p;

@@ -11,9 +11,6 @@ public readonly struct BoundingBox
         Max = max;
     }
 
-    /// <summary>The box of that centre and size.</summary>
-    public static BoundingBox FromCenterSize(Vector3 center, Vector3 size) => new(center - size * 0.5f, center + size * 0.5f);
-
     public Vector3 Min { get; }
 
     public Vector3 Max { get; }
@@ -25,9 +22,6 @@ public readonly struct BoundingBox
     public Vector3 Extents => (Max - Min) * 0.5f;
 
     public BoundingBox Encapsulate(Vector3 point) => new(Vector3.Min(Min, point), Vector3.Max(Max, point));
-
-    public bool Contains(Vector3 point) =>
-        point.X >= Min.X && point.X <= Max.X && point.Y >= Min.Y && point.Y <= Max.Y && point.Z >= Min.Z && point.Z <= Max.Z;
 
     public override string ToString() => $"BoundingBox(center {Center}, size {Size})";
 }

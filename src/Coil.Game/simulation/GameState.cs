@@ -16,9 +16,6 @@ public sealed class GameState : Component
     private int maxFoods;
     private float worldRadius;
 
-    /// <summary>The world radius given to the pools; kept for whoever sets the world up, unused by the pools.</summary>
-    public float WorldRadius => worldRadius;
-
     public void InitState(int maxSnakes, int maxFoods, float worldRadius)
     {
         this.maxSnakes = maxSnakes;

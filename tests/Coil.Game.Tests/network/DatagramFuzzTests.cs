@@ -3,7 +3,7 @@ using Coil.Engine.Core;
 using Coil.Game.Network;
 using Xunit.Abstractions;
 
-namespace Coil.Game.Tests.network;
+namespace Coil.Game.Tests.Network;
 
 [Collection(ConsoleOutputCollection.Name)]
 public class DatagramFuzzTests(ITestOutputHelper output)

@@ -3,7 +3,7 @@ using Coil.Game.Network;
 using coilnet.flatbuffers;
 using Google.FlatBuffers;
 
-namespace Coil.Game.Tests.network;
+namespace Coil.Game.Tests.Network;
 
 public class DatagramReaderTests
 {

@@ -1,6 +1,6 @@
 using coilnet.flatbuffers;
 
-namespace Coil.Game.Tests.network;
+namespace Coil.Game.Tests.Network;
 
 /// <summary>
 /// Reads every field, vector element, string and union body of an accepted message, picking each union's table

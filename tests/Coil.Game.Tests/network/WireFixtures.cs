@@ -1,7 +1,7 @@
 using coilnet.flatbuffers;
 using Google.FlatBuffers;
 
-namespace Coil.Game.Tests.network;
+namespace Coil.Game.Tests.Network;
 
 /// <summary>Builds valid datagrams of every message kind, the way a client or the server would.</summary>
 static class WireFixtures

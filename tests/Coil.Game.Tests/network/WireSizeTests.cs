@@ -1,7 +1,7 @@
 using Coil.Game.Network;
 using Xunit.Abstractions;
 
-namespace Coil.Game.Tests.network;
+namespace Coil.Game.Tests.Network;
 
 public class WireSizeTests(ITestOutputHelper output)
 {

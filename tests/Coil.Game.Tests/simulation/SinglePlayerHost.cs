@@ -1,7 +1,7 @@
 using Coil.Engine.Core;
 using Coil.Game.Scenes;
 
-namespace Coil.Game.Tests.simulation;
+namespace Coil.Game.Tests.Simulation;
 
 /// <summary>A headless single-player game: host, log and the loaded scene.</summary>
 internal sealed class SinglePlayerHost

@@ -1,6 +1,6 @@
 using Coil.Game.Network.Transport;
 
-namespace Coil.Game.Tests.network.transport;
+namespace Coil.Game.Tests.Network.Transport;
 
 public class DamagedLinkTests
 {

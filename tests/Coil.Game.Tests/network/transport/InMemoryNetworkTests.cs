@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Coil.Game.Network.Transport;
 
-namespace Coil.Game.Tests.network.transport;
+namespace Coil.Game.Tests.Network.Transport;
 
 public class InMemoryNetworkTests
 {

@@ -1,7 +1,7 @@
 using Coil.Engine.Core;
 using Coil.Game.Network.Transport;
 
-namespace Coil.Game.Tests.network.transport;
+namespace Coil.Game.Tests.Network.Transport;
 
 public class LinkDamageTests
 {

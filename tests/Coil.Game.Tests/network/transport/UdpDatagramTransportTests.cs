@@ -5,7 +5,7 @@ using Coil.Game.Network;
 using Coil.Game.Network.Transport;
 using coilnet.flatbuffers;
 
-namespace Coil.Game.Tests.network.transport;
+namespace Coil.Game.Tests.Network.Transport;
 
 public class UdpDatagramTransportTests
 {
