@@ -1,0 +1,113 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Input;
+
+namespace Coil.Engine.Vr;
+
+/// <summary>
+/// Head tracking for a desktop without a headset: turns its object by a yaw and a pitch that the mouse (pointer
+/// movement) and a gamepad's right stick drive. Yaw 0 and pitch 0 look straight ahead along the parent's +z axis;
+/// positive yaw turns toward +x, positive pitch looks up toward +y, and pitch stops short of straight up or down.
+/// <see cref="Recenter"/> (also the <see cref="RecenterKey"/>) looks straight ahead again.
+/// </summary>
+public sealed class VrHead : Component
+{
+    /// <summary>How far up or down the head can look, in degrees: short of the poles, where yaw would spin.</summary>
+    public const float MaxPitch = 89f;
+
+    Vector2 _lastPointer;
+    bool _hasPointer;
+
+    /// <summary>Degrees turned per pixel of pointer movement.</summary>
+    public float MouseDegreesPerPixel { get; set; } = 0.15f;
+
+    /// <summary>Degrees per second turned with the right stick pushed all the way.</summary>
+    public float StickDegreesPerSecond { get; set; } = 120f;
+
+    /// <summary>Stick readings below this are taken as rest, so a worn stick does not drift the view.</summary>
+    public float StickDeadZone { get; set; } = 0.15f;
+
+    /// <summary>Whether pointer movement turns the head.</summary>
+    public bool FollowPointer { get; set; } = true;
+
+    /// <summary>The key that looks straight ahead again; <see cref="Key.None"/> for none.</summary>
+    public Key RecenterKey { get; set; } = Key.R;
+
+    /// <summary>Distance between the two eyes in world units, for a renderer that draws a stereo pair.</summary>
+    public float EyeSeparation { get; set; } = 0.064f;
+
+    /// <summary>Degrees turned toward +x, kept within −180 to 180.</summary>
+    public float Yaw { get; private set; }
+
+    /// <summary>Degrees looked up toward +y, kept within ±<see cref="MaxPitch"/>.</summary>
+    public float Pitch { get; private set; }
+
+    /// <summary>Turns the head by the given degrees and applies the rotation at once.</summary>
+    public void Look(float yawDegrees, float pitchDegrees)
+    {
+        if (!float.IsFinite(yawDegrees) || !float.IsFinite(pitchDegrees)) return;
+        float yaw = (Yaw + yawDegrees) % 360f;
+        if (yaw > 180f) yaw -= 360f;
+        else if (yaw < -180f) yaw += 360f;
+        Yaw = yaw;
+        Pitch = Math.Clamp(Pitch + pitchDegrees, -MaxPitch, MaxPitch);
+        Apply();
+    }
+
+    /// <summary>Looks straight ahead again.</summary>
+    public void Recenter()
+    {
+        Yaw = 0f;
+        Pitch = 0f;
+        Apply();
+    }
+
+    /// <summary>Recentres every live head of the runtime (what a headset's recentre request does).</summary>
+    public static void RecenterAll(Runtime runtime)
+    {
+        var objects = runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.IsDestroyed) continue;
+            var head = go.GetComponent<VrHead>();
+            if (head is not null && head.IsActiveAndEnabled) head.Recenter();
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        // The pointer may have moved while the head was off; that movement is not a turn.
+        _hasPointer = false;
+        Apply();
+    }
+
+    protected internal override void Update()
+    {
+        var input = Runtime.Input;
+        float yaw = 0f, pitch = 0f;
+
+        Vector2 pointer = input.PointerPosition;
+        if (FollowPointer && _hasPointer)
+        {
+            Vector2 delta = pointer - _lastPointer;
+            yaw += delta.X * MouseDegreesPerPixel;
+            pitch += delta.Y * MouseDegreesPerPixel;
+        }
+        _lastPointer = pointer;
+        _hasPointer = true;
+
+        Vector2 stick = input.RightStick;
+        float dt = Time.DeltaTime;
+        if (MathF.Abs(stick.X) >= StickDeadZone) yaw += stick.X * StickDegreesPerSecond * dt;
+        if (MathF.Abs(stick.Y) >= StickDeadZone) pitch += stick.Y * StickDegreesPerSecond * dt;
+
+        if (yaw != 0f || pitch != 0f) Look(yaw, pitch);
+        if (RecenterKey != Key.None && input.WasKeyPressed(RecenterKey)) Recenter();
+    }
+
+    void Apply() =>
+        // Pitch first about the head's own x axis, then yaw about the parent's y axis; a positive turn about +x
+        // would tip +z down, so looking up is a negative one.
+        Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(Yaw * MathUtil.Deg2Rad, -Pitch * MathUtil.Deg2Rad, 0f);
+}

@@ -1,0 +1,4 @@
+namespace GazeInput;
+
+/// <summary>Raised when the gaze pointer deselects an item.</summary>
+public delegate void Deselect();
