@@ -51,6 +51,9 @@ public sealed class NetworkController : Component
     /// <summary>Datagrams dropped because they failed the checks (size, root, verifier, union tags) or arrived cut.</summary>
     public long rejectedDatagrams;
 
+    /// <summary>Reads that failed: socket errors and datagrams too short to hold a message.</summary>
+    public long failedReads;
+
     /// <summary>Input datagrams sent.</summary>
     public long sentInputPackets;
 
@@ -199,6 +202,7 @@ public sealed class NetworkController : Component
     // well still be there, and the timeout decides that.
     void ReadFailed(string why)
     {
+        failedReads++;
         SetShown(lostConnectionDialogue, true);
         if (!_readErrorLog.Allow(Time.TimeSinceStart)) return;
         Log.Error($"Reading from the game server failed: {why} ({_readErrorLog.Pending} since the last report).");

@@ -4,7 +4,7 @@ using Google.FlatBuffers;
 namespace Coil.Game.Tests.network.client;
 
 /// <summary>Server datagrams built by hand, as any server would write them.</summary>
-internal static class ServerDatagrams
+public static class ServerDatagrams
 {
     public static byte[] Hello(ushort clientId)
     {

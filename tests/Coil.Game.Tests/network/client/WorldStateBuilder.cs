@@ -5,7 +5,7 @@ using Google.FlatBuffers;
 namespace Coil.Game.Tests.network.client;
 
 /// <summary>Builds one world-state datagram object by object, in the order the objects are added.</summary>
-internal sealed class WorldStateBuilder
+public sealed class WorldStateBuilder
 {
     readonly FlatBufferBuilder _b = new(256);
     readonly List<Offset<NetworkObjectState>> _states = new();
