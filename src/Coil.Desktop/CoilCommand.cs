@@ -17,6 +17,9 @@ public static class CoilCommand
         var seed = new Option<ulong?>("--seed") { Description = "Seed of the random generator (the same seed and frames replay the same run).", HelpName = "S" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, profile and log (default: $XDG_DATA_HOME/coil or ~/.local/share/coil).", HelpName = "DIR" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at PATH before exiting.", HelpName = "PATH" };
+        var scene = new Option<string?>("--scene") { Description = "Start in the scene NAME (for example InGameSingleplayer or InGameMultiplayer).", HelpName = "NAME" };
+        var server = new Option<string?>("--server") { Description = "Game server for multiplayer, kept for later runs (default 127.0.0.1:3000).", HelpName = "HOST[:PORT]" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "The player's snake steers itself." };
 
         frames.Validators.Add(r =>
         {
@@ -25,12 +28,21 @@ public static class CoilCommand
                 r.AddError("--frames must be at least 1.");
         });
 
+        server.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !Coil.Game.Network.ServerAddress.TryParse(r.Tokens[0].Value, out _))
+                r.AddError($"--server needs HOST or HOST:PORT (port 1 to 65535), not \"{r.Tokens[0].Value}\".");
+        });
+
         var root = new RootCommand("Coil: a snake arena game.");
         root.Options.Add(headless);
         root.Options.Add(frames);
         root.Options.Add(seed);
         root.Options.Add(dataDir);
         root.Options.Add(screenshot);
+        root.Options.Add(scene);
+        root.Options.Add(server);
+        root.Options.Add(autopilot);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetResult(screenshot) is not null)
@@ -43,6 +55,9 @@ public static class CoilCommand
             Seed = parseResult.GetValue(seed),
             DataDir = parseResult.GetValue(dataDir),
             ScreenshotPath = parseResult.GetValue(screenshot),
+            Scene = parseResult.GetValue(scene),
+            Server = parseResult.GetValue(server),
+            Autopilot = parseResult.GetValue(autopilot),
         }));
         return root;
     }

@@ -20,4 +20,10 @@ public sealed record CoilOptions
 
     /// <summary>The scene to start in; null starts in <see cref="Launcher.DefaultScene"/>.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>The multiplayer server as HOST[:PORT]; saved as the server setting. Null keeps the saved one.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>The player's snake steers itself (smoke runs, soak tests).</summary>
+    public bool Autopilot { get; init; }
 }

@@ -2,6 +2,7 @@ using Coil.Desktop.Hosting;
 using Coil.Desktop.Platform;
 using Coil.Engine.Core;
 using Coil.Engine.Platform;
+using Coil.Game.Network;
 using Coil.Game.Scenes;
 
 namespace Coil.Desktop;
@@ -20,6 +21,7 @@ public sealed class Launcher
 
     readonly CoilOptions _options;
     TextLogSink? _fileSink;
+    ServerAddress? _server;
 
     public Launcher(CoilOptions options) => _options = options;
 
@@ -77,6 +79,9 @@ public sealed class Launcher
             LinkOpener = _options.Headless ? new RefusingLinkOpener() : new DesktopLinkOpener(log),
         };
         string scene = _options.Scene ?? DefaultScene;
+        // A server named on the command line becomes the saved setting, so the menu offers it next time.
+        _server = _options.Server is { } named && ServerAddress.TryParse(named, out var address) ? address : null;
+        if (_server is { } chosen) ServerSetting.Save(dataFolder, chosen, log);
         log.Info($"Coil starting{(_options.Headless ? " headless" : "")}: seed {seed}, scene \"{scene}\", data folder {dataFolder}.");
 
         if (_options.Headless)
@@ -93,7 +98,9 @@ public sealed class Launcher
             try
             {
                 host.LoadScene(scene);
-                if (_options.Frames is { } frames) host.Step(frames);
+                // A multiplayer client lives in the server's time, so its frames keep to the wall clock.
+                if (scene == MultiplayerScene.Name) StepAtWallClockRate(host, _options.Frames);
+                else if (_options.Frames is { } frames) host.Step(frames);
                 else while (!host.Runtime.QuitRequested) host.Step(1);
                 host.Quit();
             }
@@ -102,6 +109,7 @@ public sealed class Launcher
                 Console.CancelKeyPress -= onCancel;
             }
             log.Info($"Coil stopped after {host.Runtime.Time.FrameCount} frames.");
+            if (scene == MultiplayerScene.Name) Console.Out.WriteLine(MultiplayerStatus.Line(host.Runtime));
             return 0;
         }
 
@@ -135,9 +143,32 @@ public sealed class Launcher
     {
         Coil.Game.Assets.ProceduralAudio.RegisterAll(runtime.Resources);
         RegisterScenes(runtime);
+        GameScenes.Register(runtime, new GameSceneOptions { Autopilot = _options.Autopilot });
+        MultiplayerScene.Register(runtime, new MultiplayerSceneOptions
+        {
+            Autopilot = _options.Autopilot,
+            Server = _server,
+            // Unattended runs end when the session does, instead of waiting on a dialogue nobody sees.
+            QuitWhenSessionEnds = _options.Headless,
+        });
         Configure?.Invoke(runtime);
         if (runtime.Scenes.IsRegistered(scene)) return true;
         runtime.Log.Error($"There is no scene named \"{scene}\".");
         return false;
+    }
+
+    /// <summary>Runs frames of the host's fixed step no faster than the wall clock; a run that falls far behind does not race to catch up.</summary>
+    static void StepAtWallClockRate(HeadlessHost host, int? frames)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double due = 0;
+        for (int i = 0; (frames is null || i < frames) && !host.Runtime.QuitRequested; i++)
+        {
+            host.Step(1);
+            due += host.TimeStep;
+            double ahead = due - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            else if (ahead < -0.25) due = clock.Elapsed.TotalSeconds;
+        }
     }
 }
