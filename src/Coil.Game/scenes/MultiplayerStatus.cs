@@ -21,7 +21,7 @@ public static class MultiplayerStatus
         bool alive = snake is not null && snake.GameObject.ActiveInHierarchy && !snake.GameObject.IsDestroyPending;
         var profile = PlayerProfile.Instance();
         int score = snake?.score ?? profile?.lastScore ?? 0;
-        int best = Math.Max(profile?.bestScore ?? 0, 0);
+        int best = profile?.bestScore ?? 0;
         return string.Create(CultureInfo.InvariantCulture,
             $"frames={rt.Time.FrameCount} connected={(controller?.IsConnected() == true ? "yes" : "no")} snakes={SinglePlayerStatus.CountSnakes(rt)} pellets={SinglePlayerStatus.CountPellets(rt)} player={(alive ? "alive" : "dead")} score={score} best={best}");
     }
