@@ -19,12 +19,20 @@ public static class CoilCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at PATH before exiting.", HelpName = "PATH" };
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's snake steers itself like a computer snake." };
         var stats = new Option<bool>("--stats") { Description = "Headless: print frame-time percentiles and allocation per frame, measured after the first 60 frames." };
+        var scene = new Option<string?>("--scene") { Description = "Start in the scene NAME (for example InGameSingleplayer or InGameMultiplayer).", HelpName = "NAME" };
+        var server = new Option<string?>("--server") { Description = "Game server for multiplayer, kept for later runs (default 127.0.0.1:3000).", HelpName = "HOST[:PORT]" };
 
         frames.Validators.Add(r =>
         {
             // Only values that parsed: a non-number already has its own parse error.
             if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n < 1)
                 r.AddError("--frames must be at least 1.");
+        });
+
+        server.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !Coil.Game.Network.ServerAddress.TryParse(r.Tokens[0].Value, out _))
+                r.AddError($"--server needs HOST or HOST:PORT (port 1 to 65535), not \"{r.Tokens[0].Value}\".");
         });
 
         var root = new RootCommand("Coil: a snake arena game.");
@@ -35,6 +43,8 @@ public static class CoilCommand
         root.Options.Add(screenshot);
         root.Options.Add(autopilot);
         root.Options.Add(stats);
+        root.Options.Add(scene);
+        root.Options.Add(server);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetResult(screenshot) is not null)
@@ -49,6 +59,8 @@ public static class CoilCommand
             ScreenshotPath = parseResult.GetValue(screenshot),
             Autopilot = parseResult.GetValue(autopilot),
             Stats = parseResult.GetValue(stats),
+            Scene = parseResult.GetValue(scene),
+            Server = parseResult.GetValue(server),
         }));
         return root;
     }

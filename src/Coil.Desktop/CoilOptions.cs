@@ -26,4 +26,7 @@ public sealed record CoilOptions
 
     /// <summary>After a headless run, print frame-time percentiles and allocation per frame.</summary>
     public bool Stats { get; init; }
+
+    /// <summary>The multiplayer server as HOST[:PORT]; saved as the server setting. Null keeps the saved one.</summary>
+    public string? Server { get; init; }
 }

@@ -2,6 +2,7 @@ using Coil.Desktop.Hosting;
 using Coil.Desktop.Platform;
 using Coil.Engine.Core;
 using Coil.Engine.Platform;
+using Coil.Game.Network;
 using Coil.Game.Scenes;
 
 namespace Coil.Desktop;
@@ -23,6 +24,7 @@ public sealed class Launcher
 
     readonly CoilOptions _options;
     TextLogSink? _fileSink;
+    ServerAddress? _server;
 
     public Launcher(CoilOptions options) => _options = options;
 
@@ -41,10 +43,17 @@ public sealed class Launcher
     public static int Invoke(string[] args) => CoilCommand.Invoke(args, options => new Launcher(options).Run());
 
     /// <summary>Every scene the game can load, by name.</summary>
-    public static void RegisterScenes(Runtime runtime, CoilOptions options)
+    public static void RegisterScenes(Runtime runtime, CoilOptions options, ServerAddress? server = null)
     {
         DemoScene.Register(runtime);
         GameScenes.Register(runtime, new GameSceneOptions { Autopilot = options.Autopilot });
+        MultiplayerScene.Register(runtime, new MultiplayerSceneOptions
+        {
+            Autopilot = options.Autopilot,
+            Server = server,
+            // Unattended runs end when the session does, instead of waiting on a dialogue nobody sees.
+            QuitWhenSessionEnds = options.Headless,
+        });
     }
 
     public int Run()
@@ -81,6 +90,9 @@ public sealed class Launcher
             LinkOpener = _options.Headless ? new RefusingLinkOpener() : new DesktopLinkOpener(log),
         };
         string scene = _options.Scene ?? (_options.Headless ? DefaultHeadlessScene : DefaultScene);
+        // A server named on the command line becomes the saved setting, so the menu offers it next time.
+        _server = _options.Server is { } named && ServerAddress.TryParse(named, out var address) ? address : null;
+        if (_server is { } chosen) ServerSetting.Save(dataFolder, chosen, log);
         log.Info($"Coil starting{(_options.Headless ? " headless" : "")}: seed {seed}, scene \"{scene}\", data folder {dataFolder}.");
 
         if (_options.Headless)
@@ -98,14 +110,27 @@ public sealed class Launcher
             {
                 host.LoadScene(scene);
                 var meter = _options.Stats ? new FrameMeter(warmUpFrames: 60) : null;
-                int limit = _options.Frames ?? int.MaxValue;
-                for (int i = 0; i < limit && !host.Runtime.QuitRequested; i++)
+                if (scene == MultiplayerScene.Name)
                 {
-                    meter?.BeginFrame();
-                    host.Step(1);
-                    meter?.EndFrame();
+                    // A multiplayer client lives in the server's time, so its frames keep to the wall clock.
+                    StepAtWallClockRate(host, _options.Frames);
                 }
-                string? summary = host.Runtime.Scenes.ActiveSceneName == SinglePlayerScene.Name ? SinglePlayerSummary(host.Runtime) : null;
+                else
+                {
+                    int limit = _options.Frames ?? int.MaxValue;
+                    for (int i = 0; i < limit && !host.Runtime.QuitRequested; i++)
+                    {
+                        meter?.BeginFrame();
+                        host.Step(1);
+                        meter?.EndFrame();
+                    }
+                }
+                string? summary = host.Runtime.Scenes.ActiveSceneName switch
+                {
+                    SinglePlayerScene.Name => SinglePlayerSummary(host.Runtime),
+                    MultiplayerScene.Name => MultiplayerStatus.Line(host.Runtime),
+                    _ => null,
+                };
                 host.Quit();
                 log.Info($"Coil stopped after {host.Runtime.Time.FrameCount} frames.");
                 if (meter is not null) Console.WriteLine(meter.Summary());
@@ -159,10 +184,25 @@ public sealed class Launcher
     bool Prepare(Runtime runtime, string scene)
     {
         Coil.Game.Assets.ProceduralAudio.RegisterAll(runtime.Resources);
-        RegisterScenes(runtime, _options);
+        RegisterScenes(runtime, _options, _server);
         Configure?.Invoke(runtime);
         if (runtime.Scenes.IsRegistered(scene)) return true;
         runtime.Log.Error($"There is no scene named \"{scene}\".");
         return false;
+    }
+
+    /// <summary>Runs frames of the host's fixed step no faster than the wall clock; a run that falls far behind does not race to catch up.</summary>
+    static void StepAtWallClockRate(HeadlessHost host, int? frames)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double due = 0;
+        for (int i = 0; (frames is null || i < frames) && !host.Runtime.QuitRequested; i++)
+        {
+            host.Step(1);
+            due += host.TimeStep;
+            double ahead = due - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            else if (ahead < -0.25) due = clock.Elapsed.TotalSeconds;
+        }
     }
 }

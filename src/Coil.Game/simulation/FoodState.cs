@@ -1,6 +1,8 @@
 using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Rendering;
+using Coil.Game.Network;
+using coilnet.flatbuffers;
 
 namespace Coil.Game.Simulation;
 
@@ -18,6 +20,16 @@ public sealed class FoodState : Component
         this.collectingSnake = collectingSnake;
         collected = true;
         return weight;
+    }
+
+    /// <summary>Takes the server's weight and position; whether the server counts the food as active is not used.</summary>
+    /// <exception cref="ReplicationException">The state has no position, or one that is not finite.</exception>
+    public void ReplicateState(NetworkFoodState state)
+    {
+        if (state.Position is not { } p || !float.IsFinite(p.X) || !float.IsFinite(p.Y))
+            throw new ReplicationException("food state has no usable position");
+        weight = state.Weight;
+        Transform.Position = new Vector3(p.X, p.Y, 0f);
     }
 
     public void UpdateScale()

@@ -1,6 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Physics2D;
+using Coil.Game.Network;
+using coilnet.flatbuffers;
 
 namespace Coil.Game.Simulation;
 
@@ -31,7 +34,7 @@ public sealed class SnakeState : Component
     private int backboneLength;
 
     /// <summary>The head interpolation of a replicated snake; unused by local snakes.</summary>
-    public Component? interpolater;
+    public ClientsideInterpolation? interpolater;
 
     CircleCollider2D? _trigger;
 
@@ -288,6 +291,73 @@ public sealed class SnakeState : Component
         food.Transform.Position = CalcBackboneParametizedPosition(GetSnakeLength()) with { Z = 0f };
         food.weight = GameConfig.FOOD_WEIGHT_DROP_TURBO;
         score -= 2 * GameConfig.FOOD_WEIGHT_DROP_TURBO;
+    }
+
+    // ---- Replication -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Writes a snake state from the server into this model: head moved to the server's ring index, name, skin,
+    /// point count, turbo, the listed ring points (the head's position goes to the interpolation instead), score,
+    /// and shown or hidden by whether it is dead. The state is checked first, so one that cannot be applied
+    /// changes nothing.
+    /// </summary>
+    /// <exception cref="ReplicationException">An index outside the ring, a skin that is no whole number, a
+    /// position missing or not finite, or a head position for a snake with no interpolation.</exception>
+    public void ReplicateState(NetworkSnakeState state)
+    {
+        int head = state.Head;
+        int tail = state.Tail;
+        if (head >= MAX_BACKBONE_POINTS) throw new ReplicationException($"snake head index {head} lies outside the ring");
+        if (tail >= MAX_BACKBONE_POINTS) throw new ReplicationException($"snake tail index {tail} lies outside the ring");
+        string? skinText = state.Skin;
+        if (skinText is null || !int.TryParse(skinText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int skin))
+            throw new ReplicationException(skinText is null ? "snake state without a skin" : $"snake skin \"{Printable(skinText)}\" is not a whole number");
+        int parts = state.PartsLength;
+        for (int i = 0; i < parts; i++)
+        {
+            if (state.Parts(i) is not { } part) continue;
+            int index = part.Index;
+            if (index >= MAX_BACKBONE_POINTS) throw new ReplicationException($"snake part index {index} lies outside the ring");
+            if (part.Position is not { } p || !float.IsFinite(p.X) || !float.IsFinite(p.Y))
+                throw new ReplicationException($"snake part {index} has no usable position");
+            if (index == head && interpolater is null)
+                throw new ReplicationException("snake state moves the head of a snake that has no head interpolation");
+        }
+
+        if (backbone.Length != MAX_BACKBONE_POINTS) InitBackbone();
+        ReplicateHeadPointer(head);
+        name = state.Name ?? "";
+        // Skins outside the shop's range have no look to show; such snakes wear the first one.
+        snakeSkinID = skin is >= 0 and < GameConfig.NUM_SNAKE_SKINS ? skin : 0;
+        backboneLength = tail > head ? tail - head : tail + MAX_BACKBONE_POINTS - head;
+        isTurbo = state.IsTurbo;
+        for (int i = 0; i < parts; i++)
+        {
+            if (state.Parts(i) is not { } part) continue;
+            var p = part.Position!.Value;
+            var point = new Vector2(p.X, p.Y);
+            if (part.Index == backboneStartIdx) interpolater!.targetHeadPosition = point;
+            else backbone[part.Index] = point;
+        }
+        // The wire score is unsigned; past the largest int it would wrap negative and make the thickness no number.
+        score = (int)Math.Min(state.Score, int.MaxValue);
+        GameObject.SetActive(!state.IsDead);
+    }
+
+    /// <summary>Moves the head to ring slot <paramref name="headPointer"/>, starting where the old head was.</summary>
+    private void ReplicateHeadPointer(int headPointer)
+    {
+        backbone[headPointer] = backbone[backboneStartIdx];
+        backboneStartIdx = headPointer;
+    }
+
+    static string Printable(string text)
+    {
+        var shown = text.Length > 16 ? text[..16] + "..." : text;
+        return string.Create(shown.Length, shown, static (span, src) =>
+        {
+            for (int i = 0; i < span.Length; i++) span[i] = char.IsControl(src[i]) ? '?' : src[i];
+        });
     }
 
     // ---- Steps -------------------------------------------------------------------------------------------

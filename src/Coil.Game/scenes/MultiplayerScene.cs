@@ -1,0 +1,136 @@
+using Coil.Engine.Core;
+using Coil.Game.Network;
+using Coil.Game.Presentation;
+using Coil.Game.Shell;
+using Coil.Game.Simulation;
+
+namespace Coil.Game.Scenes;
+
+/// <summary>
+/// The multiplayer game scene: the world, the game module, the input manager and scoreboard (when the module
+/// brings none), the connection with its replication, and the loading screen, dialogues and disconnected menu.
+/// </summary>
+public static class MultiplayerScene
+{
+    public const string Name = "InGameMultiplayer";
+
+    public static void Register(Runtime rt, MultiplayerSceneOptions? options = null)
+    {
+        var chosen = options ?? new MultiplayerSceneOptions();
+        rt.Scenes.Register(Name, r => Build(r, chosen));
+    }
+
+    public static void Build(Runtime rt, MultiplayerSceneOptions options)
+    {
+        // Normally the profile comes along from the start-up scene; a run that starts here brings its own.
+        if (!EngineObject.IsAlive(PlayerProfile.instance)) rt.CreateGameObject("PlayerProfile").AddComponent<PlayerProfile>();
+
+        var server = options.Server ?? ServerSetting.Load(rt.Services.DataFolder, rt.Log);
+
+        var world = new Template<GameWorld>("World", go =>
+        {
+            go.Tag = "World";
+            var w = go.AddComponent<GameWorld>();
+            // Until the server's hello switches it to the remote world's radius.
+            w.worldRadius = GameConfig.WORLD_RADIUS_LOCAL;
+            return w;
+        }).Instantiate(rt);
+
+        new Template<GameModuleGenerator>("GameModuleGenerator", go =>
+        {
+            var g = go.AddComponent<GameModuleGenerator>();
+            g.moduleVRPrefab = GameModuleTemplates.VR();
+            g.module2DPrefab = GameModuleTemplates.Flat();
+            return g;
+        }).Instantiate(rt);
+
+        var inputManager = rt.FindWithTag(InputManager.TagName)?.GetComponent<InputManager>() ?? CreateInputManager(rt, options.Autopilot);
+        if (options.Autopilot) rt.CreateGameObject("InputAutopilot").AddComponent<InputAutopilot>().inputManager = inputManager;
+        if (rt.FindWithTag("ScoreBoard") is null)
+        {
+            var board = rt.CreateGameObject("ScoreBoard");
+            board.Tag = "ScoreBoard";
+            board.AddComponent<ScoreBoardState>();
+        }
+
+        var canvas = MultiplayerScreens.CreateCanvas(rt);
+        string serverText = server.ToString();
+        var loading = MultiplayerScreens.LoadingScreen(canvas, serverText);
+        var failed = MultiplayerScreens.ConnectionFailedDialogue(rt, canvas, serverText);
+        var disconnected = MultiplayerScreens.ServerDisconnectedMenu(rt, canvas);
+        var lost = MultiplayerScreens.LostConnectionDialogue(rt, canvas);
+        var menus = canvas.GameObject.AddComponent<MenuScreenManager>();
+        menus.screens.Add(disconnected);
+
+        new Template<NetworkController>("Network", go =>
+        {
+            // Built as a template so that every reference is in place before any of these comes to life.
+            var linking = go.AddComponent<LinkingContext>();
+            var foods = go.AddComponent<FoodFactory>();
+            foods.foodPrefab = NetworkFoodTemplate.Create();
+            var snakes = go.AddComponent<SnakeFactory>();
+            snakes.snakePrefab = NetworkSnakeTemplate.Create(options.HeadLerpAmount);
+            var boards = go.AddComponent<ScoreBoardFactory>();
+            boards.scoreBoardPrefab = NetworkScoreBoardTemplate.Create();
+            var registry = go.AddComponent<ObjectCreationRegistry>();
+            registry.foodFactory = foods;
+            registry.snakeFactory = snakes;
+            registry.scoreBoardFactory = boards;
+
+            var replication = go.AddComponent<ReplicationManager>();
+            replication.linkingContext = linking;
+            replication.objectCreationRegistry = registry;
+
+            var controller = go.AddComponent<NetworkController>();
+            controller.linkingContext = linking;
+            controller.replicationManager = replication;
+            controller.inputManager = inputManager;
+            controller.gameWorld = world;
+            controller.loadingScreen = loading;
+            controller.lostConnectionDialogue = lost;
+            controller.connectionFailedDialogue = failed;
+            controller.server = server;
+            controller.openTransport = options.OpenTransport;
+
+            var watcher = go.AddComponent<ShowDialogueOnDisconnect>();
+            watcher.networkController = controller;
+            watcher.serverDisconnectedDiaglogue = disconnected;
+            watcher.menuManager = menus;
+
+            if (options.QuitWhenSessionEnds)
+            {
+                var end = go.AddComponent<HeadlessSessionEnd>();
+                end.networkController = controller;
+                end.disconnectWatcher = watcher;
+            }
+            return controller;
+        }).Instantiate(rt);
+    }
+
+    /// <summary>An input manager with the three control schemes, or with none when the autopilot steers.</summary>
+    static InputManager CreateInputManager(Runtime rt, bool autopilot)
+    {
+        var go = rt.CreateGameObject("InputManager");
+        go.Tag = InputManager.TagName;
+        var manager = go.AddComponent<InputManager>();
+        if (autopilot) return manager;
+
+        var taps = go.AddComponent<DoubleTapInput>();
+        var follow = go.CreateChild("FollowFingerControlScheme");
+        follow.SetActive(false);
+        var followScheme = follow.AddComponent<FollowFingerControlScheme>();
+        followScheme.doubleTapInput = taps;
+        var joystick = go.CreateChild("JoystickControlScheme");
+        joystick.SetActive(false);
+        var joystickScheme = joystick.AddComponent<JoystickControlScheme>();
+        joystickScheme.doubleTapInput = taps;
+        var tilt = go.CreateChild("AccelerometerControlScheme");
+        tilt.SetActive(false);
+        var tiltScheme = tilt.AddComponent<AccelerometerControlScheme>();
+        tiltScheme.doubleTapInput = taps;
+        manager.followFingerControlScheme = followScheme;
+        manager.joystickControlScheme = joystickScheme;
+        manager.accelerometerControlScheme = tiltScheme;
+        return manager;
+    }
+}
