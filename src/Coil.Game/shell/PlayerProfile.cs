@@ -1,5 +1,6 @@
 using System.Text;
 using Coil.Engine.Core;
+using Coil.Game.Simulation;
 
 namespace Coil.Game.Shell;
 
@@ -7,7 +8,7 @@ namespace Coil.Game.Shell;
 /// The player's persistent record. The first profile to come to life registers itself, loads the file and lives
 /// for the whole run; every property set and the application's quit write the file back.
 /// </summary>
-public sealed class PlayerProfile : Component
+public sealed class PlayerProfile : Component, IPlayerSnakeProfile
 {
     public const string FileName = "/player_profile.dat";
 
@@ -24,6 +25,8 @@ public sealed class PlayerProfile : Component
     public int bestScore = 0;
 
     public static PlayerProfile? Instance() => instance;
+
+    int IPlayerSnakeProfile.SkinID => skin;
 
     public int Coins
     {
@@ -80,6 +83,7 @@ public sealed class PlayerProfile : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(PlayerSnakeProfile.Current, this)) PlayerSnakeProfile.Current = null;
     }
 
     protected override void OnApplicationQuit()
@@ -90,12 +94,15 @@ public sealed class PlayerProfile : Component
     /// <summary>True when this object is a second profile and is being destroyed; false when it became the registered one.</summary>
     public bool MakeSingletonOrDestory()
     {
-        if (EngineObject.IsAlive(instance) && !ReferenceEquals(instance, this))
+        // A profile left behind by another runtime (a finished test) does not count as registered.
+        if (EngineObject.IsAlive(instance) && !ReferenceEquals(instance, this) && ReferenceEquals(instance!.Runtime, Runtime))
         {
             Destroy(GameObject);
             return true;
         }
         instance = this;
+        // The player's snake finds its name, skin and score keeper through this link.
+        PlayerSnakeProfile.Current = this;
         Runtime.DontDestroyOnLoad(GameObject);
         return false;
     }
