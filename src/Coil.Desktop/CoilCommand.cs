@@ -17,12 +17,19 @@ public static class CoilCommand
         var seed = new Option<ulong?>("--seed") { Description = "Seed of the random generator (the same seed and frames replay the same run).", HelpName = "S" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, profile and log (default: $XDG_DATA_HOME/coil or ~/.local/share/coil).", HelpName = "DIR" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at PATH before exiting.", HelpName = "PATH" };
+        var scene = new Option<string?>("--scene") { Description = "Start in the scene NAME (window default: the start-up screen; headless: \"InGameSingleplayer\").", HelpName = "NAME" };
+        var gameSeconds = new Option<float?>("--game-seconds") { Description = "Length of a single-player game in seconds (default 100).", HelpName = "S" };
 
         frames.Validators.Add(r =>
         {
             // Only values that parsed: a non-number already has its own parse error.
             if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n < 1)
                 r.AddError("--frames must be at least 1.");
+        });
+        gameSeconds.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && float.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && !(s > 0f && float.IsFinite(s)))
+                r.AddError("--game-seconds must be a positive number of seconds.");
         });
 
         var root = new RootCommand("Coil: a snake arena game.");
@@ -31,6 +38,8 @@ public static class CoilCommand
         root.Options.Add(seed);
         root.Options.Add(dataDir);
         root.Options.Add(screenshot);
+        root.Options.Add(scene);
+        root.Options.Add(gameSeconds);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetResult(screenshot) is not null)
@@ -43,6 +52,8 @@ public static class CoilCommand
             Seed = parseResult.GetValue(seed),
             DataDir = parseResult.GetValue(dataDir),
             ScreenshotPath = parseResult.GetValue(screenshot),
+            Scene = parseResult.GetValue(scene),
+            GameSeconds = parseResult.GetValue(gameSeconds),
         }));
         return root;
     }

@@ -20,4 +20,7 @@ public sealed record CoilOptions
 
     /// <summary>The scene to start in; null starts in <see cref="Launcher.DefaultScene"/>.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>Length of a single-player game in seconds; null keeps the game's own 100.</summary>
+    public float? GameSeconds { get; init; }
 }

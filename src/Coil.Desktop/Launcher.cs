@@ -9,14 +9,17 @@ namespace Coil.Desktop;
 /// <summary>
 /// Sets the game up from the options (data folder, log, settings, seed, scenes) and runs it in a window or
 /// headless. Scenes are registered in <see cref="RegisterScenes"/>; the first one comes from
-/// <see cref="CoilOptions.Scene"/> or <see cref="DefaultScene"/>.
+/// <see cref="CoilOptions.Scene"/>, else <see cref="DefaultScene"/> in a window or <see cref="DefaultHeadlessScene"/> headless.
 /// </summary>
 public sealed class Launcher
 {
     public const string LogFileName = "coil.log";
 
-    /// <summary>The scene a run starts in when none is named.</summary>
-    public static string DefaultScene => DemoScene.Name;
+    /// <summary>The scene a window run starts in when none is named: the start-up consent screen.</summary>
+    public static string DefaultScene => StartupScene.Name;
+
+    /// <summary>The scene a headless run starts in when none is named: a single-player game, as benchmarks and smoke runs expect.</summary>
+    public static string DefaultHeadlessScene => SinglePlayerScene.Name;
 
     readonly CoilOptions _options;
     TextLogSink? _fileSink;
@@ -38,9 +41,10 @@ public sealed class Launcher
     public static int Invoke(string[] args) => CoilCommand.Invoke(args, options => new Launcher(options).Run());
 
     /// <summary>Every scene the game can load, by name.</summary>
-    public static void RegisterScenes(Runtime runtime)
+    public static void RegisterScenes(Runtime runtime, GameSceneOptions? game = null)
     {
         DemoScene.Register(runtime);
+        GameScenes.Register(runtime, game ?? new GameSceneOptions());
     }
 
     public int Run()
@@ -70,13 +74,16 @@ public sealed class Launcher
     int RunWith(Log log, string dataFolder)
     {
         ulong seed = _options.Seed ?? (ulong)Random.Shared.NextInt64();
+        var settings = new FileSettingsStore(dataFolder, log);
         var services = new PlatformServices
         {
-            Settings = new FileSettingsStore(dataFolder, log),
+            Settings = settings,
             DataFolder = dataFolder,
             LinkOpener = _options.Headless ? new RefusingLinkOpener() : new DesktopLinkOpener(log),
+            Ads = _options.Headless ? new NoAdsProvider() : new DesktopAdsProvider(settings, log),
+            Internet = new DesktopInternetReachability(),
         };
-        string scene = _options.Scene ?? DefaultScene;
+        string scene = _options.Scene ?? (_options.Headless ? DefaultHeadlessScene : DefaultScene);
         log.Info($"Coil starting{(_options.Headless ? " headless" : "")}: seed {seed}, scene \"{scene}\", data folder {dataFolder}.");
 
         if (_options.Headless)
@@ -108,6 +115,18 @@ public sealed class Launcher
         var runtime = new Runtime(seed, log, services);
         Runtime = runtime;
         if (!Prepare(runtime, scene)) return 2;
+        // Ctrl+C or a termination signal ends the run as closing the window does, so the profile is still written.
+        ConsoleCancelEventHandler onInterrupt = (_, e) =>
+        {
+            e.Cancel = true;
+            runtime.Quit();
+        };
+        Console.CancelKeyPress += onInterrupt;
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            runtime.Quit();
+        });
         Window = new WindowHost(runtime)
         {
             MaxFrames = _options.Frames,
@@ -125,6 +144,10 @@ public sealed class Launcher
             log.Error(e.Message);
             return 3;
         }
+        finally
+        {
+            Console.CancelKeyPress -= onInterrupt;
+        }
         double seconds = Window.Elapsed.TotalSeconds;
         log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Coil stopped after {Window.FramesRun} frames in {seconds:F1} s ({(seconds > 0 ? Window.FramesRun / seconds : 0):F1} frames per second)."));
@@ -134,7 +157,10 @@ public sealed class Launcher
     bool Prepare(Runtime runtime, string scene)
     {
         Coil.Game.Assets.ProceduralAudio.RegisterAll(runtime.Resources);
-        RegisterScenes(runtime);
+        var game = new GameSceneOptions();
+        if (_options.GameSeconds is { } seconds) game = game with { GameSeconds = seconds };
+        RegisterScenes(runtime, game);
+        runtime.Scenes.SceneLoaded += name => runtime.Log.Info($"Scene \"{name}\" loaded.");
         Configure?.Invoke(runtime);
         if (runtime.Scenes.IsRegistered(scene)) return true;
         runtime.Log.Error($"There is no scene named \"{scene}\".");

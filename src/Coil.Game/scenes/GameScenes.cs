@@ -8,5 +8,6 @@ public static class GameScenes
     public static void Register(Runtime rt, GameSceneOptions options)
     {
         rt.Scenes.Register(SinglePlayerScene.Name, r => SinglePlayerScene.Build(r, options));
+        ShellScenes.Register(rt);
     }
 }

@@ -37,5 +37,6 @@ public static class SinglePlayerScene
             c.Configure(options.Snakes, options.Foods, options.WorldRadius);
             return c;
         }).Instantiate(rt);
+        InGameShell.Build(rt, options);
     }
 }

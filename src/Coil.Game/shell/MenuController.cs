@@ -12,6 +12,9 @@ public sealed class MenuController : Component
     public GameObject? home;
     public readonly List<GameObject> screens = new();
 
+    /// <summary>Dialogues over the screens; Escape closes the last open one before it leaves a screen.</summary>
+    public readonly List<GameObject> modals = new();
+
     /// <summary>The screen on show, or null before the first switch.</summary>
     public GameObject? current;
 
@@ -54,6 +57,14 @@ public sealed class MenuController : Component
 
     public void Back()
     {
+        for (int i = modals.Count - 1; i >= 0; i--)
+        {
+            if (IsAlive(modals[i]) && modals[i].ActiveInHierarchy)
+            {
+                modals[i].SetActive(false);
+                return;
+            }
+        }
         if (!ReferenceEquals(current, home)) GoToMenu(home);
     }
 }

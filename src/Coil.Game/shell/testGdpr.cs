@@ -14,6 +14,9 @@ public sealed class testGdpr : Component
     public GameObject? Gdpr;
     public string linkPrivacy = "";
 
+    /// <summary>Shown while the main menu is on its way (a loading bar), once consent is settled.</summary>
+    public GameObject? loadingScreen;
+
     /// <summary>Set once the main-menu sequence has begun; a second accept does not begin another.</summary>
     public bool consentSettled;
 
@@ -48,6 +51,7 @@ public sealed class testGdpr : Component
     {
         if (consentSettled) return;
         consentSettled = true;
+        if (IsAlive(loadingScreen)) loadingScreen!.SetActive(true);
         StartCoroutine(LoadMainMenuLater());
     }
 
