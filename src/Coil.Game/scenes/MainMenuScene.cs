@@ -12,7 +12,7 @@ namespace Coil.Game.Scenes;
 public static class MainMenuScene
 {
     public const string Name = "MainMenu";
-    public const int NicknameLimit = 20;
+    public const int NicknameLimit = PlayerProfile.ShownNicknameLength;
 
     public static void Build(Runtime rt)
     {

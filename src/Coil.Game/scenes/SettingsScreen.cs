@@ -47,8 +47,8 @@ public static class SettingsScreen
         var disable = adsOff.GameObject.AddComponent<DisableAdsSyncPlayerProfile>();
         disable.button = UiFactory.Switchable(adsOff);
         adsOff.OnClick.AddListener(disable.OnClick);
-        UiFactory.Text(card, "AdsHint", "Skins always come with a video.", MenuStyle.SmallSize, UiFactory.Left, new Vector2(At(2), y),
-            new Vector2(220f, 44f), TextAnchor.MiddleLeft, MenuStyle.SubtleText);
+        UiFactory.Text(card, "AdsHint", "Skins still need a video.", MenuStyle.SmallSize, UiFactory.Left, new Vector2(At(2), y),
+            new Vector2(240f, 44f), TextAnchor.MiddleLeft, MenuStyle.SubtleText);
 
         y -= 78f;
         Row(card, "Music", y);

@@ -146,6 +146,14 @@ public static class UiFactory
         edb.button = button;
         edb.buttonBackground = button.GameObject.GetComponent<UiImage>();
         edb.buttonText = CaptionOf(button);
+        var size = button.GetComponent<UiRect>()!.SizeDelta;
+        var bar = Node(button.GameObject, "InUse", Bottom, new Vector2(0f, 6f), new Vector2(size.X * 0.4f, 4f)).AddComponent<UiImage>();
+        bar.Color = MenuStyle.Accent;
+        bar.Texture = MenuTextures.RoundedRect(size.X * 0.4f, 4f, 2f);
+        bar.RaycastTarget = false;
+        var marker = button.GameObject.AddComponent<Shell.InUseMarker>();
+        marker.button = button;
+        marker.marker = bar;
         return edb;
     }
 
