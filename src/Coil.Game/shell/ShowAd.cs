@@ -27,8 +27,16 @@ public sealed class ShowAd : Component
     public bool isOver;
 
     int _shownSeconds = int.MinValue;
+    string[] _texts = [];
 
-    protected override void Start() => showAdCountdown = gameSeconds;
+    protected override void Start()
+    {
+        showAdCountdown = gameSeconds;
+        // Every text the countdown can show, made once, so that a running game makes no garbage for it.
+        int most = float.IsFinite(gameSeconds) ? (int)Math.Clamp(MathF.Ceiling(gameSeconds), 0f, 3600f) : 0;
+        _texts = new string[most + 1];
+        for (int i = 0; i <= most; i++) _texts[i] = i.ToString(CultureInfo.InvariantCulture) + SecondsSuffix;
+    }
 
     protected override void Update()
     {
@@ -45,7 +53,7 @@ public sealed class ShowAd : Component
         int seconds = (int)Math.Round(showAdCountdown, MidpointRounding.AwayFromZero);
         if (seconds == _shownSeconds || !IsAlive(CountDown)) return;
         _shownSeconds = seconds;
-        CountDown!.Text = seconds.ToString(CultureInfo.InvariantCulture) + SecondsSuffix;
+        CountDown!.Text = seconds >= 0 && seconds < _texts.Length ? _texts[seconds] : seconds.ToString(CultureInfo.InvariantCulture) + SecondsSuffix;
     }
 
     /// <summary>Back to the main menu through a full-screen advertisement (unless the player switched ads off).</summary>
