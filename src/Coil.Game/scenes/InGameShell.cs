@@ -14,7 +14,7 @@ public static class InGameShell
     public static ShowAd Build(Runtime rt, GameSceneOptions options)
     {
         ShellObjects.Build(rt);
-        if (EventSystem.Find(rt) is null) rt.CreateGameObject("EventSystem").AddComponent<EventSystem>();
+        var events = EventSystem.Find(rt) ?? rt.CreateGameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = UiFactory.Canvas(rt, "GameCanvas", sortingOrder: 10).GameObject;
 
         var pill = UiFactory.Node(canvas, "Timer", UiFactory.Top, new Vector2(0f, -18f), new Vector2(150f, 52f));
@@ -25,6 +25,8 @@ public static class InGameShell
         var countdown = UiFactory.FillText(pill, "CountDown", "", 28f, TextAnchor.MiddleCenter, MenuStyle.Text);
 
         var back = rt.CreateGameObject("BackToMenu").AddComponent<GoToMainMenuScene>();
+        // Escape leaves the game as the menu button does.
+        events.Cancelled.AddListener(back.OnClick);
         UiFactory.Button(canvas, "Menu", "Menu", UiFactory.TopLeft, new Vector2(24f, -18f), new Vector2(120f, 46f),
             new Vector4(MenuStyle.Card.X, MenuStyle.Card.Y, MenuStyle.Card.Z, 0.85f), MenuStyle.Text, back.OnClick, MenuStyle.BodySize);
 

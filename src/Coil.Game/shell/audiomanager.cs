@@ -25,11 +25,15 @@ public sealed class audiomanager : Component
     public UiImage? audioSprite;
     public UiText? audioCaption;
 
+    // The tracks are drawn from a generator of their own: music must never shift the game's shared random
+    // sequence, which replays a game from its seed.
+    static readonly GameRandom TrackRandom = new(0x7A11C0DEUL);
+
     protected override void Awake()
     {
         Runtime.DontDestroyOnLoad(GameObject);
         if (randomSound is not null && audioSources.Length > 0)
-            randomSound.Clip = audioSources[Random.IntExclusive(0, audioSources.Length)];
+            randomSound.Clip = audioSources[DrawTrack()];
         if (IsAlive(AudioManager) && !ReferenceEquals(AudioManager, this) && ReferenceEquals(AudioManager!.Runtime, Runtime))
         {
             Destroy(GameObject);
@@ -54,10 +58,15 @@ public sealed class audiomanager : Component
     public void randomsoundeffect()
     {
         if (!IsAlive(randomSound) || audioSources.Length == 0) return;
-        var clip = audioSources[Random.IntExclusive(0, audioSources.Length)];
+        var clip = audioSources[DrawTrack()];
         if (clip is null) return;
         randomSound!.Clip = clip;
         if (randomSound.IsActiveAndEnabled) randomSound.Play();
+    }
+
+    int DrawTrack()
+    {
+        lock (TrackRandom) return TrackRandom.IntExclusive(0, audioSources.Length);
     }
 
     public void soundSwitchOnOff()

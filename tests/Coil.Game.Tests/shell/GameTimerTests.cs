@@ -109,6 +109,24 @@ public sealed class GameTimerTests : IDisposable
     }
 
     [Fact]
+    public void Escape_or_the_menu_button_leaves_the_game_for_the_menu()
+    {
+        _shell.Load(SinglePlayerScene.Name);
+        _shell.Step();
+        _shell.Runtime.Input.SetKey(Coil.Engine.Input.Key.Escape, true);
+        _shell.Step();
+        _shell.Runtime.Input.SetKey(Coil.Engine.Input.Key.Escape, false);
+        _shell.Step();
+        Assert.Equal(MainMenuScene.Name, _shell.Runtime.Scenes.ActiveSceneName);
+
+        _shell.Load(SinglePlayerScene.Name);
+        _shell.Step();
+        _shell.Click(_shell.Node("GameCanvas/Menu"));
+        _shell.Step();
+        Assert.Equal(MainMenuScene.Name, _shell.Runtime.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
     public void With_ads_switched_off_the_advertisement_button_goes_straight_to_the_menu()
     {
         _shell.Load(SinglePlayerScene.Name);
