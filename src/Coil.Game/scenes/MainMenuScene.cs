@@ -58,8 +58,7 @@ public static class MainMenuScene
         ProfileCard(home);
         SnakeCard(home);
 
-        var play = AnimatedPlayButton(home, single);
-        _ = play;
+        AnimatedPlayButton(home, single);
         UiFactory.Secondary(home, "Multiplayer", "Multiplayer", UiFactory.Center, new Vector2(0f, -56f), new Vector2(360f, 58f), multi.OnClick);
         UiFactory.Secondary(home, "Skins", "Skin shop", UiFactory.Center, new Vector2(-93f, -128f), new Vector2(174f, 54f));
         UiFactory.Secondary(home, "SettingsButton", "Settings", UiFactory.Center, new Vector2(93f, -128f), new Vector2(174f, 54f));

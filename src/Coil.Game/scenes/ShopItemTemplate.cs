@@ -42,10 +42,10 @@ public static class ShopItemTemplate
         window.RaycastTarget = false;
         preview.AddComponent<UiMask>();
         var snakeGo = UiFactory.Fill(preview, "PreviewSnake", 6f);
-        var snake = PreviewSnake(snakeGo);
+        PreviewSnake(snakeGo);
 
         var name = UiFactory.Text(go, "Name", "", MenuStyle.BodySize, UiFactory.Left, new Vector2(340f, 14f), new Vector2(150f, 36f), TextAnchor.MiddleLeft);
-        var hint = UiFactory.Text(go, "Hint", "one video", MenuStyle.SmallSize, UiFactory.Left, new Vector2(340f, -16f), new Vector2(150f, 28f),
+        UiFactory.Text(go, "Hint", "one video", MenuStyle.SmallSize, UiFactory.Left, new Vector2(340f, -16f), new Vector2(150f, 28f),
             TextAnchor.MiddleLeft, MenuStyle.SubtleText);
 
         var item = go.AddComponent<SelectSkinButton>();
@@ -59,8 +59,6 @@ public static class ShopItemTemplate
         look.nameText = name;
         look.normalEdge = MenuStyle.CardEdge;
         look.activeEdge = MenuStyle.Accent;
-        _ = hint;
-        _ = snake;
         return item;
     });
 
