@@ -19,14 +19,20 @@ public static class CoilCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at PATH before exiting.", HelpName = "PATH" };
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's snake steers itself like a computer snake." };
         var stats = new Option<bool>("--stats") { Description = "Headless: print frame-time percentiles and allocation per frame, measured after the first 60 frames." };
-        var scene = new Option<string?>("--scene") { Description = "Start in the scene NAME (for example InGameSingleplayer or InGameMultiplayer).", HelpName = "NAME" };
         var server = new Option<string?>("--server") { Description = "Game server for multiplayer, kept for later runs (default 127.0.0.1:3000).", HelpName = "HOST[:PORT]" };
+        var scene = new Option<string?>("--scene") { Description = "Start in the scene NAME (window default: the start-up screen; headless: \"InGameSingleplayer\").", HelpName = "NAME" };
+        var gameSeconds = new Option<float?>("--game-seconds") { Description = "Length of a single-player game in seconds (default 100).", HelpName = "S" };
 
         frames.Validators.Add(r =>
         {
             // Only values that parsed: a non-number already has its own parse error.
             if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n < 1)
                 r.AddError("--frames must be at least 1.");
+        });
+        gameSeconds.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && float.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && !(s > 0f && float.IsFinite(s)))
+                r.AddError("--game-seconds must be a positive number of seconds.");
         });
 
         server.Validators.Add(r =>
@@ -45,6 +51,7 @@ public static class CoilCommand
         root.Options.Add(stats);
         root.Options.Add(scene);
         root.Options.Add(server);
+        root.Options.Add(gameSeconds);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetResult(screenshot) is not null)
@@ -61,6 +68,7 @@ public static class CoilCommand
             Stats = parseResult.GetValue(stats),
             Scene = parseResult.GetValue(scene),
             Server = parseResult.GetValue(server),
+            GameSeconds = parseResult.GetValue(gameSeconds),
         }));
         return root;
     }

@@ -29,4 +29,7 @@ public sealed record CoilOptions
 
     /// <summary>The multiplayer server as HOST[:PORT]; saved as the server setting. Null keeps the saved one.</summary>
     public string? Server { get; init; }
+
+    /// <summary>Length of a single-player game in seconds; null keeps the game's own 100.</summary>
+    public float? GameSeconds { get; init; }
 }

@@ -10,14 +10,14 @@ namespace Coil.Desktop;
 /// <summary>
 /// Sets the game up from the options (data folder, log, settings, seed, scenes) and runs it in a window or
 /// headless. Scenes are registered in <see cref="RegisterScenes"/>; the first one comes from
-/// <see cref="CoilOptions.Scene"/> or <see cref="DefaultScene"/>.
+/// <see cref="CoilOptions.Scene"/>, else <see cref="DefaultScene"/> in a window or <see cref="DefaultHeadlessScene"/> headless.
 /// </summary>
 public sealed class Launcher
 {
     public const string LogFileName = "coil.log";
 
-    /// <summary>The scene a window run starts in when none is named.</summary>
-    public static string DefaultScene => DemoScene.Name;
+    /// <summary>The scene a window run starts in when none is named: the start-up consent screen.</summary>
+    public static string DefaultScene => StartupScene.Name;
 
     /// <summary>Headless runs play a single-player game unless told otherwise, so smoke runs and soak tests stay simple.</summary>
     public static string DefaultHeadlessScene => SinglePlayerScene.Name;
@@ -46,7 +46,9 @@ public sealed class Launcher
     public static void RegisterScenes(Runtime runtime, CoilOptions options, ServerAddress? server = null)
     {
         DemoScene.Register(runtime);
-        GameScenes.Register(runtime, new GameSceneOptions { Autopilot = options.Autopilot });
+        var game = new GameSceneOptions { Autopilot = options.Autopilot };
+        if (options.GameSeconds is { } seconds) game = game with { GameSeconds = seconds };
+        GameScenes.Register(runtime, game);
         MultiplayerScene.Register(runtime, new MultiplayerSceneOptions
         {
             Autopilot = options.Autopilot,
@@ -83,11 +85,14 @@ public sealed class Launcher
     int RunWith(Log log, string dataFolder)
     {
         ulong seed = _options.Seed ?? (ulong)Random.Shared.NextInt64();
+        var settings = new FileSettingsStore(dataFolder, log);
         var services = new PlatformServices
         {
-            Settings = new FileSettingsStore(dataFolder, log),
+            Settings = settings,
             DataFolder = dataFolder,
             LinkOpener = _options.Headless ? new RefusingLinkOpener() : new DesktopLinkOpener(log),
+            Ads = _options.Headless ? new NoAdsProvider() : new DesktopAdsProvider(settings, log),
+            Internet = new DesktopInternetReachability(),
         };
         string scene = _options.Scene ?? (_options.Headless ? DefaultHeadlessScene : DefaultScene);
         // A server named on the command line becomes the saved setting, so the menu offers it next time.
@@ -146,6 +151,18 @@ public sealed class Launcher
         var runtime = new Runtime(seed, log, services);
         Runtime = runtime;
         if (!Prepare(runtime, scene)) return 2;
+        // Ctrl+C or a termination signal ends the run as closing the window does, so the profile is still written.
+        ConsoleCancelEventHandler onInterrupt = (_, e) =>
+        {
+            e.Cancel = true;
+            runtime.Quit();
+        };
+        Console.CancelKeyPress += onInterrupt;
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            runtime.Quit();
+        });
         Window = new WindowHost(runtime)
         {
             MaxFrames = _options.Frames,
@@ -162,6 +179,10 @@ public sealed class Launcher
         {
             log.Error(e.Message);
             return 3;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onInterrupt;
         }
         double seconds = Window.Elapsed.TotalSeconds;
         log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -185,6 +206,7 @@ public sealed class Launcher
     {
         Coil.Game.Assets.ProceduralAudio.RegisterAll(runtime.Resources);
         RegisterScenes(runtime, _options, _server);
+        runtime.Scenes.SceneLoaded += name => runtime.Log.Info($"Scene \"{name}\" loaded.");
         Configure?.Invoke(runtime);
         if (runtime.Scenes.IsRegistered(scene)) return true;
         runtime.Log.Error($"There is no scene named \"{scene}\".");

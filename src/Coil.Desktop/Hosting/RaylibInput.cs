@@ -25,6 +25,12 @@ internal sealed class RaylibInput
         input.PointerPosition = pointer;
         input.ScrollDelta = Raylib.GetMouseWheelMove();
 
+        // raylib queues every key press; a tap whose release came before this frame shows only there, not as "pressed".
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            foreach (var (from, to) in KeyMap)
+                if ((int)from == k) input.SetKey(to, true);
+        }
         foreach (var (from, to) in KeyMap)
         {
             // A press and release between two frames still counts as a press (and a release).

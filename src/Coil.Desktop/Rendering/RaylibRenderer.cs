@@ -38,6 +38,7 @@ public sealed class RaylibRenderer : IRenderer
     int _screenWidth, _screenHeight;
     Matrix4x4 _screenProjection, _screenModelView;
     uint _boundTexture;
+    UiDrawListPainter? _ui;
 
     public RaylibRenderer(Log log)
     {
@@ -79,6 +80,7 @@ public sealed class RaylibRenderer : IRenderer
         if (_cameras.Count == 0) Raylib.ClearBackground(RlColor.Black);
         foreach (var cam in _cameras) DrawCamera(cam);
         DrawOverlay();
+        (_ui ??= new UiDrawListPainter(_fonts, _textures, _log)).Paint(runtime, _screenWidth, _screenHeight);
 
         Stats.TextureUploads = _textures.UploadsThisFrame;
         Stats.MeshUploads = _meshes.UploadsThisFrame;

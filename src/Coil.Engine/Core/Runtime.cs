@@ -458,15 +458,17 @@ public sealed class Runtime
     public void Quit() => QuitRequested = true;
 
     /// <summary>
-    /// Ends the run: the scene goes first, as at a scene switch (so what a dying scene hands to long-lived objects,
-    /// such as the player's score, is in place), then every live component hears the quit, then the long-lived
-    /// objects are destroyed too, clearing their class-wide registrations. Hosts call this as their last step.
+    /// Ends the run. Every live component hears the quit, but the scene's first: the scene is then destroyed, as at
+    /// a scene switch, so what a dying scene hands to long-lived objects (the player's score to the profile) is in
+    /// place before the long-lived objects hear the quit and write it; then they are destroyed too, clearing their
+    /// class-wide registrations. Hosts call this as their last step.
     /// </summary>
     public void Shutdown()
     {
         QuitRequested = true;
+        RunApplicationQuit(persistent: false);
         DestroySceneObjects();
-        RunApplicationQuit();
+        RunApplicationQuit(persistent: true);
         // Destruction steps may still create objects; a few rounds catch those.
         for (int round = 0; round < 4 && _objects.Count > 0; round++)
         {
@@ -479,14 +481,27 @@ public sealed class Runtime
         }
     }
 
-    /// <summary>The application is quitting: every live component hears it once. Hosts call this as their last step.</summary>
+    /// <summary>The application is quitting: every live component hears it once.</summary>
     public void RunApplicationQuit()
+    {
+        RunApplicationQuit(persistent: false);
+        RunApplicationQuit(persistent: true);
+    }
+
+    void RunApplicationQuit(bool persistent)
     {
         var snapshot = _components.ToArray();
         foreach (var c in snapshot)
         {
             if (c.IsDestroyed || (c.Steps & ComponentSteps.ApplicationQuit) == 0) continue;
+            if (RootOf(c.GameObject).IsPersistent != persistent) continue;
             try { c.OnApplicationQuit(); } catch (Exception e) { ReportFailure(c, "OnApplicationQuit", e); }
         }
+    }
+
+    static GameObject RootOf(GameObject go)
+    {
+        while (go.Transform.Parent is not null) go = go.Transform.Parent.GameObject;
+        return go;
     }
 }

@@ -22,6 +22,9 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => _scenes.ContainsKey(name);
 
+    /// <summary>Forgets a scene; loading it afterwards is logged as an unknown scene.</summary>
+    public void Unregister(string name) => _scenes.Remove(name);
+
     /// <summary>Switches at the start of the next frame.</summary>
     public SceneLoadOperation LoadScene(string name) => Queue(name, framesToWait: 0);
 

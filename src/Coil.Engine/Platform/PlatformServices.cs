@@ -1,6 +1,6 @@
 namespace Coil.Engine.Platform;
 
-/// <summary>What the platform offers the game beyond the scene model: settings, data folder, VR flag, links.</summary>
+/// <summary>What the platform offers the game beyond the scene model: settings, data folder, VR flag, links, ads, reachability.</summary>
 public sealed class PlatformServices
 {
     public required ISettingsStore Settings { get; init; }
@@ -12,6 +12,23 @@ public sealed class PlatformServices
     public bool VrMode { get; set; }
 
     public ILinkOpener LinkOpener { get; init; } = new RefusingLinkOpener();
+
+    /// <summary>The advertising package; by default one that never has anything to show.</summary>
+    public IAdsProvider Ads { get; init; } = new NoAdsProvider();
+
+    /// <summary>Whether the device has a way to the internet; by default it has none.</summary>
+    public IInternetReachability Internet { get; init; } = new FixedInternetReachability(false);
+
+    /// <summary>The application's package identifier, by which app stores know it.</summary>
+    public string PackageIdentifier { get; init; } = DefaultPackageIdentifier;
+
+    /// <summary>The store's details page of this application (where a player leaves a rating).</summary>
+    public string StorePageLink { get; init; } = DefaultStoreDetailsLink + DefaultPackageIdentifier;
+
+    public const string DefaultPackageIdentifier = "org.coil.game";
+
+    /// <summary>The store's details link, to be followed by the package identifier.</summary>
+    public const string DefaultStoreDetailsLink = "https://coil.example/store/details?id=";
 
     /// <summary>Services that keep everything in memory: for tests and benchmarks.</summary>
     public static PlatformServices InMemory(string? dataFolder = null) => new()

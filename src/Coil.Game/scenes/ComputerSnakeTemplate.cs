@@ -23,6 +23,7 @@ public static class ComputerSnakeTemplate
         var body = go.AddComponent<LocalSnakeBody>();
         body.foodPrefab = pellet;
         body.worldEdgeRadius = worldEdgeRadius;
+        go.AddComponent<Coil.Game.Shell.GiveSnakeRandomName>();
         return snake;
     });
 }

@@ -14,4 +14,7 @@ public sealed record GameSceneOptions
 
     /// <summary>World radius of a single-player game; snakes die at this distance from the centre.</summary>
     public float WorldRadius { get; init; } = Coil.Game.Simulation.GameConfig.WORLD_RADIUS_LOCAL;
+
+    /// <summary>Length of a single-player game in seconds, after which the game-over panel shows.</summary>
+    public float GameSeconds { get; init; } = Coil.Game.Shell.ShowAd.GameSeconds;
 }

@@ -9,5 +9,6 @@ public static class GameScenes
     {
         rt.Scenes.Register(SinglePlayerScene.Name, r => SinglePlayerScene.Build(r, options));
         MultiplayerScene.Register(rt, new MultiplayerSceneOptions { Autopilot = options.Autopilot });
+        ShellScenes.Register(rt);
     }
 }

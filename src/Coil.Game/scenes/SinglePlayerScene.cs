@@ -41,5 +41,6 @@ public static class SinglePlayerScene
             c.Configure(options.Snakes, options.Foods, options.WorldRadius);
             return c;
         }).Instantiate(rt);
+        InGameShell.Build(rt, options);
     }
 }

@@ -26,7 +26,30 @@ public sealed class PlayerProfile : Component, IPlayerSnakeProfile
 
     public static PlayerProfile? Instance() => instance;
 
+    /// <summary>Most characters of the nickname that a snake carries into a game and its scoreboard.</summary>
+    public const int ShownNicknameLength = 20;
+
     int IPlayerSnakeProfile.SkinID => skin;
+
+    // The snake (and so the scoreboard) gets a tidy name: whatever the file held, no control characters and no
+    // more than a scoreboard line can show. The profile itself keeps the name exactly as it was set.
+    string IPlayerSnakeProfile.Nickname => ShownNickname(nickname);
+
+    /// <summary>The nickname without control characters, trimmed and cut to <see cref="ShownNicknameLength"/> characters.</summary>
+    public static string ShownNickname(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "";
+        var sb = new StringBuilder(Math.Min(name.Length, ShownNicknameLength));
+        Span<char> buffer = stackalloc char[2];
+        // By whole characters, so that a cut never splits a pair; a lone half of a pair reads as U+FFFD.
+        foreach (Rune r in name.EnumerateRunes())
+        {
+            if (Rune.IsControl(r)) continue;
+            if (sb.Length + r.Utf16SequenceLength > ShownNicknameLength) break;
+            sb.Append(buffer[..r.EncodeToUtf16(buffer)]);
+        }
+        return sb.ToString().Trim();
+    }
 
     public int Coins
     {
@@ -95,13 +118,14 @@ public sealed class PlayerProfile : Component, IPlayerSnakeProfile
     /// <summary>True when this object is a second profile and is being destroyed; false when it became the registered one.</summary>
     public bool MakeSingletonOrDestory()
     {
-        // A profile left registered by another runtime (a finished test, an earlier host) is not this run's.
-        if (EngineObject.IsAlive(instance) && !ReferenceEquals(instance, this) && instance!.Runtime == Runtime)
+        // A profile left behind by another runtime (a finished test) does not count as registered.
+        if (EngineObject.IsAlive(instance) && !ReferenceEquals(instance, this) && ReferenceEquals(instance!.Runtime, Runtime))
         {
             Destroy(GameObject);
             return true;
         }
         instance = this;
+        // The player's snake finds its name, skin and score keeper through this link.
         PlayerSnakeProfile.Current = this;
         Runtime.DontDestroyOnLoad(GameObject);
         return false;

@@ -175,7 +175,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Quitting_ends_the_scene_first_then_long_lived_objects_hear_the_quit_and_go()
+    public void Quitting_ends_the_scene_before_long_lived_objects_hear_the_quit_and_go()
     {
         var host = NewHost(out _);
         var journal = new List<string>();
@@ -191,7 +191,11 @@ public class LifecycleTests
 
         host.Quit();
 
-        Assert.Equal(new[] { "scene.OnDisable", "scene.OnDestroy", "keeper.OnApplicationQuit", "keeper.OnDisable", "keeper.OnDestroy" }, journal);
+        Assert.Equal(new[]
+        {
+            "scene.OnApplicationQuit", "scene.OnDisable", "scene.OnDestroy",
+            "keeper.OnApplicationQuit", "keeper.OnDisable", "keeper.OnDestroy",
+        }, journal);
         Assert.Empty(host.Runtime.Objects);
     }
 }

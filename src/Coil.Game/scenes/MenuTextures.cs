@@ -1,0 +1,110 @@
+using System.Numerics;
+using Coil.Engine.Rendering;
+
+namespace Coil.Game.Scenes;
+
+/// <summary>
+/// White shapes for the menus, made once per size and tinted by each image's colour: rounded rectangles (one per
+/// layout size, so the corners stay round) and a five-pointed star. Edges are smoothed by sampling each texel 4×4.
+/// </summary>
+public static class MenuTextures
+{
+    static readonly Dictionary<(int W, int H, int R), Texture2D> Rounded = new();
+    static readonly object Gate = new();
+    static Texture2D? _star;
+    static Texture2D? _softDisc;
+
+    /// <summary>A rounded rectangle <paramref name="width"/> × <paramref name="height"/> texels with corners of <paramref name="radius"/>.</summary>
+    public static Texture2D RoundedRect(float width, float height, float radius = MenuStyle.Corner)
+    {
+        int w = Math.Clamp((int)MathF.Round(width), 2, 2048);
+        int h = Math.Clamp((int)MathF.Round(height), 2, 2048);
+        int r = Math.Clamp((int)MathF.Round(radius), 0, Math.Min(w, h) / 2);
+        lock (Gate)
+        {
+            if (Rounded.TryGetValue((w, h, r), out var cached)) return cached;
+            var tex = Shape($"ui/rounded-{w}x{h}-{r}", w, h, (x, y) => InsideRounded(x, y, w, h, r));
+            Rounded[(w, h, r)] = tex;
+            return tex;
+        }
+    }
+
+    public static Texture2D Star()
+    {
+        lock (Gate)
+        {
+            return _star ??= Shape("ui/star", 96, 96, (x, y) => InsideStar(x / 96f * 2f - 1f, y / 96f * 2f - 1f));
+        }
+    }
+
+    /// <summary>A disc whose alpha falls smoothly from the centre to nothing at the rim: a soft glow.</summary>
+    public static Texture2D SoftDisc()
+    {
+        lock (Gate)
+        {
+            if (_softDisc is not null) return _softDisc;
+            const int n = 128;
+            var tex = new Texture2D(n, n) { Name = "ui/soft-disc", FilterMode = FilterMode.Bilinear };
+            for (int y = 0; y < n; y++)
+            {
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                    float d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
+                    float a = 1f - d;
+                    tex.SetPixel(x, y, new Vector4(1f, 1f, 1f, a * a * (3f - 2f * a)));
+                }
+            }
+            tex.Apply();
+            return _softDisc = tex;
+        }
+    }
+
+    static bool InsideRounded(float x, float y, int w, int h, int r)
+    {
+        if (r <= 0) return true;
+        float cx = Math.Clamp(x, r, w - r);
+        float cy = Math.Clamp(y, r, h - r);
+        float dx = x - cx, dy = y - cy;
+        return dx * dx + dy * dy <= r * r;
+    }
+
+    // A star of outer radius 0.95 and inner radius 0.42, one point straight up: inside when the point lies in
+    // one of the ten triangles fanned around the centre.
+    static bool InsideStar(float x, float y)
+    {
+        const float outer = 0.95f, inner = 0.42f;
+        float angle = MathF.Atan2(y, x) - MathF.PI / 2f;
+        float sector = MathF.PI / 5f;
+        float a = angle - MathF.Floor(angle / (2f * sector)) * 2f * sector;
+        float t = MathF.Abs(a - sector) / sector;
+        // Between a point (t = 1) and a notch (t = 0) the edge runs straight; compare along the ray.
+        var p0 = new Vector2(MathF.Cos(0f), MathF.Sin(0f)) * outer;
+        var p1 = new Vector2(MathF.Cos(sector), MathF.Sin(sector)) * inner;
+        float ang = (1f - t) * sector;
+        var dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+        var edge = p1 - p0;
+        float denom = dir.X * edge.Y - dir.Y * edge.X;
+        float reach = MathF.Abs(denom) < 1e-6f ? outer : (p0.X * edge.Y - p0.Y * edge.X) / denom;
+        return x * x + y * y <= reach * reach;
+    }
+
+    static Texture2D Shape(string name, int w, int h, Func<float, float, bool> inside)
+    {
+        var tex = new Texture2D(w, h) { Name = name, FilterMode = FilterMode.Bilinear };
+        const int n = 4;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int hits = 0;
+                for (int sy = 0; sy < n; sy++)
+                    for (int sx = 0; sx < n; sx++)
+                        if (inside(x + (sx + 0.5f) / n, y + (sy + 0.5f) / n)) hits++;
+                tex.SetPixel(x, y, new Vector4(1f, 1f, 1f, hits / (float)(n * n)));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+}
