@@ -1,0 +1,139 @@
+// The snake body of "Unlit/SnakeGenShader", with the object's model matrix applied to the positions it computes:
+// for snakes whose backbone points are given in their own object's space.
+#ifdef VERTEX
+in vec3 vertexPosition;
+uniform mat4 mvp;
+uniform sampler2D _BackboneTex;
+uniform int _BackboneTexDim;
+uniform int _BackboneLength;
+uniform float _SnakeLength;
+uniform float _SnakeRadius;
+out float vAlong;
+out float vAcross;
+out float vRound;
+
+vec2 backbonePoint(int i)
+{
+    i = clamp(i, 0, max(_BackboneLength - 1, 0));
+    return texelFetch(_BackboneTex, ivec2(i % _BackboneTexDim, i / _BackboneTexDim), 0).xy;
+}
+
+vec2 towards(vec2 from, vec2 to, vec2 fallback)
+{
+    vec2 d = to - from;
+    float l = length(d);
+    return l > 1e-6 ? d / l : fallback;
+}
+
+// The place of a strip row along the body, in thicknesses: rows 0 to 11 are a quarter of the later spacing.
+float previousRowX(int row, float x)
+{
+    if (row == 0) return -1.0;
+    if (row <= 11) return x * float(row - 1) / float(row);
+    return x * (float(row) - 9.25) / (float(row) - 8.25);
+}
+
+void main()
+{
+    float r = max(_SnakeRadius, 1e-4);
+    float thickness = 2.0 * r;
+    float len = _SnakeLength;
+    int row = gl_VertexID / 2;
+    // s: distance behind the head point; the rounded head starts one radius in front of it.
+    float s = vertexPosition.x * thickness - r;
+    float sPrev = previousRowX(row, vertexPosition.x) * thickness - r;
+    vAcross = vertexPosition.z;
+    vAlong = s / thickness;
+    vRound = 0.0;
+    if (_BackboneLength < 2 || sPrev >= len)
+    {
+        // Rows past the tail fold into one point outside the view: their triangles have no area.
+        gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+        return;
+    }
+    s = min(s, len);
+
+    // Walk the backbone to the segment that holds distance s.
+    float target = max(s, 0.0);
+    vec2 a = backbonePoint(0);
+    vec2 b = backbonePoint(1);
+    float segLen = length(b - a);
+    float walked = 0.0;
+    int i = 0;
+    int last = _BackboneLength - 2;
+    while (i < last && walked + segLen < target)
+    {
+        walked += segLen;
+        a = b;
+        i++;
+        b = backbonePoint(i + 1);
+        segLen = length(b - a);
+    }
+    float t = segLen > 1e-6 ? clamp((target - walked) / segLen, 0.0, 1.0) : 0.0;
+
+    // The heading along the body blends the neighbouring segments, so the sides stay smooth at corners.
+    vec2 dir = towards(b, a, vec2(1.0, 0.0));
+    vec2 dirPrev = i > 0 ? towards(a, backbonePoint(i - 1), dir) : dir;
+    vec2 dirNext = i + 2 < _BackboneLength ? towards(backbonePoint(i + 2), b, dir) : dir;
+    vec2 tanA = towards(vec2(0.0), dirPrev + dir, dir);
+    vec2 tanB = towards(vec2(0.0), dir + dirNext, dir);
+    vec2 tangent = towards(vec2(0.0), mix(tanA, tanB, t), dir);
+    vec2 p = mix(a, b, t);
+    if (s < 0.0) p += tangent * (-s);
+
+    // Width: a round head, a body that narrows over its last third, and a round tip.
+    float f = 1.0;
+    if (s < 0.0) f = sqrt(max(0.0, 1.0 - (s / r) * (s / r)));
+    float taper = mix(0.45, 1.0, clamp((len - s) / max(len * 0.35, 1e-4), 0.0, 1.0));
+    float tipR = r * 0.45;
+    if (s > len - tipR)
+    {
+        float u = (s - (len - tipR)) / tipR;
+        f = min(f, sqrt(max(0.0, 1.0 - u * u)));
+    }
+    vRound = f;
+    vec2 side = vec2(-tangent.y, tangent.x);
+    vec2 world = p + side * vertexPosition.y * r * taper * f;
+    // Further along the body lies a little deeper, so where a snake crosses itself its head end shows on top.
+    vec4 position = vec4(world, target * 1e-4, 1.0);
+    gl_Position = mvp * position;
+}
+#endif
+
+#ifdef FRAGMENT
+in float vAlong;
+in float vAcross;
+in float vRound;
+uniform sampler2D _MainTex;
+uniform int _SnakeGlowEnabled;
+uniform float _SnakeGlowOffset;
+out vec4 finalColor;
+
+void main()
+{
+    // The skin repeats every two thicknesses along the body and spans it once across.
+    vec3 skin = texture(_MainTex, vec2(vAcross, vAlong * 0.5)).rgb;
+    // A tube lit from above: bright along its ridge, darker toward the sides, a soft highlight, a dark rim.
+    float n = vAcross * 2.0 - 1.0;
+    float ridge = sqrt(max(0.0, 1.0 - n * n));
+    float cap = mix(0.55, 1.0, sqrt(clamp(vRound, 0.0, 1.0)));
+    vec3 color = skin * (0.38 + 0.62 * ridge) * cap;
+    float highlight = pow(max(0.0, 1.0 - abs(n + 0.32) * 3.2), 2.0) * cap;
+    color += vec3(0.28) * highlight;
+    float rim = smoothstep(0.80, 0.97, abs(n));
+    if (_SnakeGlowEnabled != 0)
+    {
+        // Turbo: bright bands race down the body and the rim lights up.
+        float band = 0.5 + 0.5 * sin(vAlong * 2.4 - _SnakeGlowOffset);
+        band = pow(band, 3.0);
+        vec3 glow = skin * 1.4 + vec3(0.35);
+        color = mix(color, glow, 0.55 * band) + skin * 0.18;
+        color = mix(color, min(skin * 1.8 + vec3(0.45), vec3(1.0)), rim);
+    }
+    else
+    {
+        color = mix(color, skin * 0.18, rim);
+    }
+    finalColor = vec4(color, 1.0);
+}
+#endif
