@@ -17,12 +17,18 @@ public static class CoilCommand
         var seed = new Option<ulong?>("--seed") { Description = "Seed of the random generator (the same seed and frames replay the same run).", HelpName = "S" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, profile and log (default: $XDG_DATA_HOME/coil or ~/.local/share/coil).", HelpName = "DIR" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG at PATH before exiting.", HelpName = "PATH" };
+        var benchFrames = new Option<int?>("--bench-frames") { Description = "Play N frames with the autopilot in a window as fast as it goes, then print render_fps_p50 and frame_ms_p95.", HelpName = "N" };
 
         frames.Validators.Add(r =>
         {
             // Only values that parsed: a non-number already has its own parse error.
             if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n < 1)
                 r.AddError("--frames must be at least 1.");
+        });
+        benchFrames.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n < 1)
+                r.AddError("--bench-frames must be at least 1.");
         });
 
         var root = new RootCommand("Coil: a snake arena game.");
@@ -31,10 +37,13 @@ public static class CoilCommand
         root.Options.Add(seed);
         root.Options.Add(dataDir);
         root.Options.Add(screenshot);
+        root.Options.Add(benchFrames);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetResult(screenshot) is not null)
                 r.AddError("--screenshot needs a window; it cannot be used with --headless.");
+            if (r.GetValue(headless) && r.GetResult(benchFrames) is not null)
+                r.AddError("--bench-frames measures the window; it cannot be used with --headless.");
         });
         root.SetAction(parseResult => run(new CoilOptions
         {
@@ -43,6 +52,7 @@ public static class CoilCommand
             Seed = parseResult.GetValue(seed),
             DataDir = parseResult.GetValue(dataDir),
             ScreenshotPath = parseResult.GetValue(screenshot),
+            BenchFrames = parseResult.GetValue(benchFrames),
         }));
         return root;
     }

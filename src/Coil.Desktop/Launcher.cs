@@ -16,7 +16,7 @@ public sealed class Launcher
     public const string LogFileName = "coil.log";
 
     /// <summary>The scene a run starts in when none is named.</summary>
-    public static string DefaultScene => DemoScene.Name;
+    public static string DefaultScene => SinglePlayerScene.Name;
 
     readonly CoilOptions _options;
     TextLogSink? _fileSink;
@@ -37,10 +37,11 @@ public sealed class Launcher
 
     public static int Invoke(string[] args) => CoilCommand.Invoke(args, options => new Launcher(options).Run());
 
-    /// <summary>Every scene the game can load, by name.</summary>
-    public static void RegisterScenes(Runtime runtime)
+    /// <summary>Every scene the game can load, by name; <paramref name="game"/> shapes the game scenes (the autopilot of benchmarks).</summary>
+    public static void RegisterScenes(Runtime runtime, GameSceneOptions? game = null)
     {
         DemoScene.Register(runtime);
+        GameScenes.Register(runtime, game ?? new GameSceneOptions());
     }
 
     public int Run()
@@ -108,9 +109,13 @@ public sealed class Launcher
         var runtime = new Runtime(seed, log, services);
         Runtime = runtime;
         if (!Prepare(runtime, scene)) return 2;
+        bool bench = _options.BenchFrames is not null;
         Window = new WindowHost(runtime)
         {
-            MaxFrames = _options.Frames,
+            MaxFrames = _options.BenchFrames ?? _options.Frames,
+            TargetFps = bench ? 0 : null,
+            RecordFrameTimes = bench,
+            EnableAudio = !bench,
             ScreenshotPath = _options.ScreenshotPath,
             CaptureLastFrame = CaptureLastFrame,
             OnStart = r => r.Scenes.LoadNow(scene),
@@ -128,13 +133,15 @@ public sealed class Launcher
         double seconds = Window.Elapsed.TotalSeconds;
         log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Coil stopped after {Window.FramesRun} frames in {seconds:F1} s ({(seconds > 0 ? Window.FramesRun / seconds : 0):F1} frames per second)."));
+        if (bench) Console.Out.WriteLine(FrameRateFigures.Line(Window.FrameMilliseconds));
         return saved ? 0 : 4;
     }
 
     bool Prepare(Runtime runtime, string scene)
     {
         Coil.Game.Assets.ProceduralAudio.RegisterAll(runtime.Resources);
-        RegisterScenes(runtime);
+        Coil.Game.Assets.GameArt.RegisterAll(runtime.Resources);
+        RegisterScenes(runtime, new GameSceneOptions { Autopilot = _options.BenchFrames is not null });
         Configure?.Invoke(runtime);
         if (runtime.Scenes.IsRegistered(scene)) return true;
         runtime.Log.Error($"There is no scene named \"{scene}\".");
