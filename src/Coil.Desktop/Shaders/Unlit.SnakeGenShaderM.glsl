@@ -8,9 +8,11 @@ uniform int _BackboneTexDim;
 uniform int _BackboneLength;
 uniform float _SnakeLength;
 uniform float _SnakeRadius;
+uniform int _SnakeGlowEnabled;
 out float vAlong;
 out float vAcross;
 out float vRound;
+out float vHalo;
 
 vec2 backbonePoint(int i)
 {
@@ -45,6 +47,8 @@ void main()
     vAcross = vertexPosition.z;
     vAlong = s / thickness;
     vRound = 0.0;
+    // The strip is a little wider than the body, for a soft edge, and wider still in turbo, for the glow around it.
+    vHalo = _SnakeGlowEnabled != 0 ? 1.7 : 1.15;
     if (_BackboneLength < 2 || sPrev >= len)
     {
         // Rows past the tail fold into one point outside the view: their triangles have no area.
@@ -81,11 +85,12 @@ void main()
     vec2 p = mix(a, b, t);
     if (s < 0.0) p += tangent * (-s);
 
-    // Width: a round head, a body that narrows over its last third, and a round tip.
+    // Width: a round head, a body that narrows toward its end, and a small round tip.
     float f = 1.0;
     if (s < 0.0) f = sqrt(max(0.0, 1.0 - (s / r) * (s / r)));
-    float taper = mix(0.45, 1.0, clamp((len - s) / max(len * 0.35, 1e-4), 0.0, 1.0));
-    float tipR = r * 0.45;
+    float taperLength = min(len * 0.4, 4.0 * thickness);
+    float taper = mix(0.3, 1.0, sqrt(clamp((len - s) / max(taperLength, 1e-4), 0.0, 1.0)));
+    float tipR = r * 0.3;
     if (s > len - tipR)
     {
         float u = (s - (len - tipR)) / tipR;
@@ -93,7 +98,7 @@ void main()
     }
     vRound = f;
     vec2 side = vec2(-tangent.y, tangent.x);
-    vec2 world = p + side * vertexPosition.y * r * taper * f;
+    vec2 world = p + side * vertexPosition.y * r * taper * f * vHalo;
     // Further along the body lies a little deeper, so where a snake crosses itself its head end shows on top.
     vec4 position = vec4(world, target * 1e-4, 1.0);
     gl_Position = mvp * position;
@@ -104,6 +109,7 @@ void main()
 in float vAlong;
 in float vAcross;
 in float vRound;
+in float vHalo;
 uniform sampler2D _MainTex;
 uniform int _SnakeGlowEnabled;
 uniform float _SnakeGlowOffset;
@@ -111,29 +117,52 @@ out vec4 finalColor;
 
 void main()
 {
+    // n runs from -1 to 1 across the body; beyond that lie the soft edge and, in turbo, the glow.
+    float n = (vAcross * 2.0 - 1.0) * vHalo;
+    float an = abs(n);
+    float nb = clamp(n, -1.0, 1.0);
     // The skin repeats every two thicknesses along the body and spans it once across.
-    vec3 skin = texture(_MainTex, vec2(vAcross, vAlong * 0.5)).rgb;
+    vec3 skin = texture(_MainTex, vec2(nb * 0.5 + 0.5, vAlong * 0.5)).rgb;
     // A tube lit from above: bright along its ridge, darker toward the sides, a soft highlight, a dark rim.
-    float n = vAcross * 2.0 - 1.0;
-    float ridge = sqrt(max(0.0, 1.0 - n * n));
+    float ridge = sqrt(max(0.0, 1.0 - nb * nb));
     float cap = mix(0.55, 1.0, sqrt(clamp(vRound, 0.0, 1.0)));
-    vec3 color = skin * (0.38 + 0.62 * ridge) * cap;
-    float highlight = pow(max(0.0, 1.0 - abs(n + 0.32) * 3.2), 2.0) * cap;
-    color += vec3(0.28) * highlight;
-    float rim = smoothstep(0.80, 0.97, abs(n));
-    if (_SnakeGlowEnabled != 0)
+    vec3 body = skin * (0.38 + 0.62 * ridge) * cap;
+    body += vec3(0.28) * pow(max(0.0, 1.0 - abs(nb + 0.32) * 3.2), 2.0) * cap;
+    float rim = smoothstep(0.80, 0.97, an);
+    bool glowing = _SnakeGlowEnabled != 0;
+    float band = 0.0;
+    vec3 glow = min(skin * 1.5 + vec3(0.4), vec3(1.0));
+    if (glowing)
     {
         // Turbo: bright bands race down the body and the rim lights up.
-        float band = 0.5 + 0.5 * sin(vAlong * 2.4 - _SnakeGlowOffset);
-        band = pow(band, 3.0);
-        vec3 glow = skin * 1.4 + vec3(0.35);
-        color = mix(color, glow, 0.55 * band) + skin * 0.18;
-        color = mix(color, min(skin * 1.8 + vec3(0.45), vec3(1.0)), rim);
+        band = pow(0.5 + 0.5 * sin(vAlong * 2.4 - _SnakeGlowOffset), 3.0);
+        body = mix(body, glow, 0.45 * band) + skin * 0.15;
+        body = mix(body, glow, rim);
     }
     else
     {
-        color = mix(color, skin * 0.18, rim);
+        body = mix(body, skin * 0.18, rim);
     }
-    finalColor = vec4(color, 1.0);
+
+    float aa = fwidth(n) * 1.2;
+    float cover = 1.0 - smoothstep(1.0 - aa, 1.0 + aa, an);
+    if (cover > 0.999)
+    {
+        gl_FragDepth = gl_FragCoord.z;
+        finalColor = vec4(body, 1.0);
+        return;
+    }
+    // The soft edge and the glow lie just behind every body, so they never hide one.
+    gl_FragDepth = min(gl_FragCoord.z + 0.0006, 1.0);
+    float haloAlpha = 0.0;
+    if (glowing)
+    {
+        float out_ = clamp((an - 1.0) / (vHalo - 1.0), 0.0, 1.0);
+        haloAlpha = (1.0 - out_) * (1.0 - out_) * (0.6 + 0.35 * band) * cap;
+    }
+    float alpha = cover + (1.0 - cover) * haloAlpha;
+    if (alpha < 0.004) discard;
+    vec3 color = (body * cover + glow * haloAlpha * (1.0 - cover)) / alpha;
+    finalColor = vec4(color, alpha);
 }
 #endif

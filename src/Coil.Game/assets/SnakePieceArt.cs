@@ -111,11 +111,11 @@ public static class SnakePieceArt
                 return (MathF.Abs(x) + MathF.Abs(y) * 0.8f - 0.36f) * 0.7f;
             case 2: // bubble ring
                 return MathF.Abs(Len(x, y) - 0.27f) - 0.09f;
-            case 3: // heart
+            case 3: // heart: two round lobes over a point
             {
-                float hx = x * 2.6f, hy = (y + 0.05f) * 2.6f;
-                float f = MathF.Pow(hx * hx + hy * hy - 1f, 3f) - hx * hx * hy * hy * hy;
-                return f * 0.12f;
+                float lobes = MathF.Min(Len(x - 0.12f, y - 0.07f), Len(x + 0.12f, y - 0.07f)) - 0.16f;
+                float point = MathF.Max((MathF.Abs(x) + MathF.Abs(y + 0.03f) - 0.3f) * 0.7f, y - 0.07f);
+                return MathF.Min(lobes, point);
             }
             case 4: // fang: a triangle pointing back
                 return MathF.Max(MathF.Abs(x) * 0.9f - y * 0.45f - 0.16f, y - 0.3f);

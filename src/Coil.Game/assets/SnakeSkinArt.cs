@@ -53,7 +53,7 @@ public static class SnakeSkinArt
             case 1:
             {
                 // Ember: red and orange rings with thin dark seams.
-                float pos = Frac(a * 2f);
+                float pos = Frac(a);
                 Vector4 ring = Mix(Hex("#e8321e"), Hex("#ff9d1c"), SmoothStep(0.35f, 0.65f, MathF.Abs(pos * 2f - 1f)));
                 float seam = 1f - SmoothStep(0f, 0.05f, MathF.Min(pos, 1f - pos));
                 return Mix(ring, Hex("#5a0c05"), seam * 0.8f);
@@ -90,9 +90,9 @@ public static class SnakeSkinArt
             case 5:
             {
                 // Mint: teal scales in offset rows.
-                float row = a * 4f;
+                float row = a * 2f;
                 int ri = (int)MathF.Floor(row);
-                float col = (c + 1f) * 2f + ((ri & 1) == 0 ? 0f : 0.5f);
+                float col = (c + 1f) * 1.25f + ((ri & 1) == 0 ? 0f : 0.5f);
                 float fx = Frac(col) - 0.5f, fy = Frac(row) - 0.15f;
                 float d = MathF.Sqrt(fx * fx + fy * fy);
                 Vector4 body = Mix(Hex("#3ee0b4"), Hex("#13806a"), SmoothStep(0.1f, 0.75f, d));
