@@ -22,6 +22,17 @@ vec2 backbonePoint(int i)
     return texelFetch(_BackboneTex, ivec2(i % _BackboneTexDim, i / _BackboneTexDim), 0).xy;
 }
 
+// From this texel on, the distances along the body from the head to each point, four to a texel.
+const int ARC_LENGTH_TEXEL_START = 1000;
+
+float arcLength(int i)
+{
+    int t = ARC_LENGTH_TEXEL_START + i / 4;
+    vec4 v = texelFetch(_BackboneTex, ivec2(t % _BackboneTexDim, t / _BackboneTexDim), 0);
+    int c = i - (i / 4) * 4;
+    return c == 0 ? v.x : c == 1 ? v.y : c == 2 ? v.z : v.w;
+}
+
 vec2 towards(vec2 from, vec2 to, vec2 fallback)
 {
     vec2 d = to - from;
@@ -41,7 +52,8 @@ void main()
 {
     float r = max(_SnakeRadius, 1e-4);
     float thickness = 2.0 * r;
-    float len = _SnakeLength;
+    // A snake that has just grown has not laid its whole body yet: it ends where its backbone ends.
+    float len = _BackboneLength >= 2 ? min(_SnakeLength, arcLength(_BackboneLength - 1)) : 0.0;
     int row = gl_VertexID / 2;
     // s: distance behind the head point; the rounded head starts one radius in front of it.
     float s = vertexPosition.x * thickness - r;
@@ -59,22 +71,21 @@ void main()
     }
     s = min(s, len);
 
-    // Walk the backbone to the segment that holds distance s.
+    // The segment that holds distance s: the last point at or before it, found by halving.
     float target = max(s, 0.0);
-    vec2 a = backbonePoint(0);
-    vec2 b = backbonePoint(1);
-    float segLen = length(b - a);
-    float walked = 0.0;
-    int i = 0;
-    int last = _BackboneLength - 2;
-    while (i < last && walked + segLen < target)
+    int lo = 0;
+    int hi = _BackboneLength - 2;
+    while (lo < hi)
     {
-        walked += segLen;
-        a = b;
-        i++;
-        b = backbonePoint(i + 1);
-        segLen = length(b - a);
+        int mid = (lo + hi + 1) / 2;
+        if (arcLength(mid) <= target) lo = mid;
+        else hi = mid - 1;
     }
+    int i = lo;
+    vec2 a = backbonePoint(i);
+    vec2 b = backbonePoint(i + 1);
+    float walked = arcLength(i);
+    float segLen = length(b - a);
     float t = segLen > 1e-6 ? clamp((target - walked) / segLen, 0.0, 1.0) : 0.0;
 
     // The heading along the body blends the neighbouring segments, so the sides stay smooth at corners.

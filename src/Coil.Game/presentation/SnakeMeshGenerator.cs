@@ -16,6 +16,13 @@ public sealed class SnakeMeshGenerator : Component
     public const string ShaderName = "Unlit/SnakeGenShader";
     public const string ModelMatrixShaderName = "Unlit/SnakeGenShaderM";
 
+    /// <summary>
+    /// The texel from which the backbone's arc lengths follow the points, four to a texel: the distance along the body
+    /// from the head to point i sits in texel <see cref="ArcLengthTexelStart"/> + i / 4, channel i % 4. With them the
+    /// shader finds a place along the body in a few lookups rather than walking every point before it.
+    /// </summary>
+    public const int ArcLengthTexelStart = SnakeState.MAX_BACKBONE_POINTS;
+
     public Texture2D? snakeSkin;
     public SnakeState? snake;
     public MeshFilter? meshFilter;
@@ -55,6 +62,22 @@ public sealed class SnakeMeshGenerator : Component
         floats[k + 1] = point.Y;
         floats[k + 2] = 0f;
         floats[k + 3] = 0f;
+    }
+
+    /// <summary>Writes the distance along the backbone from the head to each of the first <paramref name="count"/> points.</summary>
+    public void EncodeBackboneArcLengths(int count)
+    {
+        if (snake is null || backboneEncTex is null) return;
+        var floats = backboneEncTex.Floats;
+        float walked = 0f;
+        Vector2 prev = count > 0 ? snake.GetBackbonePoint(0) : Vector2.Zero;
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 p = snake.GetBackbonePoint(i);
+            walked += Vector2.Distance(prev, p);
+            prev = p;
+            floats[ArcLengthTexelStart * 4 + i] = walked;
+        }
     }
 
     public void FlushBackboneTex() => backboneEncTex?.Apply();
@@ -143,6 +166,7 @@ public sealed class SnakeMeshGenerator : Component
         CalcParameters();
         int count = s.GetBackboneLength();
         for (int idx = 0; idx < count; idx++) EncodeBackboneTexPoint(idx, s.GetBackbonePoint(idx));
+        EncodeBackboneArcLengths(count);
         backboneEncTex.Apply();
 
         var m = meshRenderer.Material;

@@ -32,7 +32,8 @@ public sealed class AutoRestart : Component
         if (_elapsed >= gameLength || _goneFor >= delayAfterDeath)
         {
             _restarting = true;
-            Runtime.Scenes.LoadScene(SinglePlayerScene.Name);
+            string scene = Runtime.Scenes.ActiveSceneName;
+            Runtime.Scenes.LoadScene(scene.Length > 0 ? scene : SinglePlayerScene.Name);
         }
     }
 }

@@ -98,6 +98,24 @@ public class SnakeMeshGeneratorTests
     }
 
     [Fact]
+    public void The_distances_along_the_backbone_follow_the_points_four_to_a_texel()
+    {
+        var g = Create();
+        var snake = g.snake!;
+        snake.hardPosition = false;
+        snake.InitBackbone();
+        Vector2[] points = [new(6, 0), new(3, 4), new(3, 0), new(0, 0), new(0, -2)];
+        for (int i = points.Length - 1; i >= 0; i--) snake.AddBackboneHeadPoint(points[i]);
+        _host.Step();
+        var tex = g.backboneEncTex!;
+        int start = SnakeMeshGenerator.ArcLengthTexelStart;
+        Assert.Equal(new Vector4(0, 5, 9, 12), tex.GetPixel(start % 64, start / 64));
+        Assert.Equal(14f, tex.GetPixel((start + 1) % 64, (start + 1) / 64).X);
+        // The points themselves stay as they were: x, y, 0, 0.
+        Assert.Equal(new Vector4(3, 4, 0, 0), tex.GetPixel(1, 0));
+    }
+
+    [Fact]
     public void An_empty_backbone_writes_no_texel_and_shows_length_0()
     {
         var g = Create();
