@@ -11,6 +11,8 @@ public sealed class LocalScoreBoardController : Component
 
     readonly List<GameObject> _found = new();
     readonly List<SnakeState> _snakes = new();
+    // Sorting through an IComparer makes a delegate on every call; this one is made once.
+    Comparison<SnakeState>? _compare;
 
     /// <summary>Higher scores first.</summary>
     public sealed class SnakeScoreComparer : IComparer<SnakeState>
@@ -22,12 +24,13 @@ public sealed class LocalScoreBoardController : Component
     {
         scoreBoardState = FindWithTag(ScoreBoardState.TagName)?.GetComponent<ScoreBoardState>();
         snakeScoreComparer = new SnakeScoreComparer();
+        _compare = snakeScoreComparer.Compare;
     }
 
     protected override void Update()
     {
         var state = scoreBoardState;
-        if (state is null || snakeScoreComparer is null) return;
+        if (state is null || _compare is null) return;
         var player = FindWithTag("Player")?.GetComponent<SnakeState>();
         if (player is null) return;
 
@@ -38,7 +41,7 @@ public sealed class LocalScoreBoardController : Component
             if (_found[i].GetComponent<SnakeState>() is { } s) _snakes.Add(s);
         _found.Clear();
         _snakes.Add(player);
-        _snakes.Sort(snakeScoreComparer);
+        _snakes.Sort(_compare);
 
         int rank = _snakes.IndexOf(player);
         rank = rank < 0 ? -1 : rank + 1;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.UI;
@@ -77,7 +76,7 @@ public sealed class ScoreBoardView : Component
             if (row.playerNameText is not null) row.playerNameText.Text = entry.playerName ?? "";
             if (row.playerScoreText is not null && _shownScores[i] != entry.playerScore)
             {
-                row.playerScoreText.Text = entry.playerScore.ToString(CultureInfo.InvariantCulture);
+                row.playerScoreText.Text = NumberText.Of(entry.playerScore);
                 _shownScores[i] = entry.playerScore;
             }
             if (string.Equals(entry.playerName, playerName, StringComparison.Ordinal)) rank = i + 1;
@@ -90,9 +89,9 @@ public sealed class ScoreBoardView : Component
         {
             _shownExtra = (playerScore, rank, total);
             if (extra.playerNameText is not null)
-                extra.playerNameText.Text = "YOUR RANK (Score: " + playerScore.ToString(CultureInfo.InvariantCulture) + ")";
+                extra.playerNameText.Text = "YOUR RANK (Score: " + NumberText.Of(playerScore) + ")";
             if (extra.playerScoreText is not null)
-                extra.playerScoreText.Text = rank.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
+                extra.playerScoreText.Text = NumberText.Of(rank) + " / " + NumberText.Of(total);
         }
     }
 }
