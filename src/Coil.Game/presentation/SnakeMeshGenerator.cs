@@ -195,10 +195,10 @@ public sealed class SnakeMeshGenerator : Component
     {
         var hadRenderer = had?.GameObject.GetComponent<MeshRenderer>();
         if (hadRenderer is null) return;
-        hadRenderer.Material = mhad!;
+        hadRenderer.SharedMaterial = mhad;
         var carRenderer = car?.GameObject.GetComponent<MeshRenderer>();
         if (carRenderer is null) return;
-        carRenderer.Material = mcar!;
+        carRenderer.SharedMaterial = mcar;
         had!.LocalPosition = new Vector3(0f, 0.1f, s.speedFactor / -10f);
     }
 
