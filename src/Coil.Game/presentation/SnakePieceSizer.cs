@@ -32,7 +32,7 @@ public sealed class SnakePieceSizer : Component
         if (_charm is not null)
         {
             _charm.LocalScale = Vector3.One * (t * charmSize);
-            _charm.LocalPosition = new Vector3(0f, 0.09f, -charmBack * t);
+            _charm.LocalPosition = new Vector3(0f, 0.1f, -charmBack * t);
         }
     }
 }
