@@ -22,6 +22,7 @@ public static class CoilCommand
         var server = new Option<string?>("--server") { Description = "Game server for multiplayer, kept for later runs (default 127.0.0.1:3000).", HelpName = "HOST[:PORT]" };
         var scene = new Option<string?>("--scene") { Description = "Start in the scene NAME (window default: the start-up screen; headless: \"InGameSingleplayer\").", HelpName = "NAME" };
         var gameSeconds = new Option<float?>("--game-seconds") { Description = "Length of a single-player game in seconds (default 100).", HelpName = "S" };
+        var benchFrames = new Option<int?>("--bench-frames") { Description = "Play N frames with the autopilot in a window as fast as it goes, then print render_fps_p50 and frame_ms_p95.", HelpName = "N" };
 
         frames.Validators.Add(r =>
         {
@@ -41,6 +42,12 @@ public static class CoilCommand
                 r.AddError($"--server needs HOST or HOST:PORT (port 1 to 65535), not \"{r.Tokens[0].Value}\".");
         });
 
+        benchFrames.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n < 1)
+                r.AddError("--bench-frames must be at least 1.");
+        });
+
         var root = new RootCommand("Coil: a snake arena game.");
         root.Options.Add(headless);
         root.Options.Add(frames);
@@ -52,10 +59,13 @@ public static class CoilCommand
         root.Options.Add(scene);
         root.Options.Add(server);
         root.Options.Add(gameSeconds);
+        root.Options.Add(benchFrames);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetResult(screenshot) is not null)
                 r.AddError("--screenshot needs a window; it cannot be used with --headless.");
+            if (r.GetValue(headless) && r.GetResult(benchFrames) is not null)
+                r.AddError("--bench-frames measures the window; it cannot be used with --headless.");
         });
         root.SetAction(parseResult => run(new CoilOptions
         {
@@ -69,6 +79,7 @@ public static class CoilCommand
             Scene = parseResult.GetValue(scene),
             Server = parseResult.GetValue(server),
             GameSeconds = parseResult.GetValue(gameSeconds),
+            BenchFrames = parseResult.GetValue(benchFrames),
         }));
         return root;
     }

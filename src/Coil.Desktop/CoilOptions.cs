@@ -18,6 +18,9 @@ public sealed record CoilOptions
     /// <summary>Save the last frame drawn as a PNG here before exiting (window runs only).</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Play this many frames with the autopilot in a window, unthrottled, and print the frame rate figures.</summary>
+    public int? BenchFrames { get; init; }
+
     /// <summary>The scene to start in; null starts in <see cref="Launcher.DefaultScene"/>.</summary>
     public string? Scene { get; init; }
 

@@ -37,6 +37,9 @@ public sealed class Launcher
     /// <summary>Extra set-up after the scenes are registered and before the first scene loads (tests register their own scenes here).</summary>
     public Action<Runtime>? Configure { get; init; }
 
+    /// <summary>Called after a window run's last frame, before the run's objects are destroyed (for tests).</summary>
+    public Action<Runtime>? AtLastFrame { get; init; }
+
     /// <summary>Keep the last window frame's pixels (see <see cref="WindowHost.LastFrame"/>).</summary>
     public bool CaptureLastFrame { get; init; }
 
@@ -46,7 +49,8 @@ public sealed class Launcher
     public static void RegisterScenes(Runtime runtime, CoilOptions options, ServerAddress? server = null)
     {
         DemoScene.Register(runtime);
-        var game = new GameSceneOptions { Autopilot = options.Autopilot };
+        // Benchmarks in a window play with the autopilot.
+        var game = new GameSceneOptions { Autopilot = options.Autopilot || options.BenchFrames is not null };
         if (options.GameSeconds is { } seconds) game = game with { GameSeconds = seconds };
         GameScenes.Register(runtime, game);
         MultiplayerScene.Register(runtime, new MultiplayerSceneOptions
@@ -163,12 +167,17 @@ public sealed class Launcher
             c.Cancel = true;
             runtime.Quit();
         });
+        bool bench = _options.BenchFrames is not null;
         Window = new WindowHost(runtime)
         {
-            MaxFrames = _options.Frames,
+            MaxFrames = _options.BenchFrames ?? _options.Frames,
+            TargetFps = bench ? 0 : null,
+            RecordFrameTimes = bench,
+            EnableAudio = !bench,
             ScreenshotPath = _options.ScreenshotPath,
             CaptureLastFrame = CaptureLastFrame,
             OnStart = r => r.Scenes.LoadNow(scene),
+            OnFinish = AtLastFrame,
         };
         bool saved;
         try
@@ -187,6 +196,7 @@ public sealed class Launcher
         double seconds = Window.Elapsed.TotalSeconds;
         log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Coil stopped after {Window.FramesRun} frames in {seconds:F1} s ({(seconds > 0 ? Window.FramesRun / seconds : 0):F1} frames per second)."));
+        if (bench) Console.Out.WriteLine(FrameRateFigures.Line(Window.FrameMilliseconds));
         return saved ? 0 : 4;
     }
 
@@ -205,6 +215,7 @@ public sealed class Launcher
     bool Prepare(Runtime runtime, string scene)
     {
         Coil.Game.Assets.ProceduralAudio.RegisterAll(runtime.Resources);
+        Coil.Game.Assets.GameArt.RegisterAll(runtime.Resources);
         RegisterScenes(runtime, _options, _server);
         runtime.Scenes.SceneLoaded += name => runtime.Log.Info($"Scene \"{name}\" loaded.");
         Configure?.Invoke(runtime);

@@ -19,6 +19,12 @@ internal static class WindowRun
         return false;
     }
 
+    /// <summary>The main camera at the end of the last run (the run's objects are destroyed once it ends).</summary>
+    public static Camera? LastCamera { get; private set; }
+
+    /// <summary>The player's snake at the end of the last run, or null if it had died.</summary>
+    public static Coil.Game.Simulation.SnakeState? LastPlayer { get; private set; }
+
     public static Launcher Run(Action<Runtime> build, int frames = 4, string? screenshot = null, Action<Runtime>? configure = null)
     {
         var launcher = new Launcher(new CoilOptions
@@ -31,6 +37,11 @@ internal static class WindowRun
         })
         {
             CaptureLastFrame = true,
+            AtLastFrame = r =>
+            {
+                LastCamera = Camera.FindMain(r);
+                LastPlayer = Coil.Game.Scenes.SinglePlayerStatus.FindPlayer(r);
+            },
             Configure = r =>
             {
                 r.Scenes.Register(SceneName, build);

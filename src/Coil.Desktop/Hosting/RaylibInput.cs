@@ -6,7 +6,8 @@ namespace Coil.Desktop.Hosting;
 
 /// <summary>
 /// Copies raylib's keyboard, mouse and gamepad state into the engine's input before each frame. The left mouse
-/// button stands in for touch 0; positions are turned to the engine's bottom-left origin.
+/// button stands in for touch 0; positions are turned to the engine's bottom-left origin. The arrow keys and WASD
+/// (else a gamepad's left stick) tilt the device: they make the acceleration the tilt controls read.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -48,6 +49,28 @@ internal sealed class RaylibInput
 
         FeedTouch(input, pointer);
         FeedGamepad(input);
+        input.Acceleration = Tilt(KeyTilt(), input.LeftStick);
+    }
+
+    static Vector2 KeyTilt()
+    {
+        float x = 0f, y = 0f;
+        if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) x -= 1f;
+        if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) x += 1f;
+        if (Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S)) y -= 1f;
+        if (Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W)) y += 1f;
+        return new Vector2(x, y);
+    }
+
+    /// <summary>
+    /// The acceleration of a device tilted toward the keys held (else the stick): one g in all, its x and y the
+    /// tilt, a flat device reading (0, 0, −1).
+    /// </summary>
+    internal static Vector3 Tilt(Vector2 keys, Vector2 stick)
+    {
+        Vector2 t = keys != Vector2.Zero ? Vector2.Normalize(keys) : stick;
+        if (t.LengthSquared() > 1f) t = Vector2.Normalize(t);
+        return new Vector3(t, -MathF.Sqrt(MathF.Max(0f, 1f - t.LengthSquared())));
     }
 
     static void FeedButton(InputState input, MouseButton from, PointerButton to)

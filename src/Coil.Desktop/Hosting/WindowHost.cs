@@ -35,11 +35,20 @@ public sealed class WindowHost
     /// <summary>Keep the last frame's pixels in <see cref="LastFrame"/>.</summary>
     public bool CaptureLastFrame { get; init; }
 
-    /// <summary>Frames per second to aim for; null takes the monitor's refresh rate (60 when it reports none).</summary>
+    /// <summary>Frames per second to aim for; null takes the monitor's refresh rate (60 when it reports none); 0 runs unthrottled.</summary>
     public int? TargetFps { get; init; }
+
+    /// <summary>Keep the wall-clock duration of every frame in <see cref="FrameMilliseconds"/>.</summary>
+    public bool RecordFrameTimes { get; init; }
+
+    /// <summary>How long each frame took, input to swap, in milliseconds (when <see cref="RecordFrameTimes"/> is set).</summary>
+    public List<double> FrameMilliseconds { get; } = new();
 
     /// <summary>Called once after the window opens and before the first frame, e.g. to load the first scene.</summary>
     public Action<Runtime>? OnStart { get; init; }
+
+    /// <summary>Called after the last frame, while the scene still stands (tests look at it here).</summary>
+    public Action<Runtime>? OnFinish { get; init; }
 
     /// <summary>Play the game's sound; off for window tests, which must not need an audio device.</summary>
     public bool EnableAudio { get; init; } = true;
@@ -67,7 +76,7 @@ public sealed class WindowHost
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             int fps = TargetFps ?? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+            Raylib.SetTargetFPS(TargetFps == 0 ? 0 : fps > 0 ? fps : 60);
             using var renderer = new RaylibRenderer(_runtime.Log);
             renderer.Attach(_runtime);
             using var audio = EnableAudio ? new Audio.RaylibAudioBackend(_runtime.Log) : null;
@@ -75,6 +84,7 @@ public sealed class WindowHost
             input.Feed(_runtime.Input);
             OnStart?.Invoke(_runtime);
             var clock = Stopwatch.StartNew();
+            long frameStart = Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose() && !_runtime.QuitRequested && (MaxFrames is not { } max || FramesRun < max))
             {
                 float dt = Raylib.GetFrameTime();
@@ -92,9 +102,16 @@ public sealed class WindowHost
                 Raylib.EndDrawing();
                 _runtime.EndFrame();
                 audio?.Update(_runtime);
+                if (RecordFrameTimes)
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    FrameMilliseconds.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
+                    frameStart = now;
+                }
             }
             Elapsed = clock.Elapsed;
             if (!saved && FramesRun > 0) _runtime.Log.Error("The window closed before the last frame could be saved.");
+            OnFinish?.Invoke(_runtime);
             _runtime.Shutdown();
         }
         finally

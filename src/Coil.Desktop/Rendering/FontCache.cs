@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Rendering;
+using Coil.Engine.UI;
 using Raylib_cs;
 
 namespace Coil.Desktop.Rendering;
@@ -9,7 +10,7 @@ namespace Coil.Desktop.Rendering;
 /// The Inter typeface rasterised at a few sizes, each on first use; text is drawn from the nearest size at or
 /// above the one asked for so it stays sharp. Without the font, raylib's built-in one stands in.
 /// </summary>
-internal sealed class FontCache : ITextMetrics, IDisposable
+internal sealed class FontCache : ITextMetrics, ITextMeasurer, IDisposable
 {
     static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96, 128 };
     static readonly int[] Codepoints = BuildCodepoints();
@@ -51,6 +52,10 @@ internal sealed class FontCache : ITextMetrics, IDisposable
         if (text.Length == 0) return new Vector2(0, fontSize);
         return Raylib.MeasureTextEx(FontFor(fontSize), text, fontSize, Spacing(fontSize));
     }
+
+    /// <summary>The width of one line as drawn; what the UI cuts its texts by.</summary>
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, string? fontName) =>
+        text.IsEmpty ? 0f : Measure(text.ToString(), fontSize).X;
 
     static int[] BuildCodepoints()
     {

@@ -14,7 +14,7 @@ namespace Coil.Desktop.Rendering;
 /// <summary>
 /// Draws the engine's rendering data with raylib: each active camera's view through the camera's own matrices
 /// (so world +x stays on the right), sprites batched by texture, meshes with named GLSL programs, texts in Inter,
-/// then the screen painters. Must be used on the thread that opened the window.
+/// then the UI toolkit's screen canvases, then the screen painters. Must be used on the thread that opened the window.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer
 {
@@ -23,6 +23,7 @@ public sealed class RaylibRenderer : IRenderer
     readonly GpuTextureCache _textures = new();
     readonly GpuMeshCache _meshes;
     readonly FontCache _fonts;
+    readonly UiDrawing _ui;
     readonly EngineMaterial _defaultMaterial = new(EngineShader.Find(EngineShader.UnlitTexture)) { Name = "Default" };
 
     readonly List<EngineCamera> _cameras = new();
@@ -38,7 +39,6 @@ public sealed class RaylibRenderer : IRenderer
     int _screenWidth, _screenHeight;
     Matrix4x4 _screenProjection, _screenModelView;
     uint _boundTexture;
-    UiDrawListPainter? _ui;
 
     public RaylibRenderer(Log log)
     {
@@ -46,7 +46,11 @@ public sealed class RaylibRenderer : IRenderer
         _shaders = new ShaderLibrary(log);
         _meshes = new GpuMeshCache(log);
         _fonts = new FontCache(log);
+        _ui = new UiDrawing(_textures, _fonts, log);
     }
+
+    /// <summary>UI commands (images and texts) drawn in the last frame.</summary>
+    public int UiCommandsDrawn => _ui.CommandsDrawn;
 
     public RenderStats Stats { get; } = new();
 
@@ -79,8 +83,10 @@ public sealed class RaylibRenderer : IRenderer
         Gather(runtime);
         if (_cameras.Count == 0) Raylib.ClearBackground(RlColor.Black);
         foreach (var cam in _cameras) DrawCamera(cam);
+        BeginScreenSpace();
+        _ui.Draw(runtime, _screenHeight);
+        Stats.Texts += _ui.TextsDrawn;
         DrawOverlay();
-        (_ui ??= new UiDrawListPainter(_fonts, _textures, _log)).Paint(runtime, _screenWidth, _screenHeight);
 
         Stats.TextureUploads = _textures.UploadsThisFrame;
         Stats.MeshUploads = _meshes.UploadsThisFrame;

@@ -239,26 +239,26 @@ public sealed class Runtime
         return null;
     }
 
-    /// <summary>Adds every active object with the tag to <paramref name="results"/> (not cleared first).</summary>
-    public void FindGameObjectsWithTag(string tag, List<GameObject> results)
+    /// <summary>Adds every active object with the tag to <paramref name="results"/> (not cleared first); inactive ones too if asked.</summary>
+    public void FindGameObjectsWithTag(string tag, List<GameObject> results, bool includeInactive = false)
     {
         if (!_byTag.TryGetValue(tag, out var list)) return;
         for (int i = 0; i < list.Count; i++)
         {
             var go = list[i];
-            if (!go.IsDestroyed && go.ActiveInHierarchy && !go.IsUnderConstruction) results.Add(go);
+            if (!go.IsDestroyed && (includeInactive || go.ActiveInHierarchy) && !go.IsUnderConstruction) results.Add(go);
         }
     }
 
-    /// <summary>Counts the active objects with the tag without building a list.</summary>
-    public int CountWithTag(string tag)
+    /// <summary>Counts the active objects with the tag (inactive ones too if asked) without building a list.</summary>
+    public int CountWithTag(string tag, bool includeInactive = false)
     {
         if (!_byTag.TryGetValue(tag, out var list)) return 0;
         int n = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var go = list[i];
-            if (!go.IsDestroyed && go.ActiveInHierarchy && !go.IsUnderConstruction) n++;
+            if (!go.IsDestroyed && (includeInactive || go.ActiveInHierarchy) && !go.IsUnderConstruction) n++;
         }
         return n;
     }

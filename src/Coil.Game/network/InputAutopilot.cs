@@ -28,6 +28,8 @@ public sealed class InputAutopilot : Component
         var input = inputManager;
         var player = FindWithTag("Player");
         if (input is null || player is null) return;
+        // The pilot replaces the control scheme: with none active the input manager leaves these values alone.
+        input.activeControlScheme = null;
 
         var world = FindWithTag("World")?.GetComponent<GameWorld>();
         float radius = world?.worldRadius ?? GameConfig.WORLD_RADIUS_REMOTE;

@@ -80,9 +80,9 @@ public sealed class InputManager : Component
         if (camera is not null && EngineObject.IsAlive(gameWorld) && EngineObject.IsAlive(playerSnake))
         {
             var ray = camera.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f));
-            if (TryIntersect(ray, gameWorld!.GetWorldPlane(), out float distance))
+            if (ray.Intersect(gameWorld!.GetWorldPlane(), out float distance))
             {
-                Vector3 hit = ray.Origin + ray.Direction * distance;
+                Vector3 hit = ray.GetPoint(distance);
                 Vector3 d = hit - playerSnake!.Transform.Position;
                 targetDirection = new Vector2(d.X, d.Y) * 1000f;
             }
@@ -91,14 +91,4 @@ public sealed class InputManager : Component
     }
 
     bool DesktopTurboHeld() => Runtime.Input.IsKeyHeld(Key.Space) || Runtime.Input.IsButtonHeld(PointerButton.Right);
-
-    /// <summary>Where a ray meets a plane in front of its origin; a ray parallel to it, or pointing away, misses.</summary>
-    internal static bool TryIntersect(Ray ray, Plane plane, out float distance)
-    {
-        float denom = Vector3.Dot(plane.Normal, ray.Direction);
-        distance = 0f;
-        if (MathF.Abs(denom) < 1e-6f) return false;
-        distance = -(Vector3.Dot(plane.Normal, ray.Origin) + plane.D) / denom;
-        return distance > 0f;
-    }
 }

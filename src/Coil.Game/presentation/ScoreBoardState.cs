@@ -6,6 +6,8 @@ namespace Coil.Game.Presentation;
 /// <summary>The scoreboard's rows: the best snakes' names and scores in order, and the player's rank.</summary>
 public sealed class ScoreBoardState : Component
 {
+    public const string TagName = "ScoreBoard";
+
     public int maxScoreboardPlayers = GameConfig.MAX_SCOREBOARD_PLAYERS;
     public int playerRank = -1;
     public PlayerScoreEntry[] playerScores = Array.Empty<PlayerScoreEntry>();

@@ -4,7 +4,7 @@ using Coil.Game.Simulation;
 
 namespace Coil.Game.Scenes;
 
-/// <summary>A computer-driven snake: tagged "Snake", with its controller, eating trigger, kinematic body and body collider.</summary>
+/// <summary>A computer-driven snake: tagged "Snake", with its controller, eating trigger, kinematic body, body collider and looks.</summary>
 public static class ComputerSnakeTemplate
 {
     public static Template<SnakeState> Create(Template<FoodState> pellet, float worldEdgeRadius = GameConfig.WORLD_RADIUS_LOCAL) => new("Snake", go =>
@@ -24,6 +24,7 @@ public static class ComputerSnakeTemplate
         body.foodPrefab = pellet;
         body.worldEdgeRadius = worldEdgeRadius;
         go.AddComponent<Coil.Game.Shell.GiveSnakeRandomName>();
+        SnakeTemplates.AddLooks(go);
         return snake;
     });
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Physics2D;
 using Coil.Engine.Rendering;
+using Coil.Game.Assets;
+using Coil.Game.Presentation;
 using Coil.Game.Simulation;
 
 namespace Coil.Game.Scenes;
@@ -23,6 +25,9 @@ public static class PelletTemplate
         // The size a fresh pellet has before its first frame, so it cannot be eaten from afar in between.
         go.Transform.LocalScale = new Vector3(0.001f, 0f, 0f);
         var sprite = go.AddComponent<SpriteRenderer>();
+        // Round and glowing; the pellet's own hue tints it.
+        sprite.Sprite = go.Runtime.Resources.Load<Sprite>(GameArt.PelletSprite);
+        sprite.SortingOrder = DrawOrder.Pellets;
         var state = go.AddComponent<FoodState>();
         state.spriteRenderer = sprite;
         go.AddComponent<FoodController>();

@@ -1,10 +1,14 @@
 using Coil.Engine.Core;
 using Coil.Engine.Physics2D;
+using Coil.Game.Presentation;
 using Coil.Game.Simulation;
 
 namespace Coil.Game.Scenes;
 
-/// <summary>The player's snake: tagged "Player", with its eating trigger, kinematic body and body collider.</summary>
+/// <summary>
+/// The player's snake: tagged "Player", driven by the input feed (or the autopilot), with its eating trigger,
+/// kinematic body, body collider and looks.
+/// </summary>
 public static class PlayerSnakeTemplate
 {
     public static Template<SnakeState> Create(Template<FoodState> pellet, bool autopilot, float worldEdgeRadius = GameConfig.WORLD_RADIUS_LOCAL) => new("PlayerSnake", go =>
@@ -15,8 +19,10 @@ public static class PlayerSnakeTemplate
         // The driver comes first so that on the first frame it moves the placed object before the snake's
         // upkeep puts the object onto the head; the move joins the placed object to the starting body.
         var pilot = autopilot ? go.AddComponent<AISnakeController>() : null;
+        var feed = autopilot ? null : go.AddComponent<SnakePlayerInput>();
         var snake = go.AddComponent<SnakeState>();
         if (pilot is not null) pilot.snake = snake;
+        if (feed is not null) feed.snakeState = snake;
         go.AddComponent<Rigidbody2D>().IsKinematic = true;
         var trigger = go.AddComponent<CircleCollider2D>();
         trigger.IsTrigger = true;
@@ -24,6 +30,7 @@ public static class PlayerSnakeTemplate
         var body = go.AddComponent<LocalSnakeBody>();
         body.foodPrefab = pellet;
         body.worldEdgeRadius = worldEdgeRadius;
+        SnakeTemplates.AddLooks(go);
         return snake;
     });
 }

@@ -1,9 +1,15 @@
 using Coil.Engine.Core;
+using Coil.Engine.Rendering;
+using Coil.Game.Assets;
+using Coil.Game.Presentation;
 using Coil.Game.Simulation;
 
 namespace Coil.Game.Scenes;
 
-/// <summary>The single-player game scene: the world, the game module and the set-up of the local game.</summary>
+/// <summary>
+/// The single-player game scene: the world and its floor, the scoreboard, the game module and the set-up of the
+/// local game.
+/// </summary>
 public static class SinglePlayerScene
 {
     public const string Name = "InGameSingleplayer";
@@ -21,6 +27,14 @@ public static class SinglePlayerScene
             w.worldRadius = options.WorldRadius;
             return w;
         }).Instantiate(rt);
+        AddWorldFloor(world.GameObject);
+
+        new Template<ScoreBoardState>("ScoreBoardState", go =>
+        {
+            go.Tag = ScoreBoardState.TagName;
+            return go.AddComponent<ScoreBoardState>();
+        }).Instantiate(rt);
+        rt.CreateGameObject("LocalScoreBoardController").AddComponent<LocalScoreBoardController>();
 
         new Template<GameModuleGenerator>("GameModuleGenerator", go =>
         {
@@ -42,5 +56,16 @@ public static class SinglePlayerScene
             return c;
         }).Instantiate(rt);
         InGameShell.Build(rt, options);
+    }
+
+    /// <summary>The disc's floor, its glowing rim and the land beyond, as a child of the world object that its radius scales.</summary>
+    public static MeshRenderer AddWorldFloor(GameObject world)
+    {
+        var floor = world.CreateChild("WorldFloor");
+        var renderer = floor.AddComponent<MeshRenderer>();
+        renderer.Mesh = world.Runtime.Resources.Load<Mesh>(GameArt.WorldFloorMesh);
+        renderer.SharedMaterial = world.Runtime.Resources.Load<Material>(GameArt.WorldFloorMaterial);
+        renderer.SortingOrder = DrawOrder.WorldFloor;
+        return renderer;
     }
 }

@@ -12,11 +12,11 @@ public static class SinglePlayerStatus
     /// <summary>Live snakes: objects tagged "Player" or "Snake" that carry a snake model.</summary>
     public static int CountSnakes(Runtime rt) => CountWith(rt, "Player") + CountWith(rt, "Snake");
 
-    /// <summary>Live pellets tagged "Food" that no snake has taken yet.</summary>
+    /// <summary>Live pellets tagged "Food" that no snake has taken yet, those culled out of the player's view included.</summary>
     public static int CountPellets(Runtime rt)
     {
         var list = Found();
-        rt.FindGameObjectsWithTag("Food", list);
+        rt.FindGameObjectsWithTag("Food", list, includeInactive: true);
         int n = 0;
         foreach (var go in list)
             if (go.GetComponent<FoodState>() is { collected: false } && !go.IsDestroyPending) n++;

@@ -33,7 +33,7 @@ public class SinglePlayerSetupTests
         // Up to the physics of the first frame: nothing has been eaten or has died yet.
         game.Runtime.BeginFrame(1f / 60f);
         Assert.Equal(25f, world.worldRadius);
-        Assert.Equal(1000, game.Runtime.CountWithTag("Food"));
+        Assert.Equal(1000, game.Runtime.CountWithTag("Food", includeInactive: true)); // far ones are culled from view
         Assert.Equal(1, game.Runtime.CountWithTag("Player"));
         Assert.Equal(24, game.Runtime.CountWithTag("Snake"));
         Assert.NotNull(game.Runtime.FindObjectOfType<GameModule>());
@@ -84,7 +84,7 @@ public class SinglePlayerSetupTests
         game.Runtime.BeginFrame(1f / 60f);
         Assert.Equal(1, game.Runtime.CountWithTag("Player"));
         Assert.Equal(0, game.Runtime.CountWithTag("Snake"));
-        Assert.Equal(10, game.Runtime.CountWithTag("Food"));
+        Assert.Equal(10, game.Runtime.CountWithTag("Food", includeInactive: true));
     }
 
     [Fact]

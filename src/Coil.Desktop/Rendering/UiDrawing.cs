@@ -1,0 +1,247 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Rendering;
+using Coil.Engine.UI;
+using Raylib_cs;
+using EngineTexture = Coil.Engine.Rendering.Texture2D;
+using RlColor = Raylib_cs.Color;
+using UiArea = Coil.Engine.UI.Rect;
+
+namespace Coil.Desktop.Rendering;
+
+/// <summary>
+/// Draws the UI toolkit's frame: every command of the draw list in order, images as tinted (and possibly textured or
+/// radially filled) rectangles, texts in Inter aligned in their rectangles, each inside its clip rectangle. Works in
+/// the engine's screen pixels (origin bottom-left) and turns them to raylib's top-left screen space.
+/// </summary>
+internal sealed class UiDrawing
+{
+    const int RadialSegments = 72;
+
+    readonly UiRenderer _collector = new();
+    readonly UiDrawList _list = new();
+    readonly GpuTextureCache _textures;
+    readonly FontCache _fonts;
+    readonly Log _log;
+    readonly HashSet<string> _reportedNames = new(StringComparer.Ordinal);
+    readonly List<Vector2> _fan = new();
+    float _screenHeight;
+
+    public UiDrawing(GpuTextureCache textures, FontCache fonts, Log log)
+    {
+        _textures = textures;
+        _fonts = fonts;
+        _log = log;
+        _collector.Measurer = fonts;
+    }
+
+    /// <summary>Commands drawn in the last frame.</summary>
+    public int CommandsDrawn { get; private set; }
+
+    /// <summary>Texts drawn in the last frame.</summary>
+    public int TextsDrawn { get; private set; }
+
+    public void Draw(Runtime runtime, int screenHeight)
+    {
+        CommandsDrawn = 0;
+        TextsDrawn = 0;
+        _collector.Collect(runtime, _list);
+        if (_list.Count == 0) return;
+        _screenHeight = screenHeight;
+        bool clipping = false;
+        UiArea clip = default;
+        var commands = _list.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var cmd = commands[i];
+            if (cmd.HasClip)
+            {
+                if (!clipping || cmd.Clip != clip)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor((int)MathF.Floor(cmd.Clip.X), (int)MathF.Floor(cmd.Clip.Y), (int)MathF.Ceiling(cmd.Clip.Width), (int)MathF.Ceiling(cmd.Clip.Height));
+                    clipping = true;
+                    clip = cmd.Clip;
+                }
+            }
+            else if (clipping)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+                clipping = false;
+            }
+            if (cmd.Kind == UiDrawKind.Image) DrawImage(runtime, cmd);
+            else DrawText(cmd);
+            CommandsDrawn++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (clipping) Rlgl.DisableScissorTest();
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawImage(Runtime runtime, in UiDrawCommand cmd)
+    {
+        UiArea uv = cmd.Uv;
+        uint texture = Rlgl.GetTextureIdDefault();
+        if (cmd.Texture is not null && Resolve(runtime, cmd.Texture, out var tex, out var sub))
+        {
+            texture = _textures.Get(tex).Id;
+            uv = new UiArea(sub.X + uv.X * sub.Width, sub.Y + uv.Y * sub.Height, uv.Width * sub.Width, uv.Height * sub.Height);
+        }
+        Vector4 c = cmd.Color;
+        Rlgl.SetTexture(texture);
+        if (cmd.IsRadial)
+        {
+            DrawSector(cmd.Rect, uv, cmd.RadialStartDegrees, cmd.RadialSweepDegrees, c);
+            return;
+        }
+        UiArea r = cmd.Rect;
+        float top = _screenHeight - r.YMax, bottom = _screenHeight - r.Y;
+        Rlgl.Begin(DrawMode.Quads);
+        Color(c);
+        Rlgl.TexCoord2f(uv.X, uv.YMax);
+        Rlgl.Vertex2f(r.X, top);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(r.X, bottom);
+        Rlgl.TexCoord2f(uv.XMax, uv.Y);
+        Rlgl.Vertex2f(r.XMax, bottom);
+        Rlgl.TexCoord2f(uv.XMax, uv.YMax);
+        Rlgl.Vertex2f(r.XMax, top);
+        Rlgl.End();
+    }
+
+    /// <summary>The part of a rectangle swept from its centre between two angles (counter-clockwise positive), as a fan of triangles.</summary>
+    void DrawSector(UiArea r, UiArea uv, float startDegrees, float sweepDegrees, Vector4 c)
+    {
+        if (MathF.Abs(sweepDegrees) < 1e-3f || r.Width <= 0f || r.Height <= 0f) return;
+        _fan.Clear();
+        int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweepDegrees) / 360f * RadialSegments));
+        float start = startDegrees * MathF.PI / 180f, sweep = sweepDegrees * MathF.PI / 180f;
+        Vector2 centre = r.Center, half = r.Size * 0.5f;
+        for (int k = 0; k <= steps; k++)
+        {
+            float a = start + sweep * k / steps;
+            if (k > 0) AddCorners(_fan, start + sweep * (k - 1) / steps, a, centre, half);
+            _fan.Add(OnEdge(a, centre, half));
+        }
+        Rlgl.Begin(DrawMode.Triangles);
+        Color(c);
+        for (int k = 1; k < _fan.Count; k++)
+        {
+            FanVertex(centre, r, uv);
+            FanVertex(_fan[k - 1], r, uv);
+            FanVertex(_fan[k], r, uv);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>The rectangle's corners whose angles lie strictly between two angles, in sweep order, so the fan keeps them.</summary>
+    static void AddCorners(List<Vector2> fan, float from, float to, Vector2 centre, Vector2 half)
+    {
+        float lo = MathF.Min(from, to), hi = MathF.Max(from, to);
+        Span<float> corners = stackalloc float[4];
+        corners[0] = MathF.Atan2(half.Y, half.X);
+        corners[1] = MathF.PI - corners[0];
+        corners[2] = MathF.PI + corners[0];
+        corners[3] = 2f * MathF.PI - corners[0];
+        int start = fan.Count;
+        for (int turn = -2; turn <= 2; turn++)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                float a = corners[i] + turn * 2f * MathF.PI;
+                if (a > lo && a < hi) fan.Add(OnEdge(a, centre, half));
+            }
+        }
+        // Corners were added in increasing angle; a clockwise sweep meets them the other way round.
+        if (to < from) fan.Reverse(start, fan.Count - start);
+    }
+
+    static Vector2 OnEdge(float angle, Vector2 centre, Vector2 half)
+    {
+        var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        float k = MathF.Min(MathF.Abs(d.X) > 1e-6f ? half.X / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? half.Y / MathF.Abs(d.Y) : float.MaxValue);
+        return centre + d * k;
+    }
+
+    void FanVertex(Vector2 p, UiArea r, UiArea uv)
+    {
+        Rlgl.TexCoord2f(uv.X + (p.X - r.X) / r.Width * uv.Width, uv.Y + (p.Y - r.Y) / r.Height * uv.Height);
+        Rlgl.Vertex2f(p.X, _screenHeight - p.Y);
+    }
+
+    bool Resolve(Runtime runtime, object texture, out EngineTexture tex, out UiArea sub)
+    {
+        sub = new UiArea(0, 0, 1, 1);
+        switch (texture)
+        {
+            case EngineTexture t:
+                tex = t;
+                return true;
+            case Sprite s:
+                tex = s.Texture;
+                var r = s.UvRect;
+                sub = new UiArea(r.X, r.Y, r.Width, r.Height);
+                return true;
+            case string name:
+                if (runtime.Resources.Load<EngineTexture>(name) is { } byName) return Resolve(runtime, byName, out tex, out sub);
+                if (runtime.Resources.Load<Sprite>(name) is { } sprite) return Resolve(runtime, sprite, out tex, out sub);
+                if (_reportedNames.Add(name)) _log.Error($"UI image texture \"{name}\" is not a known texture; drawing its colour only.");
+                break;
+            default:
+                if (_reportedNames.Add(texture.GetType().Name)) _log.Error($"UI image texture of type {texture.GetType().Name} cannot be drawn; drawing its colour only.");
+                break;
+        }
+        tex = null!;
+        return false;
+    }
+
+    void DrawText(in UiDrawCommand cmd)
+    {
+        string text = cmd.Text ?? "";
+        float size = cmd.FontSize;
+        if (text.Length == 0 || !(size > 0f)) return;
+        TextsDrawn++;
+        Font font = _fonts.FontFor(size);
+        float spacing = FontCache.Spacing(size);
+        var color = new RlColor(ToByte(cmd.Color.X), ToByte(cmd.Color.Y), ToByte(cmd.Color.Z), ToByte(cmd.Color.W));
+        int column = (int)cmd.Alignment % 3, row = (int)cmd.Alignment / 3;
+        UiArea r = cmd.Rect;
+        int lines = 1;
+        foreach (char ch in text) if (ch == '\n') lines++;
+        float lineHeight = size * LineSpacing;
+        float blockHeight = size + (lines - 1) * lineHeight;
+        float top = row switch
+        {
+            0 => r.YMax,
+            1 => r.Center.Y + blockHeight * 0.5f,
+            _ => r.Y + blockHeight,
+        };
+        int start = 0;
+        for (int i = 0; i < lines; i++)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            string line = lines == 1 ? text : text[start..end];
+            start = end + 1;
+            if (line.Length == 0) continue;
+            float width = _fonts.Measure(line, size).X;
+            float x = column switch
+            {
+                0 => r.X,
+                1 => r.Center.X - width * 0.5f,
+                _ => r.XMax - width,
+            };
+            var topLeft = new Vector2(MathF.Round(x), MathF.Round(_screenHeight - top + i * lineHeight));
+            Raylib.DrawTextEx(font, line, topLeft, size, spacing, color);
+        }
+    }
+
+    /// <summary>Distance between the tops of two lines, in font sizes.</summary>
+    public const float LineSpacing = 1.2f;
+
+    static void Color(Vector4 c) => Rlgl.Color4ub(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
+
+    static byte ToByte(float v) => Coil.Engine.Rendering.ColorUtil.ToByte(v);
+}

@@ -1,0 +1,181 @@
+// A snake body: the fixed strip bent along the backbone points in "_BackboneTex". Each vertex carries its place
+// along the body in thicknesses (x), its side (y, -1 or +1) and its place across the body (z, 1 or 0); rows past
+// "_SnakeLength" fold away. The backbone points are world positions, so no model matrix is applied.
+#ifdef VERTEX
+in vec3 vertexPosition;
+uniform mat4 matView;
+uniform mat4 matProjection;
+uniform sampler2D _BackboneTex;
+uniform int _BackboneTexDim;
+uniform int _BackboneLength;
+uniform float _SnakeLength;
+uniform float _SnakeRadius;
+uniform int _SnakeGlowEnabled;
+out float vAlong;
+out float vAcross;
+out float vRound;
+out float vHalo;
+
+vec2 backbonePoint(int i)
+{
+    i = clamp(i, 0, max(_BackboneLength - 1, 0));
+    return texelFetch(_BackboneTex, ivec2(i % _BackboneTexDim, i / _BackboneTexDim), 0).xy;
+}
+
+// From this texel on, the distances along the body from the head to each point, four to a texel.
+const int ARC_LENGTH_TEXEL_START = 1000;
+
+float arcLength(int i)
+{
+    int t = ARC_LENGTH_TEXEL_START + i / 4;
+    vec4 v = texelFetch(_BackboneTex, ivec2(t % _BackboneTexDim, t / _BackboneTexDim), 0);
+    int c = i - (i / 4) * 4;
+    return c == 0 ? v.x : c == 1 ? v.y : c == 2 ? v.z : v.w;
+}
+
+vec2 towards(vec2 from, vec2 to, vec2 fallback)
+{
+    vec2 d = to - from;
+    float l = length(d);
+    return l > 1e-6 ? d / l : fallback;
+}
+
+// The place of a strip row along the body, in thicknesses: rows 0 to 11 are a quarter of the later spacing.
+float previousRowX(int row, float x)
+{
+    if (row == 0) return -1.0;
+    if (row <= 11) return x * float(row - 1) / float(row);
+    return x * (float(row) - 9.25) / (float(row) - 8.25);
+}
+
+void main()
+{
+    float r = max(_SnakeRadius, 1e-4);
+    float thickness = 2.0 * r;
+    // A snake that has just grown has not laid its whole body yet: it ends where its backbone ends.
+    float len = _BackboneLength >= 2 ? min(_SnakeLength, arcLength(_BackboneLength - 1)) : 0.0;
+    int row = gl_VertexID / 2;
+    // s: distance behind the head point; the rounded head starts one radius in front of it.
+    float s = vertexPosition.x * thickness - r;
+    float sPrev = previousRowX(row, vertexPosition.x) * thickness - r;
+    vAcross = vertexPosition.z;
+    vAlong = s / thickness;
+    vRound = 0.0;
+    // The strip is a little wider than the body, for a soft edge, and wider still in turbo, for the glow around it.
+    vHalo = _SnakeGlowEnabled != 0 ? 1.7 : 1.15;
+    if (_BackboneLength < 2 || sPrev >= len)
+    {
+        // Rows past the tail fold into one point outside the view: their triangles have no area.
+        gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
+        return;
+    }
+    s = min(s, len);
+
+    // The segment that holds distance s: the last point at or before it, found by halving.
+    float target = max(s, 0.0);
+    int lo = 0;
+    int hi = _BackboneLength - 2;
+    while (lo < hi)
+    {
+        int mid = (lo + hi + 1) / 2;
+        if (arcLength(mid) <= target) lo = mid;
+        else hi = mid - 1;
+    }
+    int i = lo;
+    vec2 a = backbonePoint(i);
+    vec2 b = backbonePoint(i + 1);
+    float walked = arcLength(i);
+    float segLen = length(b - a);
+    float t = segLen > 1e-6 ? clamp((target - walked) / segLen, 0.0, 1.0) : 0.0;
+
+    // The heading along the body blends the neighbouring segments, so the sides stay smooth at corners.
+    vec2 dir = towards(b, a, vec2(1.0, 0.0));
+    vec2 dirPrev = i > 0 ? towards(a, backbonePoint(i - 1), dir) : dir;
+    vec2 dirNext = i + 2 < _BackboneLength ? towards(backbonePoint(i + 2), b, dir) : dir;
+    vec2 tanA = towards(vec2(0.0), dirPrev + dir, dir);
+    vec2 tanB = towards(vec2(0.0), dir + dirNext, dir);
+    vec2 tangent = towards(vec2(0.0), mix(tanA, tanB, t), dir);
+    vec2 p = mix(a, b, t);
+    if (s < 0.0) p += tangent * (-s);
+
+    // Width: a round head, a body that narrows toward its end, and a small round tip.
+    float f = 1.0;
+    if (s < 0.0) f = sqrt(max(0.0, 1.0 - (s / r) * (s / r)));
+    float taperLength = min(len * 0.4, 4.0 * thickness);
+    float taper = mix(0.3, 1.0, sqrt(clamp((len - s) / max(taperLength, 1e-4), 0.0, 1.0)));
+    float tipR = r * 0.3;
+    if (s > len - tipR)
+    {
+        float u = (s - (len - tipR)) / tipR;
+        f = min(f, sqrt(max(0.0, 1.0 - u * u)));
+    }
+    vRound = f;
+    vec2 side = vec2(-tangent.y, tangent.x);
+    vec2 world = p + side * vertexPosition.y * r * taper * f * vHalo;
+    // Further along the body lies a little deeper, so where a snake crosses itself its head end shows on top.
+    vec4 position = vec4(world, target * 1e-4, 1.0);
+    gl_Position = matProjection * matView * position;
+}
+#endif
+
+#ifdef FRAGMENT
+in float vAlong;
+in float vAcross;
+in float vRound;
+in float vHalo;
+uniform sampler2D _MainTex;
+uniform int _SnakeGlowEnabled;
+uniform float _SnakeGlowOffset;
+out vec4 finalColor;
+
+void main()
+{
+    // n runs from -1 to 1 across the body; beyond that lie the soft edge and, in turbo, the glow.
+    float n = (vAcross * 2.0 - 1.0) * vHalo;
+    float an = abs(n);
+    float nb = clamp(n, -1.0, 1.0);
+    // The skin repeats every two thicknesses along the body and spans it once across.
+    vec3 skin = texture(_MainTex, vec2(nb * 0.5 + 0.5, vAlong * 0.5)).rgb;
+    // A tube lit from above: bright along its ridge, darker toward the sides, a soft highlight, a dark rim.
+    float ridge = sqrt(max(0.0, 1.0 - nb * nb));
+    float cap = mix(0.55, 1.0, sqrt(clamp(vRound, 0.0, 1.0)));
+    vec3 body = skin * (0.38 + 0.62 * ridge) * cap;
+    body += vec3(0.28) * pow(max(0.0, 1.0 - abs(nb + 0.32) * 3.2), 2.0) * cap;
+    float rim = smoothstep(0.80, 0.97, an);
+    bool glowing = _SnakeGlowEnabled != 0;
+    float band = 0.0;
+    vec3 glow = min(skin * 1.5 + vec3(0.4), vec3(1.0));
+    if (glowing)
+    {
+        // Turbo: bright bands race down the body and the rim lights up.
+        band = pow(0.5 + 0.5 * sin(vAlong * 2.4 - _SnakeGlowOffset), 3.0);
+        body = mix(body, glow, 0.45 * band) + skin * 0.15;
+        body = mix(body, glow, rim);
+    }
+    else
+    {
+        body = mix(body, skin * 0.18, rim);
+    }
+
+    float aa = fwidth(n) * 1.2;
+    float cover = 1.0 - smoothstep(1.0 - aa, 1.0 + aa, an);
+    if (cover > 0.999)
+    {
+        gl_FragDepth = gl_FragCoord.z;
+        finalColor = vec4(body, 1.0);
+        return;
+    }
+    // The soft edge and the glow lie just behind every body, so they never hide one.
+    gl_FragDepth = min(gl_FragCoord.z + 0.0006, 1.0);
+    float haloAlpha = 0.0;
+    if (glowing)
+    {
+        float out_ = clamp((an - 1.0) / (vHalo - 1.0), 0.0, 1.0);
+        haloAlpha = (1.0 - out_) * (1.0 - out_) * (0.6 + 0.35 * band) * cap;
+    }
+    float alpha = cover + (1.0 - cover) * haloAlpha;
+    if (alpha < 0.004) discard;
+    vec3 color = (body * cover + glow * haloAlpha * (1.0 - cover)) / alpha;
+    finalColor = vec4(color, alpha);
+}
+#endif

@@ -1,0 +1,87 @@
+using Coil.Engine.Core;
+using Coil.Game.Simulation;
+
+namespace Coil.Game.Presentation;
+
+/// <summary>
+/// Every 11th frame switches off the pellets far outside the player's view and switches back on those the player
+/// has come near, so that only a small part of the world's pellets is active at a time.
+/// </summary>
+public sealed class ObjectOptimizer : Component
+{
+    public HashSet<GameObject>? inactiveObjectsToCheck;
+    public float radiusFactor = 1.5f;
+    public int countDown = 0;
+
+    readonly List<GameObject> _foods = new();
+    readonly List<GameObject> _noted = new();
+
+    protected override void Start() => inactiveObjectsToCheck = new HashSet<GameObject>();
+
+    protected override void Update()
+    {
+        if (countDown <= 0)
+        {
+            DisableDistantObjects();
+            EnableCloseObjects();
+            countDown = 10;
+        }
+        else
+        {
+            countDown--;
+        }
+    }
+
+    public void DisableDistantObjects()
+    {
+        var player = FindWithTag("Player");
+        var snake = player?.GetComponent<SnakeState>();
+        if (snake is null || inactiveObjectsToCheck is null) return;
+        float threshold = 0.01f * snake.SnakeFogDistance();
+        float thresholdSq = threshold * threshold;
+        var head = snake.Transform.Position;
+        _foods.Clear();
+        Runtime.FindGameObjectsWithTag("Food", _foods);
+        for (int i = 0; i < _foods.Count; i++)
+        {
+            var food = _foods[i];
+            var p = food.Transform.Position;
+            float dx = p.X - head.X, dy = p.Y - head.Y;
+            if (dx * dx + dy * dy > thresholdSq)
+            {
+                food.SetActive(false);
+                inactiveObjectsToCheck.Add(food);
+            }
+        }
+        _foods.Clear();
+    }
+
+    public void EnableCloseObjects()
+    {
+        var player = FindWithTag("Player");
+        var snake = player?.GetComponent<SnakeState>();
+        if (snake is null || inactiveObjectsToCheck is null) return;
+        float radius = snake.SnakeFogDistance() * radiusFactor;
+        float radiusSq = radius * radius;
+        var head = snake.Transform.Position;
+        _noted.Clear();
+        foreach (var food in inactiveObjectsToCheck)
+        {
+            // A pellet destroyed while it was switched off (a server removing it) is forgotten.
+            if (!IsAlive(food))
+            {
+                _noted.Add(food);
+                continue;
+            }
+            var p = food.Transform.Position;
+            float dx = p.X - head.X, dy = p.Y - head.Y;
+            if (dx * dx + dy * dy < radiusSq)
+            {
+                food.SetActive(true);
+                _noted.Add(food);
+            }
+        }
+        for (int i = 0; i < _noted.Count; i++) inactiveObjectsToCheck.Remove(_noted[i]);
+        _noted.Clear();
+    }
+}

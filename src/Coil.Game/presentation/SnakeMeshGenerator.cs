@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Rendering;
+using Coil.Game.Simulation;
+
+namespace Coil.Game.Presentation;
+
+/// <summary>
+/// Draws a snake as one smooth body: a fixed strip, made once at the size of the longest snake, bent along the
+/// backbone by the shader from a small float texture of the backbone points. Only that texture, a few material
+/// numbers and the bounding box change from frame to frame. Also dresses the head and charm pieces for the skin.
+/// </summary>
+public sealed class SnakeMeshGenerator : Component
+{
+    public const string ShaderName = "Unlit/SnakeGenShader";
+    public const string ModelMatrixShaderName = "Unlit/SnakeGenShaderM";
+
+    /// <summary>
+    /// The texel from which the backbone's arc lengths follow the points, four to a texel: the distance along the body
+    /// from the head to point i sits in texel <see cref="ArcLengthTexelStart"/> + i / 4, channel i % 4. With them the
+    /// shader finds a place along the body in a few lookups rather than walking every point before it.
+    /// </summary>
+    public const int ArcLengthTexelStart = SnakeState.MAX_BACKBONE_POINTS;
+
+    public Texture2D? snakeSkin;
+    public SnakeState? snake;
+    public MeshFilter? meshFilter;
+    public MeshRenderer? meshRenderer;
+    public float snakeRadius;
+    public float snakeVertexDensity = 3f;
+    public float snakeLength;
+    public bool modelMatrixEnabled = false;
+    public Texture2D? backboneEncTex;
+    public int backboneEncTexDim;
+    public Transform? had;
+    public Material? mhad;
+    public Transform? car;
+    public Material? mcar;
+    public int backboneVertsLength;
+
+    // The names looked up every frame, made once so that a frame builds no strings.
+    static readonly string[] SkinNames = BuildNames("SnakeSkin", GameConfig.NUM_SNAKE_SKINS);
+
+    Mesh? _mesh;
+
+    /// <summary>The texture side that holds every backbone point: the power of two above √points, in single precision.</summary>
+    public static int BackboneTexDimFor(int maxPoints) =>
+        (int)MathF.Pow(2f, MathF.Floor(MathF.Log2(MathF.Sqrt(maxPoints) + 1f)) + 1f);
+
+    /// <summary>The skin texture's resource name for a skin number.</summary>
+    public static string SkinResourceName(int skinId) =>
+        (uint)skinId < (uint)SkinNames.Length ? SkinNames[skinId] : "SnakeSkin" + skinId.ToString(CultureInfo.InvariantCulture);
+
+    public void EncodeBackboneTexPoint(int i, Vector2 point)
+    {
+        var tex = backboneEncTex!;
+        int dim = backboneEncTexDim;
+        var floats = tex.Floats;
+        int k = ((i / dim) * dim + i % dim) * 4;
+        floats[k] = point.X;
+        floats[k + 1] = point.Y;
+        floats[k + 2] = 0f;
+        floats[k + 3] = 0f;
+    }
+
+    /// <summary>Writes the distance along the backbone from the head to each of the first <paramref name="count"/> points.</summary>
+    public void EncodeBackboneArcLengths(int count)
+    {
+        if (snake is null || backboneEncTex is null) return;
+        var floats = backboneEncTex.Floats;
+        float walked = 0f;
+        Vector2 prev = count > 0 ? snake.GetBackbonePoint(0) : Vector2.Zero;
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 p = snake.GetBackbonePoint(i);
+            walked += Vector2.Distance(prev, p);
+            prev = p;
+            floats[ArcLengthTexelStart * 4 + i] = walked;
+        }
+    }
+
+    public void FlushBackboneTex() => backboneEncTex?.Apply();
+
+    public void CalcParameters()
+    {
+        if (snake is null) return;
+        snakeLength = snake.GetSnakeLength();
+        snakeRadius = snake.GetSnakeThickness() * 0.5f;
+    }
+
+    /// <summary>
+    /// Rows of two vertices: x the place along the body in thicknesses (the first twelve rows four times denser,
+    /// for the rounded head), y the side (−1 or +1), z across the body (1 or 0).
+    /// </summary>
+    public Mesh generateBackboneMesh()
+    {
+        int n = backboneVertsLength;
+        var verts = new Vector3[2 * n];
+        float x = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            verts[2 * i] = new Vector3(x, -1f, 1f);
+            verts[2 * i + 1] = new Vector3(x, 1f, 0f);
+            x += (i <= 10 ? 0.25f : 1f) / snakeVertexDensity;
+        }
+        var idx = new int[6 * Math.Max(0, n - 1)];
+        for (int i = 0; i < n - 1; i++)
+        {
+            int k = 6 * i;
+            idx[k] = 2 * i;
+            idx[k + 1] = 2 * i + 2;
+            idx[k + 2] = 2 * i + 1;
+            idx[k + 3] = 2 * i + 1;
+            idx[k + 4] = 2 * i + 2;
+            idx[k + 5] = 2 * i + 3;
+        }
+        return new Mesh { Name = "SnakeStrip", Vertices = verts, Indices = idx };
+    }
+
+    protected override void Awake()
+    {
+        snake ??= GetComponent<SnakeState>();
+        meshFilter ??= GetComponent<MeshFilter>();
+        meshRenderer ??= GetComponent<MeshRenderer>();
+        float maxLength = SnakeState.MIN_LENGTH + SnakeState.GROWTH_RATE * SnakeState.GROWTH_CAP;
+        float maxThickness = SnakeState.MIN_THICKNESS + SnakeState.GROWTH_RATE * MathF.Sqrt(SnakeState.GROWTH_CAP);
+        backboneVertsLength = (int)(maxLength * snakeVertexDensity / maxThickness) + 1;
+        CalcParameters();
+
+        _mesh = generateBackboneMesh();
+        if (meshFilter is not null) meshFilter.Mesh = _mesh;
+        if (meshRenderer is not null)
+            meshRenderer.Material.Shader = Shader.Find(modelMatrixEnabled ? ModelMatrixShaderName : ShaderName);
+
+        backboneEncTexDim = BackboneTexDimFor(SnakeState.MAX_BACKBONE_POINTS);
+        backboneEncTex = new Texture2D(backboneEncTexDim, backboneEncTexDim, TextureFormat.RgbaFloat)
+        {
+            Name = "BackboneEncTex",
+            FilterMode = FilterMode.Point,
+            AnisoLevel = 1,
+        };
+        for (int i = 0; i < SnakeState.MAX_BACKBONE_POINTS; i++) EncodeBackboneTexPoint(i, Vector2.Zero);
+        backboneEncTex.Apply();
+    }
+
+    protected override void Start()
+    {
+        try
+        {
+            had = Transform.Find("hade");
+            mhad = Runtime.Resources.Load<Material>("hadematerial" + snake!.snakeSkinID.ToString(CultureInfo.InvariantCulture));
+            car = Transform.Find("car");
+            mcar = Runtime.Resources.Load<Material>("charm" + snake.snakeSkinID.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (Exception e)
+        {
+            Log.Error("my errore" + e.Message);
+        }
+    }
+
+    protected override void Update()
+    {
+        var s = snake;
+        if (s is null || meshRenderer is null || backboneEncTex is null) return;
+        CalcParameters();
+        int count = s.GetBackboneLength();
+        for (int idx = 0; idx < count; idx++) EncodeBackboneTexPoint(idx, s.GetBackbonePoint(idx));
+        EncodeBackboneArcLengths(count);
+        backboneEncTex.Apply();
+
+        var m = meshRenderer.Material;
+        m.SetInt("_BackboneTexDim", backboneEncTexDim);
+        m.SetTexture("_BackboneTex", backboneEncTex);
+        m.SetInt("_BackboneLength", count);
+        m.SetFloat("_SnakeLength", snakeLength);
+        m.SetFloat("_SnakeRadius", snakeRadius);
+        m.SetInt("_SnakeGlowEnabled", s.isTurbo ? 1 : 0);
+        m.SetFloat("_SnakeGlowOffset", Time.TimeSinceStart * 10f);
+
+        snakeSkin = Runtime.Resources.Load<Texture2D>(SkinResourceName(s.snakeSkinID));
+        m.MainTexture = snakeSkin;
+
+        DressPieces(s);
+
+        if (_mesh is not null)
+        {
+            BoundingBox box = s.LocalBounds();
+            _mesh.Bounds = Bounds.FromMinMax(box.Min, box.Max);
+        }
+    }
+
+    /// <summary>Head and charm pieces as one block: the first missing piece ends it silently, as if it were art not yet made.</summary>
+    void DressPieces(SnakeState s)
+    {
+        var hadRenderer = had?.GameObject.GetComponent<MeshRenderer>();
+        if (hadRenderer is null) return;
+        hadRenderer.SharedMaterial = mhad;
+        var carRenderer = car?.GameObject.GetComponent<MeshRenderer>();
+        if (carRenderer is null) return;
+        carRenderer.SharedMaterial = mcar;
+        had!.LocalPosition = new Vector3(0f, 0.1f, s.speedFactor / -10f);
+    }
+
+    protected override void OnEnable()
+    {
+        if (meshRenderer is not null) meshRenderer.Enabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (meshRenderer is not null) meshRenderer.Enabled = false;
+    }
+
+    static string[] BuildNames(string prefix, int count)
+    {
+        var names = new string[count];
+        for (int i = 0; i < count; i++) names[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        return names;
+    }
+}

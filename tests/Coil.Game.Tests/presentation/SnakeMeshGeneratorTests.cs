@@ -1,0 +1,192 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Rendering;
+using Coil.Game.Presentation;
+using Coil.Game.Simulation;
+
+namespace Coil.Game.Tests.Presentation;
+
+public class SnakeMeshGeneratorTests
+{
+    readonly PresentationHost _host = new();
+
+    SnakeMeshGenerator Create(bool modelMatrix = false, bool pieces = false, string tag = "Snake") =>
+        new Template<SnakeMeshGenerator>("Snake", go =>
+        {
+            go.Tag = tag;
+            go.AddComponent<SnakeState>();
+            go.AddComponent<MeshFilter>();
+            go.AddComponent<MeshRenderer>();
+            if (pieces)
+            {
+                go.CreateChild("hade").AddComponent<MeshRenderer>();
+                go.CreateChild("car").AddComponent<MeshRenderer>();
+            }
+            var g = go.AddComponent<SnakeMeshGenerator>();
+            g.modelMatrixEnabled = modelMatrix;
+            return g;
+        }).Instantiate(_host.Runtime);
+
+    [Fact]
+    public void The_strip_has_547_rows_four_times_denser_for_the_first_twelve()
+    {
+        var g = Create();
+        var mesh = g.meshFilter!.Mesh!;
+        Assert.Equal(547, g.backboneVertsLength);
+        Assert.Equal(1094, mesh.VertexCount);
+        Assert.Equal(3276, mesh.Indices.Length);
+        for (int i = 1; i <= 11; i++) Assert.Equal(1f / 12f, mesh.Vertices[2 * i].X - mesh.Vertices[2 * i - 2].X, 5);
+        for (int i = 12; i < 547; i += 67) Assert.Equal(1f / 3f, mesh.Vertices[2 * i].X - mesh.Vertices[2 * i - 2].X, 4);
+        Assert.Equal(179.25f, mesh.Vertices[^1].X, 2);
+        Assert.Equal(new Vector3(0, -1, 1), mesh.Vertices[0]);
+        Assert.Equal(new Vector3(0, 1, 0), mesh.Vertices[1]);
+        Assert.Equal(new[] { 0, 2, 1, 1, 2, 3, 2, 4, 3, 3, 4, 5 }, mesh.Indices[..12]);
+        Assert.Equal(new[] { 1090, 1092, 1091, 1091, 1092, 1093 }, mesh.Indices[^6..]);
+    }
+
+    [Fact]
+    public void The_backbone_texture_is_64_square_float_point_filtered_and_point_70_is_at_column_6_row_1()
+    {
+        var g = Create();
+        var tex = g.backboneEncTex!;
+        Assert.Equal((64, 64, TextureFormat.RgbaFloat, FilterMode.Point, 1), (tex.Width, tex.Height, tex.Format, tex.FilterMode, tex.AnisoLevel));
+        Assert.Equal(64, SnakeMeshGenerator.BackboneTexDimFor(SnakeState.MAX_BACKBONE_POINTS));
+        g.EncodeBackboneTexPoint(70, new Vector2(3.5f, -2.25f));
+        Assert.Equal(new Vector4(3.5f, -2.25f, 0, 0), tex.GetPixel(6, 1));
+        Assert.Equal(Vector4.Zero, tex.GetPixel(5, 1));
+    }
+
+    [Fact]
+    public void Every_frame_the_backbone_and_the_snake_numbers_reach_the_material()
+    {
+        var skin = new Texture2D(2, 2) { Name = "skin 3" };
+        _host.Runtime.Resources.Add("SnakeSkin3", skin);
+        var g = Create();
+        var snake = g.snake!;
+        snake.snakeSkinID = 3;
+        snake.score = 900;
+        _host.Step();
+        int version = g.backboneEncTex!.Version;
+        _host.Step();
+        var m = g.meshRenderer!.Material;
+
+        Assert.Equal(SnakeMeshGenerator.ShaderName, m.Shader.Name);
+        Assert.Equal(64, m.GetInt("_BackboneTexDim"));
+        Assert.Same(g.backboneEncTex, m.GetTexture("_BackboneTex"));
+        Assert.Equal(snake.GetBackboneLength(), m.GetInt("_BackboneLength"));
+        Assert.Equal(10f, m.GetFloat("_SnakeLength"), 4);
+        Assert.Equal(0.25f, m.GetFloat("_SnakeRadius"), 4);
+        Assert.Equal(0, m.GetInt("_SnakeGlowEnabled"));
+        Assert.Equal(_host.Runtime.Time.TimeSinceStart * 10f, m.GetFloat("_SnakeGlowOffset"), 4);
+        Assert.Same(skin, m.MainTexture);
+        Assert.Equal(version + 1, g.backboneEncTex.Version);
+        for (int i = 0; i < snake.GetBackboneLength(); i++)
+            Assert.Equal(snake.GetBackbonePoint(i), new Vector2(g.backboneEncTex.GetPixel(i, 0).X, g.backboneEncTex.GetPixel(i, 0).Y));
+
+        // The mesh is never rebuilt; its box follows the body.
+        var mesh = g.meshFilter!.Mesh!;
+        int meshVersion = mesh.Version;
+        snake.isTurbo = true;
+        _host.Step(30);
+        Assert.Equal(meshVersion, mesh.Version);
+        var box = snake.LocalBounds();
+        Assert.Equal(Bounds.FromMinMax(box.Min, box.Max), mesh.Bounds);
+        Assert.Equal(1, m.GetInt("_SnakeGlowEnabled"));
+        float before = m.GetFloat("_SnakeGlowOffset");
+        _host.Step(60);
+        Assert.Equal(10f, m.GetFloat("_SnakeGlowOffset") - before, 2);
+    }
+
+    [Fact]
+    public void The_distances_along_the_backbone_follow_the_points_four_to_a_texel()
+    {
+        var g = Create();
+        var snake = g.snake!;
+        snake.hardPosition = false;
+        snake.InitBackbone();
+        Vector2[] points = [new(6, 0), new(3, 4), new(3, 0), new(0, 0), new(0, -2)];
+        for (int i = points.Length - 1; i >= 0; i--) snake.AddBackboneHeadPoint(points[i]);
+        _host.Step();
+        var tex = g.backboneEncTex!;
+        int start = SnakeMeshGenerator.ArcLengthTexelStart;
+        Assert.Equal(new Vector4(0, 5, 9, 12), tex.GetPixel(start % 64, start / 64));
+        Assert.Equal(14f, tex.GetPixel((start + 1) % 64, (start + 1) / 64).X);
+        // The points themselves stay as they were: x, y, 0, 0.
+        Assert.Equal(new Vector4(3, 4, 0, 0), tex.GetPixel(1, 0));
+    }
+
+    [Fact]
+    public void An_empty_backbone_writes_no_texel_and_shows_length_0()
+    {
+        var g = Create();
+        _host.Step();
+        g.snake!.hardPosition = false;
+        var head = g.backboneEncTex!.GetPixel(0, 0);
+        g.snake.InitBackbone();
+        _host.Step();
+        Assert.Equal(0, g.meshRenderer!.Material.GetInt("_BackboneLength"));
+        Assert.Equal(head, g.backboneEncTex.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void The_model_matrix_variant_is_chosen_at_creation()
+    {
+        var g = Create(modelMatrix: true);
+        Assert.Equal(SnakeMeshGenerator.ModelMatrixShaderName, g.meshRenderer!.Material.Shader.Name);
+    }
+
+    [Fact]
+    public void Head_and_charm_pieces_wear_the_skins_materials_and_the_head_sits_back_by_speed()
+    {
+        var head = new Material(Shader.Find(Shader.UnlitTexture)) { Name = "head 2" };
+        var charm = new Material(Shader.Find(Shader.UnlitTexture)) { Name = "charm 2" };
+        _host.Runtime.Resources.Add("hadematerial2", head);
+        _host.Runtime.Resources.Add("charm2", charm);
+        var g = Create(pieces: true);
+        g.snake!.snakeSkinID = 2;
+        g.snake.speedFactor = 1.5f;
+        _host.Step();
+        Assert.Same(head, g.had!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Same(charm, g.car!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Equal(0.1f, g.had.LocalPosition.Y, 5);
+        Assert.Equal(-0.15f, g.had.LocalPosition.Z, 5);
+        g.snake.speedFactor = 4f;
+        _host.Step();
+        Assert.Equal(-0.4f, g.had.LocalPosition.Z, 5);
+        Assert.Empty(_host.Sink.Errors);
+    }
+
+    [Fact]
+    public void A_snake_without_pieces_is_drawn_and_nothing_is_logged()
+    {
+        var g = Create();
+        _host.Step(3);
+        Assert.Null(g.had);
+        Assert.Null(g.car);
+        Assert.True(g.meshRenderer!.Enabled);
+        Assert.Empty(_host.Sink.Errors);
+    }
+
+    [Fact]
+    public void A_generator_with_no_snake_logs_my_errore_with_the_message()
+    {
+        var g = new Template<SnakeMeshGenerator>("NoSnake", go =>
+        {
+            go.AddComponent<MeshFilter>();
+            go.AddComponent<MeshRenderer>();
+            return go.AddComponent<SnakeMeshGenerator>();
+        }).Instantiate(_host.Runtime);
+        _host.Step();
+        Assert.Contains(_host.Sink.Errors, e => e.StartsWith("my errore", StringComparison.Ordinal) && e.Length > "my errore".Length);
+    }
+
+    [Fact]
+    public void Disabling_the_generator_hides_the_body()
+    {
+        var g = Create();
+        g.Enabled = false;
+        Assert.False(g.meshRenderer!.Enabled);
+        g.Enabled = true;
+        Assert.True(g.meshRenderer.Enabled);
+    }
+}
