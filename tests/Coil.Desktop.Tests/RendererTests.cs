@@ -97,4 +97,21 @@ public class RendererTests
                 if (frame.GetPixel(x, y).R > 128) lit++;
         Assert.InRange(lit, 200, (int)(size.X * size.Y * 0.6f));
     }
+
+    [Theory]
+    [InlineData("Unlit/SnakeGenShader")]
+    [InlineData("Unlit/SnakeGenShaderM")] // the same source with the object-space switch
+    public void SnakeBodyProgramsCompile(string shaderName)
+    {
+        if (!WindowRun.HasDisplay(_output)) return;
+        var log = Log.InMemory(out var sink);
+        bool compiled = false;
+        WindowRun.Run(r => WindowRun.AddCamera(r, orthographic: true), configure: r => { }, atEnd: _ =>
+        {
+            using var library = new Coil.Desktop.Rendering.ShaderLibrary(log);
+            compiled = library.Get(shaderName) is not null;
+        });
+        Assert.True(compiled);
+        Assert.Empty(sink.Errors);
+    }
 }

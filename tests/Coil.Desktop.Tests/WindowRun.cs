@@ -25,7 +25,7 @@ internal static class WindowRun
     /// <summary>The player's snake at the end of the last run, or null if it had died.</summary>
     public static Coil.Game.Simulation.SnakeState? LastPlayer { get; private set; }
 
-    public static Launcher Run(Action<Runtime> build, int frames = 4, string? screenshot = null, Action<Runtime>? configure = null)
+    public static Launcher Run(Action<Runtime> build, int frames = 4, string? screenshot = null, Action<Runtime>? configure = null, Action<Runtime>? atEnd = null)
     {
         var launcher = new Launcher(new CoilOptions
         {
@@ -41,6 +41,7 @@ internal static class WindowRun
             {
                 LastCamera = Camera.FindMain(r);
                 LastPlayer = Coil.Game.Scenes.SinglePlayerStatus.FindPlayer(r);
+                atEnd?.Invoke(r);
             },
             Configure = r =>
             {

@@ -44,15 +44,27 @@ internal sealed class ShaderLibrary : IDisposable
 
     public static string ResourceNameOf(string shaderName) => "Shaders/" + shaderName.Replace('/', '.') + ".glsl";
 
+    // Programs that are another program's source with one switch defined, so the two never drift apart.
+    static readonly Dictionary<string, (string Source, string Define)> Variants = new()
+    {
+        ["Unlit/SnakeGenShaderM"] = ("Unlit/SnakeGenShader", "OBJECT_SPACE"),
+    };
+
     GpuProgram? Load(string shaderName)
     {
-        using var stream = _assembly.GetManifestResourceStream(ResourceNameOf(shaderName));
+        string sourceName = shaderName, prefix = "";
+        if (Variants.TryGetValue(shaderName, out var variant))
+        {
+            sourceName = variant.Source;
+            prefix = "#define " + variant.Define + "\n";
+        }
+        using var stream = _assembly.GetManifestResourceStream(ResourceNameOf(sourceName));
         if (stream is null)
         {
             _log.Error($"Shader \"{shaderName}\" has no program ({ResourceNameOf(shaderName)}); drawing with \"{Coil.Engine.Rendering.Shader.UnlitTexture}\".");
             return null;
         }
-        string source = new StreamReader(stream).ReadToEnd();
+        string source = prefix + new StreamReader(stream).ReadToEnd();
         var program = GpuProgram.Compile(shaderName, source, out string? error);
         if (program is null) _log.Error($"Shader \"{shaderName}\": {error}; drawing with \"{Coil.Engine.Rendering.Shader.UnlitTexture}\".");
         return program;

@@ -1,10 +1,15 @@
 // A snake body: the fixed strip bent along the backbone points in "_BackboneTex". Each vertex carries its place
 // along the body in thicknesses (x), its side (y, -1 or +1) and its place across the body (z, 1 or 0); rows past
-// "_SnakeLength" fold away. The backbone points are world positions, so no model matrix is applied.
+// "_SnakeLength" fold away. The backbone points are world positions, so no model matrix is applied; the
+// "Unlit/SnakeGenShaderM" variant (OBJECT_SPACE) applies it, for backbones given in their object's own space.
 #ifdef VERTEX
 in vec3 vertexPosition;
+#ifdef OBJECT_SPACE
+uniform mat4 mvp;
+#else
 uniform mat4 matView;
 uniform mat4 matProjection;
+#endif
 uniform sampler2D _BackboneTex;
 uniform int _BackboneTexDim;
 uniform int _BackboneLength;
@@ -114,7 +119,11 @@ void main()
     vec2 world = p + side * vertexPosition.y * r * taper * f * vHalo;
     // Further along the body lies a little deeper, so where a snake crosses itself its head end shows on top.
     vec4 position = vec4(world, target * 1e-4, 1.0);
+#ifdef OBJECT_SPACE
+    gl_Position = mvp * position;
+#else
     gl_Position = matProjection * matView * position;
+#endif
 }
 #endif
 
