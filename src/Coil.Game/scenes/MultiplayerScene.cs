@@ -35,6 +35,7 @@ public static class MultiplayerScene
             w.worldRadius = GameConfig.WORLD_RADIUS_LOCAL;
             return w;
         }).Instantiate(rt);
+        SinglePlayerScene.AddWorldFloor(world.GameObject);
 
         new Template<GameModuleGenerator>("GameModuleGenerator", go =>
         {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Rendering;
+using Coil.Game.Assets;
+using Coil.Game.Presentation;
 using Coil.Game.Network;
 using Coil.Game.Simulation;
 
@@ -15,6 +17,8 @@ public static class NetworkFoodTemplate
         go.Layer = GameLayers.Food;
         go.Transform.LocalScale = new Vector3(0.001f, 0f, 0f);
         var sprite = go.AddComponent<SpriteRenderer>();
+        sprite.Sprite = go.Runtime.Resources.Load<Sprite>(GameArt.PelletSprite);
+        sprite.SortingOrder = DrawOrder.Pellets;
         var state = go.AddComponent<FoodState>();
         state.spriteRenderer = sprite;
         go.AddComponent<FoodController>();

@@ -27,6 +27,8 @@ public static class NetworkSnakeTemplate
         head.AddComponent<NetworkSnakeHeadController>().snakeState = snake;
         var replica = go.AddComponent<SnakeNetworkGameObject>();
         replica.snake = snake;
+        // Drawn like a local snake, after the glide has moved the head.
+        SnakeTemplates.AddLooks(go);
         return replica;
     });
 }
