@@ -24,6 +24,9 @@ public static class CoilCommand
         var gameSeconds = new Option<float?>("--game-seconds") { Description = "Length of a single-player game in seconds (default 100).", HelpName = "S" };
         var benchFrames = new Option<int?>("--bench-frames") { Description = "Play N frames with the autopilot in a window as fast as it goes, then print render_fps_p50 and frame_ms_p95.", HelpName = "N" };
 
+        var vr = new Option<bool>("--vr") { Description = "Play in VR mode: the mouse (or a gamepad's right stick) turns the head; R looks ahead again." };
+        var vrStereo = new Option<bool>("--vr-stereo") { Description = "VR mode drawn as a side-by-side stereo pair (implies --vr)." };
+
         frames.Validators.Add(r =>
         {
             // Only values that parsed: a non-number already has its own parse error.
@@ -60,6 +63,8 @@ public static class CoilCommand
         root.Options.Add(server);
         root.Options.Add(gameSeconds);
         root.Options.Add(benchFrames);
+        root.Options.Add(vr);
+        root.Options.Add(vrStereo);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetResult(screenshot) is not null)
@@ -80,6 +85,8 @@ public static class CoilCommand
             Server = parseResult.GetValue(server),
             GameSeconds = parseResult.GetValue(gameSeconds),
             BenchFrames = parseResult.GetValue(benchFrames),
+            Vr = parseResult.GetValue(vr) || parseResult.GetValue(vrStereo),
+            VrStereo = parseResult.GetValue(vrStereo),
         }));
         return root;
     }

@@ -35,4 +35,10 @@ public sealed record CoilOptions
 
     /// <summary>Length of a single-player game in seconds; null keeps the game's own 100.</summary>
     public float? GameSeconds { get; init; }
+
+    /// <summary>Play in VR mode: the mouse or a gamepad's right stick turns the head, menus answer to the gaze.</summary>
+    public bool Vr { get; init; }
+
+    /// <summary>VR mode drawn as a side-by-side stereo pair, one eye per half of the window.</summary>
+    public bool VrStereo { get; init; }
 }

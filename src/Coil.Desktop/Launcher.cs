@@ -97,6 +97,8 @@ public sealed class Launcher
             LinkOpener = _options.Headless ? new RefusingLinkOpener() : new DesktopLinkOpener(log),
             Ads = _options.Headless ? new NoAdsProvider() : new DesktopAdsProvider(settings, log),
             Internet = new DesktopInternetReachability(),
+            // Set before any scene loads: the game module and the menus are chosen by it.
+            VrMode = _options.Vr,
         };
         string scene = _options.Scene ?? (_options.Headless ? DefaultHeadlessScene : DefaultScene);
         // A server named on the command line becomes the saved setting, so the menu offers it next time.
@@ -177,6 +179,8 @@ public sealed class Launcher
             ScreenshotPath = _options.ScreenshotPath,
             CaptureLastFrame = CaptureLastFrame,
             OnStart = r => r.Scenes.LoadNow(scene),
+            LockCursor = _options.Vr,
+            Stereo = _options.VrStereo,
             OnFinish = AtLastFrame,
         };
         bool saved;

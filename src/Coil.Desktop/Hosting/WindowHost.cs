@@ -53,6 +53,12 @@ public sealed class WindowHost
     /// <summary>Play the game's sound; off for window tests, which must not need an audio device.</summary>
     public bool EnableAudio { get; init; } = true;
 
+    /// <summary>Hide the cursor and keep it in the window, so that mouse movement turns the VR head without limit.</summary>
+    public bool LockCursor { get; init; }
+
+    /// <summary>Draw the main camera as a side-by-side stereo pair.</summary>
+    public bool Stereo { get; init; }
+
     public FrameCapture? LastFrame { get; private set; }
 
     public int FramesRun { get; private set; }
@@ -79,6 +85,8 @@ public sealed class WindowHost
             Raylib.SetTargetFPS(TargetFps == 0 ? 0 : fps > 0 ? fps : 60);
             using var renderer = new RaylibRenderer(_runtime.Log);
             renderer.Attach(_runtime);
+            renderer.Stereo = Stereo;
+            if (LockCursor) Raylib.DisableCursor();
             using var audio = EnableAudio ? new Audio.RaylibAudioBackend(_runtime.Log) : null;
             var input = new RaylibInput();
             input.Feed(_runtime.Input);

@@ -54,6 +54,9 @@ public sealed class RaylibRenderer : IRenderer
 
     public RenderStats Stats { get; } = new();
 
+    /// <summary>Draw the head-tracked main camera twice, one eye in each half of the window.</summary>
+    public bool Stereo { get; set; }
+
     /// <summary>Whether text is drawn in Inter (false when the font was missing from the build).</summary>
     public bool HasInterFont => _fonts.HasInter;
 

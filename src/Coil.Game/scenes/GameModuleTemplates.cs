@@ -16,23 +16,8 @@ public static class GameModuleTemplates
     /// <summary>Fog distance of the thinnest snake: the flat camera's first zoom.</summary>
     public const float StartViewDimension = SnakeState.MIN_THICKNESS * GameConfig.SNAKE_FOG_MULTIPLIER;
 
-    public static Template<GameModule> VR() => new("GameModuleVR", go =>
-    {
-        var module = go.AddComponent<GameModule>();
-        var rig = go.CreateChild("VRCameraRig");
-        rig.Transform.Position = new Vector3(0f, 0f, -4f);
-        rig.AddComponent<VRCameraController>();
-        var head = rig.CreateChild("Main Camera");
-        head.Tag = Camera.MainCameraTag;
-        var cam = head.AddComponent<Camera>();
-        cam.Orthographic = false;
-        cam.FieldOfView = 60f;
-        cam.NearClipPlane = 0.1f;
-        cam.BackgroundColor = Background;
-        InputTemplates.AddInputManager(go);
-        go.CreateChild("ObjectOptimizer").AddComponent<ObjectOptimizer>();
-        return module;
-    });
+    /// <summary>The VR module: a head-tracked rig behind the player's snake, steering by gaze, with the gaze pointer.</summary>
+    public static Template<GameModule> VR() => VrModuleTemplate.Create();
 
     public static Template<GameModule> Flat() => new("GameModule2D", go =>
     {

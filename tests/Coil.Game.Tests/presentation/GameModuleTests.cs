@@ -41,7 +41,8 @@ public class GameModuleTests
     public void The_VR_module_moves_its_rig_behind_the_player_and_steers_by_gaze()
     {
         var host = Game(vr: true);
-        host.Step(200);
+        // Long enough for the rig to catch up, short of the wall a snake that nobody steers runs into.
+        host.Step(120);
         var rt = host.Runtime;
         Assert.Null(rt.FindObjectOfType<CameraController>());
         var rig = rt.FindObjectOfType<VRCameraController>()!;
