@@ -73,9 +73,6 @@ public sealed class InputManager : Component
         isTurbo = activeControlScheme.IsTurbo() || (desktopTurboKeys && DesktopTurboHeld());
     }
 
-    /// <summary>Tangent of the cone around straight ahead (about 2 degrees) in which a head-tracked gaze does not turn the snake.</summary>
-    public const float GazeDeadZone = 0.035f;
-
     public void UpdateVRInput()
     {
         var input = Runtime.Input;
@@ -86,21 +83,8 @@ public sealed class InputManager : Component
             if (ray.Intersect(gameWorld!.GetWorldPlane(), out float distance))
             {
                 Vector3 hit = ray.GetPoint(distance);
-                var rig = camera.Transform.Parent;
-                if (rig is null)
-                {
-                    Vector3 d = hit - playerSnake!.Transform.Position;
-                    targetDirection = new Vector2(d.X, d.Y) * 1000f;
-                }
-                else if (new Ray(camera.Transform.Position, rig.Forward).Intersect(gameWorld!.GetWorldPlane(), out float ahead))
-                {
-                    // A head on a rig that eases after the snake: the rig trails the snake, so the point straight
-                    // ahead of it lies behind the snake and would turn the snake round. Steer instead from where the
-                    // head looks when it looks straight ahead (the middle of the view when recentred), as the flat
-                    // game steers from the middle of the screen; a gaze within a small cone of it keeps the heading.
-                    Vector3 d = hit - (camera.Transform.Position + (rig.Forward * ahead));
-                    if (d.Length() > ahead * GazeDeadZone) targetDirection = new Vector2(d.X, d.Y) * 1000f;
-                }
+                Vector3 d = hit - playerSnake!.Transform.Position;
+                targetDirection = new Vector2(d.X, d.Y) * 1000f;
             }
         }
         isTurbo = input.AnyKeyHeld;

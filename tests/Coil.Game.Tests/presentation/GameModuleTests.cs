@@ -41,8 +41,7 @@ public class GameModuleTests
     public void The_VR_module_moves_its_rig_behind_the_player_and_steers_by_gaze()
     {
         var host = Game(vr: true);
-        // Long enough for the rig to catch up, short of the wall a snake that nobody steers runs into.
-        host.Step(120);
+        host.Step(120); // a snake nobody steers by gaze does not live long: look while it does
         var rt = host.Runtime;
         Assert.Null(rt.FindObjectOfType<CameraController>());
         var rig = rt.FindObjectOfType<VRCameraController>()!;

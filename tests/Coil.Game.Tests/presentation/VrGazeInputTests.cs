@@ -54,29 +54,4 @@ public class VrGazeInputTests
         Assert.Equal(new Vector2(3, 4), _manager.targetDirection);
         Assert.False(_manager.isTurbo);
     }
-
-    [Theory]
-    // The rig trails the snake by two units: looking straight ahead keeps the heading instead of turning back.
-    [InlineData(0f, 0f, 3f, 4f)]
-    [InlineData(1f, 0f, 3f, 4f)]
-    // Looking right of, or above, straight ahead turns that way, wherever the snake is.
-    [InlineData(20f, 0f, 1f, 0f)]
-    [InlineData(0f, 20f, 0f, 1f)]
-    public void A_head_on_a_rig_steers_from_where_it_looks_when_recentred(float yaw, float pitch, float x, float y)
-    {
-        var rig = _host.Runtime.CreateGameObject("Rig");
-        rig.Transform.Position = new Vector3(-2f, 0f, -10f);
-        _camera.Transform.SetParent(rig.Transform, worldPositionStays: false);
-        _camera.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(yaw * MathUtil.Deg2Rad, -pitch * MathUtil.Deg2Rad, 0f);
-        _manager.UpdateVRInput();
-        Vector2 d = _manager.targetDirection;
-        if (x == 3f)
-        {
-            Assert.Equal(new Vector2(3, 4), d);
-            return;
-        }
-        Vector2 n = Vector2.Normalize(d);
-        Assert.Equal(x, n.X, 0.001f);
-        Assert.Equal(y, n.Y, 0.001f);
-    }
 }
