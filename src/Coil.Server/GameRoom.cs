@@ -554,6 +554,8 @@ internal sealed class GameRoom
 
     internal int IdsInUse => _ids.InUse;
 
+    internal SnapshotWriter Writer => _writer;
+
     void NoteIdsExhausted()
     {
         if (_idsExhaustedLogged) return;

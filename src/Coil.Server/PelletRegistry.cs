@@ -51,6 +51,9 @@ internal sealed class PelletRegistry
     /// <summary>Live pellets, eaten ones still fading included.</summary>
     public int Count { get; private set; }
 
+    /// <summary>Slots handed out so far: every live pellet's slot is below this.</summary>
+    public int Used => _used;
+
     public int CellsPerSide => _cells;
 
     public float CellSize => _cellSize;

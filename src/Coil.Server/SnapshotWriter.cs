@@ -45,6 +45,9 @@ internal sealed class SnapshotWriter
     /// <summary>Bytes of the last world state written.</summary>
     public int LastSize { get; private set; }
 
+    /// <summary>Bytes the last world state was planned at; the same as its size unless strings were shared.</summary>
+    public int LastPlanned { get; private set; }
+
     /// <summary>Objects listed in the last world state.</summary>
     public int LastObjects => _chosenCount;
 
@@ -310,10 +313,12 @@ internal sealed class SnapshotWriter
         b.StartVector(4, objects, 4);
         for (int i = objects - 1; i >= 0; i--) b.AddOffset(_offsets[i]);
         var vector = b.EndVector();
+        Align(b);
         ServerWorldState.StartServerWorldState(b);
         ServerWorldState.AddObjectStates(b, vector);
         ServerWorldState.AddTick(b, (uint)_room.Tick);
         var world = ServerWorldState.EndServerWorldState(b);
+        Align(b);
         ServerMessage.StartServerMessage(b);
         ServerMessage.AddMsg(b, world.Value);
         ServerMessage.AddMsgType(b, ServerMessageType.ServerWorldState);
@@ -321,6 +326,7 @@ internal sealed class SnapshotWriter
 
         var segment = b.DataBuffer.ToArraySegment(b.DataBuffer.Position, b.Offset);
         LastSize = segment.Count;
+        LastPlanned = Planned(withBoard);
         return segment;
     }
 
@@ -339,6 +345,7 @@ internal sealed class SnapshotWriter
             int k = _partIndex[_partOrder[first + i]];
             int slot = Slot(e, k);
             var p = e.PointAt(slot);
+            Align(b);
             NetworkSnakePartState.StartNetworkSnakePartState(b);
             NetworkSnakePartState.AddPosition(b, Vec2.CreateVec2(b, p.X, p.Y));
             NetworkSnakePartState.AddIndex(b, (ushort)slot);
@@ -348,6 +355,7 @@ internal sealed class SnapshotWriter
         for (int i = count - 1; i >= 0; i--) b.AddOffset(_offsets[baseAt + i]);
         var parts = b.EndVector();
 
+        Align(b);
         NetworkSnakeState.StartNetworkSnakeState(b);
         NetworkSnakeState.AddName(b, name);
         NetworkSnakeState.AddSkin(b, skin);
@@ -366,6 +374,7 @@ internal sealed class SnapshotWriter
         var b = _b;
         var reg = _room.Pellets;
         var p = reg.Position(slot);
+        Align(b);
         NetworkFoodState.StartNetworkFoodState(b);
         NetworkFoodState.AddPosition(b, Vec2.CreateVec2(b, p.X, p.Y));
         NetworkFoodState.AddWeight(b, reg.Weight(slot));
@@ -384,6 +393,7 @@ internal sealed class SnapshotWriter
         for (int i = 0; i < rows; i++)
         {
             var name = b.CreateSharedString(board[i].Name);
+            Align(b);
             ScoreboardEntry.StartScoreboardEntry(b);
             ScoreboardEntry.AddPlayerName(b, name);
             ScoreboardEntry.AddScore(b, board[i].Score);
@@ -392,6 +402,7 @@ internal sealed class SnapshotWriter
         b.StartVector(4, rows, 4);
         for (int i = rows - 1; i >= 0; i--) b.AddOffset(_offsets[baseAt + i]);
         var entries = b.EndVector();
+        Align(b);
         NetworkScoreBoardState.StartNetworkScoreBoardState(b);
         NetworkScoreBoardState.AddEntries(b, entries);
         int state = NetworkScoreBoardState.EndNetworkScoreBoardState(b).Value;
@@ -401,12 +412,44 @@ internal sealed class SnapshotWriter
     int WriteObject(ushort id, NetworkObjectStateType type, int state)
     {
         var b = _b;
+        Align(b);
         NetworkObjectState.StartNetworkObjectState(b);
         NetworkObjectState.AddState(b, state);
         NetworkObjectState.AddNetworkId(b, id);
         NetworkObjectState.AddStateType(b, type);
         return NetworkObjectState.EndNetworkObjectState(b).Value;
     }
+
+    int Planned(bool withBoard)
+    {
+        int bytes = WireCost.Empty + (withBoard ? _room.BoardCost : 0) + _partCount * WireCost.Part;
+        if (withBoard || _chosenCount > 0) bytes += WireCost.ObjectVTable;
+        if (_partCount > 0) bytes += WireCost.PartVTable;
+        int skins = 0;
+        bool pellets = false, snakes = false;
+        for (int c = 0; c < _chosenCount; c++)
+        {
+            if (_chosen[c].Snake is not { } e)
+            {
+                bytes += WireCost.Pellet;
+                pellets = true;
+                continue;
+            }
+            bytes += WireCost.SnakeFixed + e.NameCost + ((skins & (1 << e.Skin)) == 0 ? WireCost.SkinCost : 0);
+            skins |= 1 << e.Skin;
+            snakes = true;
+        }
+        if (pellets) bytes += WireCost.PelletVTable;
+        if (snakes) bytes += WireCost.SnakeVTable;
+        return bytes;
+    }
+
+    /// <summary>
+    /// Starts every table on a 4-byte boundary. The builder counts padding that it adds for a table's first field
+    /// as part of the table, so a table started just after an odd-sized vtable would differ in size from its
+    /// siblings and need a vtable of its own.
+    /// </summary>
+    static void Align(FlatBufferBuilder b) => b.Prep(4, 0);
 
     // ---- Scratch -----------------------------------------------------------------------------------------
 

@@ -10,14 +10,21 @@ namespace Coil.Server;
 internal static class WireCost
 {
     /// <summary>
-    /// Root offset, the <c>ServerMessage</c> and <c>ServerWorldState</c> tables, the object vector's length, and
-    /// one vtable for each of the eight table types a world state can hold.
+    /// Root offset, the <c>ServerMessage</c> and <c>ServerWorldState</c> tables with their vtables, and the object
+    /// vector's length: what an empty world state takes.
     /// </summary>
-    public const int Frame = 4 + 12 + 12 + 4 + VTables;
+    public const int Empty = 4 + 12 + 12 + 4 + 8 + 8;
 
-    // ServerMessage 2 fields, ServerWorldState 2, NetworkObjectState 3, NetworkFoodState 4, NetworkSnakeState 9,
-    // NetworkSnakePartState 2, NetworkScoreBoardState 1, ScoreboardEntry 2: 4 bytes plus 2 per field, to 4.
-    const int VTables = 8 + 8 + 12 + 12 + 24 + 8 + 8 + 8;
+    // One vtable for each table type present (4 bytes and 2 per field, to 4): NetworkObjectState has 3 fields,
+    // NetworkFoodState 4, NetworkSnakeState 9, NetworkSnakePartState 2, NetworkScoreBoardState 1, ScoreboardEntry 2.
+    public const int ObjectVTable = 12;
+    public const int PelletVTable = 12;
+    public const int SnakeVTable = 24;
+    public const int PartVTable = 8;
+    public const int BoardVTables = 8 + 8;
+
+    /// <summary>What a world state is planned at before its objects: as if every kind of object were in it.</summary>
+    public const int Frame = Empty + ObjectVTable + PelletVTable + SnakeVTable + PartVTable;
 
     /// <summary>Object state table and its slot in the object vector.</summary>
     const int Object = 12 + 4;
@@ -31,8 +38,8 @@ internal static class WireCost
     /// <summary>One backbone point: its part table and its slot in the parts vector.</summary>
     public const int Part = 16 + 4;
 
-    /// <summary>The scoreboard without its rows: object, board table, length of the row vector.</summary>
-    public const int BoardFixed = Object + 8 + 4;
+    /// <summary>The scoreboard without its rows: object, board table, length of the row vector, its two vtables.</summary>
+    public const int BoardFixed = Object + 8 + 4 + BoardVTables;
 
     /// <summary>One scoreboard row without its name: row table and slot.</summary>
     public const int BoardRow = 12 + 4;
