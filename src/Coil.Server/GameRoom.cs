@@ -210,7 +210,8 @@ internal sealed class GameRoom
             session.Hellos.TryTake(Tick);
             _sessions.Add(session.EndPoint, session);
             _sessionList.Add(session);
-            _log.Info($"player {id} joined from {session.EndPoint}");
+            if (_sessionList.Count <= 16 || _sessionList.Count % 50 == 0)
+                _log.Info($"player {id} joined from {session.EndPoint} ({_sessionList.Count} in the room)");
         }
 
         string name = PlayerName.Clean(message.MsgAsClientHello().PlayerName);
@@ -483,7 +484,9 @@ internal sealed class GameRoom
             if (s.LastInputTick < 0 || Tick - s.LastInputTick > _silenceTicks) continue;
             bool withBoard = (s.SnapshotsSent + s.Phase) % Options.ScoreboardEvery == 0;
             var datagram = _writer.Write(s, _serial, withBoard);
+            long sendStart = Stopwatch.GetTimestamp();
             Send(datagram, s.EndPoint);
+            Stats.SendTime += Stopwatch.GetTimestamp() - sendStart;
             Stats.RecordSnapshot(datagram.Count);
             s.SnapshotsSent++;
         }

@@ -15,7 +15,7 @@ internal sealed class RoomStats
 
     public void RecordTick(TimeSpan elapsed)
     {
-        long micros = (long)(elapsed.Ticks / (TimeSpan.TicksPerMillisecond / 1000.0));
+        long micros = elapsed.Ticks / (TimeSpan.TicksPerMillisecond / 1000);
         _tickWindow.Add(micros);
         _tickTotal.Add(micros);
     }
@@ -23,11 +23,22 @@ internal sealed class RoomStats
     /// <summary>Stopwatch ticks spent reading and restocking, simulating, and writing world states, summed over the run.</summary>
     public long ReceiveTime, SimulationTime, SnapshotTime;
 
+    /// <summary>Stopwatch ticks spent handing world states to the socket, part of <see cref="SnapshotTime"/>.</summary>
+    public long SendTime;
+
     public void RecordPhases(long receive, long simulation, long snapshots)
     {
         ReceiveTime += receive;
         SimulationTime += simulation;
         SnapshotTime += snapshots;
+    }
+
+    /// <summary>Where the ticks went on average: reading datagrams and restocking, simulating, writing and sending world states.</summary>
+    public string PhaseLine(long ticks)
+    {
+        double perTick = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, ticks);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"tick_ms_mean_receive={ReceiveTime * perTick:F3} tick_ms_mean_simulation={SimulationTime * perTick:F3} tick_ms_mean_world_states={SnapshotTime * perTick:F3} (of which sending {SendTime * perTick:F3})");
     }
 
     public void RecordSnapshot(int bytes)

@@ -37,6 +37,7 @@ internal sealed class ServerLoop
             Wait(next, stop);
         }
         _log.Info(_room.Stats.Line(_room, wholeRun: true));
+        _log.Info(_room.Stats.PhaseLine(_room.Tick));
     }
 
     static void Wait(long until, CancellationToken stop)
@@ -46,9 +47,10 @@ internal sealed class ServerLoop
             long left = until - Stopwatch.GetTimestamp();
             if (left <= 0) return;
             double ms = left * 1000.0 / Stopwatch.Frequency;
-            // Sleep for all but the last stretch, which a sleep may overshoot.
-            if (ms > 1.5) Thread.Sleep((int)(ms - 1.0));
-            else Thread.Yield();
+            // Sleep for all but the last two milliseconds, which a sleep may overshoot; spinning through them also
+            // keeps the core awake for the tick.
+            if (ms > 3.0) Thread.Sleep((int)(ms - 2.0));
+            else Thread.SpinWait(50);
         }
     }
 }
