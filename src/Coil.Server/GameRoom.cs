@@ -130,9 +130,9 @@ internal sealed class GameRoom
         Restock();
         long simStart = Stopwatch.GetTimestamp();
         _host.Step(1);
-        Pellets.Sweep();
         Pellets.FileNew();
         TrackSnakes();
+        Pellets.Maintain(Entries, (int)Math.Min(Tick, int.MaxValue));
         long sendStart = Stopwatch.GetTimestamp();
         if (Tick % _snapshotEvery == 0) SendWorldStates();
         _drops.FlushIfDue(Tick);
@@ -143,7 +143,9 @@ internal sealed class GameRoom
 
     void Receive()
     {
-        for (int n = 0; n < Options.MaxDatagramsPerTick && _transport.Available > 0; n++)
+        // Receiving until the transport has nothing left saves asking it first how much waits, a system call
+        // per datagram.
+        for (int n = 0; n < Options.MaxDatagramsPerTick; n++)
         {
             var status = _transport.TryReceive(_receiveBuffer, out int length, out var peer);
             if (status == DatagramReceiveStatus.Empty) break;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coil.Engine.Physics2D;
 using Coil.Game.Simulation;
 
 namespace Coil.Server;
@@ -7,10 +8,26 @@ namespace Coil.Server;
 /// Every pellet of the room, filed in a uniform grid by position so that a client's nearest pellets are found by
 /// looking outward from its head, cell ring by cell ring. Pellets keep still until eaten, so each is filed once.
 /// A pellet is given a network id only when it is first sent to someone; most turbo trails are never seen.
+/// <para>
+/// The registry also keeps the pellets that no snake can reach out of the simulation's way. Thousands of pellets
+/// lie far from every head; their triggers would be refitted by the physics and their components stepped every
+/// frame only to stay as they are. So a pellet's trigger is on only while a head is near enough to touch it
+/// before the next tick, and a pellet that has grown to full size stops running its own steps. An eaten pellet
+/// runs them again to glide into its eater and go.
+/// </para>
 /// </summary>
 internal sealed class PelletRegistry
 {
     const int None = -1;
+
+    /// <summary>
+    /// Beyond a head's eating reach (its thickness), how near a pellet must lie for its trigger to be on: the
+    /// largest pellet's trigger radius (0.55) and a tick's travel in turbo (0.26), with room to spare.
+    /// </summary>
+    const float WakeMargin = 1.0f;
+
+    /// <summary>How much farther a pellet may drift from every head before its trigger goes off again.</summary>
+    const float SleepMargin = 0.5f;
 
     readonly float _min;
     readonly float _cellSize;
@@ -19,16 +36,20 @@ internal sealed class PelletRegistry
 
     FoodState?[] _food;
     FoodController?[] _controller;
-    bool[] _resting;
+    CircleCollider2D?[] _trigger;
     Vector2[] _position;
     int[] _networkId;
     byte[] _weight;
     int[] _cell;
     int[] _next;
     int[] _prev;
+    int[] _nearTick;
     int _freeHead = None;
     int _used;
     readonly List<int> _pending = new(256);
+    readonly SlotSet _awake;
+    readonly SlotSet _growing;
+    readonly SlotSet _eaten;
 
     public PelletRegistry(float worldRadius, float cellSize = 2f, int capacity = 8192)
     {
@@ -39,17 +60,24 @@ internal sealed class PelletRegistry
         Array.Fill(_cellHead, None);
         _food = new FoodState?[capacity];
         _controller = new FoodController?[capacity];
-        _resting = new bool[capacity];
+        _trigger = new CircleCollider2D?[capacity];
         _position = new Vector2[capacity];
         _networkId = new int[capacity];
         _weight = new byte[capacity];
         _cell = new int[capacity];
         _next = new int[capacity];
         _prev = new int[capacity];
+        _nearTick = new int[capacity];
+        _awake = new SlotSet(capacity);
+        _growing = new SlotSet(capacity);
+        _eaten = new SlotSet(capacity);
     }
 
     /// <summary>Live pellets, eaten ones still fading included.</summary>
     public int Count { get; private set; }
+
+    /// <summary>Pellets whose trigger is on.</summary>
+    public int Awake => _awake.Count;
 
     /// <summary>Slots handed out so far: every live pellet's slot is below this.</summary>
     public int Used => _used;
@@ -74,11 +102,15 @@ internal sealed class PelletRegistry
         }
         _food[slot] = food;
         _controller[slot] = food.GetComponent<FoodController>();
-        _resting[slot] = false;
+        _trigger[slot] = food.GetComponent<CircleCollider2D>();
         _networkId[slot] = None;
         _cell[slot] = None;
         _next[slot] = None;
         _prev[slot] = None;
+        _nearTick[slot] = int.MinValue;
+        // A new pellet starts awake and growing, as its template made it; the next upkeep sorts it out.
+        _awake.Add(slot);
+        _growing.Add(slot);
         _pending.Add(slot);
         Count++;
         return slot;
@@ -91,7 +123,7 @@ internal sealed class PelletRegistry
         {
             int slot = _pending[i];
             var food = _food[slot];
-            if (food is null) continue;
+            if (food is null || _cell[slot] != None) continue;
             var p = food.Transform.Position;
             _position[slot] = new Vector2(p.X, p.Y);
             _weight[slot] = (byte)Math.Clamp(food.weight, 0, 255);
@@ -106,36 +138,75 @@ internal sealed class PelletRegistry
     }
 
     /// <summary>
-    /// Takes eaten pellets out of the grid, so that looking for pellets to send never meets one; a pellet is eaten
-    /// inside the simulation, which tells nobody, and one pass a tick costs less than asking every pellet about it
-    /// for every client. The same pass lets pellets that have grown to full size rest: thousands of them would
-    /// otherwise run two steps a frame only to stay as they are. An eaten pellet wakes up again to glide into
-    /// its eater and go.
+    /// The pellets' upkeep after a simulation step: triggers on near the heads and off away from them, grown
+    /// pellets at rest, eaten ones out of the grid and fading.
     /// </summary>
-    public void Sweep()
+    public void Maintain(List<SnakeEntry> snakes, int tick)
     {
-        for (int slot = 0; slot < _used; slot++)
+        for (int i = 0; i < snakes.Count; i++)
         {
-            var food = _food[slot];
-            if (food is null) continue;
+            var e = snakes[i];
+            if (!e.IsDead) MarkNear(e.HeadPosition, e.Thickness + WakeMargin, tick);
+        }
+
+        for (int i = _awake.Count - 1; i >= 0; i--)
+        {
+            int slot = _awake[i];
+            var food = _food[slot]!;
             if (food.collected)
             {
-                if (_cell[slot] != None) Unlink(slot);
-                if (_resting[slot]) SetResting(slot, food, false);
+                if (!_eaten.Contains(slot)) Eaten(slot, food);
             }
-            else if (!_resting[slot] && food.scaleFactor == 1f)
+            else if (_nearTick[slot] != tick)
             {
-                food.UpdateScale();
-                SetResting(slot, food, true);
+                // An eaten pellet keeps its trigger, as in the single-player game: a second snake can take it too.
+                SetTrigger(slot, false);
             }
+        }
+
+        for (int i = _growing.Count - 1; i >= 0; i--)
+        {
+            int slot = _growing[i];
+            var food = _food[slot]!;
+            if (food.collected || food.scaleFactor != 1f) continue;
+            food.UpdateScale();
+            food.Enabled = false;
+            if (_controller[slot] is { } controller) controller.Enabled = false;
+            _growing.Remove(slot);
         }
     }
 
-    void SetResting(int slot, FoodState food, bool resting)
+    void MarkNear(Vector2 head, float wake, int tick)
     {
-        _resting[slot] = resting;
-        food.Enabled = !resting;
-        if (_controller[slot] is { } controller) controller.Enabled = !resting;
+        float keep = wake + SleepMargin;
+        float wakeSq = wake * wake, keepSq = keep * keep;
+        int x0 = CellX(head.X - keep), x1 = CellX(head.X + keep);
+        int y0 = CellX(head.Y - keep), y1 = CellX(head.Y + keep);
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+                for (int slot = _cellHead[x + y * _cells]; slot != None; slot = _next[slot])
+                {
+                    float dsq = Vector2.DistanceSquared(head, _position[slot]);
+                    if (dsq > keepSq) continue;
+                    _nearTick[slot] = tick;
+                    if (dsq <= wakeSq && !_awake.Contains(slot)) SetTrigger(slot, true);
+                }
+    }
+
+    void Eaten(int slot, FoodState food)
+    {
+        _eaten.Add(slot);
+        if (_cell[slot] != None) Unlink(slot);
+        _growing.Remove(slot);
+        food.Enabled = true;
+        if (_controller[slot] is { } controller) controller.Enabled = true;
+    }
+
+    void SetTrigger(int slot, bool on)
+    {
+        if (_trigger[slot] is { } trigger) trigger.Enabled = on;
+        if (on) _awake.Add(slot);
+        else _awake.Remove(slot);
     }
 
     /// <summary>Forgets a pellet that is gone; returns its network id, or -1 if it never had one.</summary>
@@ -146,8 +217,11 @@ internal sealed class PelletRegistry
         int id = _networkId[slot];
         _food[slot] = null;
         _controller[slot] = null;
+        _trigger[slot] = null;
         _networkId[slot] = None;
-        _cell[slot] = None;
+        _awake.Remove(slot);
+        _growing.Remove(slot);
+        _eaten.Remove(slot);
         _next[slot] = _freeHead;
         _freeHead = slot;
         Count--;
@@ -175,7 +249,7 @@ internal sealed class PelletRegistry
 
     public void SetNetworkId(int slot, int id) => _networkId[slot] = id;
 
-    /// <summary>A pellet that can be sent: filed, and not eaten as of the last <see cref="Sweep"/>.</summary>
+    /// <summary>A pellet that can be sent: filed, and not eaten as of the last <see cref="Maintain"/>.</summary>
     public bool IsShowable(int slot) => _cell[slot] != None;
 
     public int CellX(float x) => Math.Clamp((int)((x - _min) / _cellSize), 0, _cells - 1);
@@ -191,12 +265,13 @@ internal sealed class PelletRegistry
         int n = _food.Length * 2;
         Array.Resize(ref _food, n);
         Array.Resize(ref _controller, n);
-        Array.Resize(ref _resting, n);
+        Array.Resize(ref _trigger, n);
         Array.Resize(ref _position, n);
         Array.Resize(ref _networkId, n);
         Array.Resize(ref _weight, n);
         Array.Resize(ref _cell, n);
         Array.Resize(ref _next, n);
         Array.Resize(ref _prev, n);
+        Array.Resize(ref _nearTick, n);
     }
 }

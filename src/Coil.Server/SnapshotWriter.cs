@@ -130,7 +130,18 @@ internal sealed class SnapshotWriter
             if (_snakeCount == _snakes.Length) Array.Resize(ref _snakes, _snakes.Length * 2);
             _snakes[_snakeCount++] = new SnakeCandidate(e, known ? d - margin : d);
         }
-        _snakes.AsSpan(0, _snakeCount).Sort(default(SnakeCandidateOrder));
+        // Insertion sort: the lists are short, and the library's sort would box its comparer on every call.
+        for (int i = 1; i < _snakeCount; i++)
+        {
+            var c = _snakes[i];
+            int j = i - 1;
+            while (j >= 0 && _snakes[j].Key > c.Key)
+            {
+                _snakes[j + 1] = _snakes[j];
+                j--;
+            }
+            _snakes[j + 1] = c;
+        }
     }
 
     void FindPellets(Vector2 center, float reach)
@@ -502,9 +513,4 @@ internal sealed class SnapshotWriter
     }
 
     readonly record struct SnakeCandidate(SnakeEntry Entry, float Key);
-
-    readonly struct SnakeCandidateOrder : IComparer<SnakeCandidate>
-    {
-        public int Compare(SnakeCandidate a, SnakeCandidate b) => a.Key.CompareTo(b.Key);
-    }
 }
