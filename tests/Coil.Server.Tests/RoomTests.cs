@@ -257,6 +257,27 @@ public class RoomTests
     }
 
     [Fact]
+    public void SnakesEatThePelletsTheyRunOver()
+    {
+        var t = new TestRoom();
+        var client = t.Join();
+        t.Ticks(40);
+        var entry = t.EntryOf(client)!;
+        // A pellet that has long been out of every snake's reach, its trigger off; put the head a unit before it.
+        var pellets = t.Room.Pellets;
+        int slot = Enumerable.Range(0, pellets.Used).First(s => pellets.Food(s) is { collected: false } && pellets.IsShowable(s)
+            && Vector2.Distance(pellets.Position(s), entry.HeadPosition) > 10f && pellets.Position(s).Length() < 40f);
+        var food = pellets.Food(slot)!;
+        int weight = food.weight;
+        LayBodyAt(entry.Snake, pellets.Position(slot) - Vector2.UnitX);
+        int before = entry.Snake.score;
+        t.Ticks(20);
+        Assert.True(food.collected);
+        Assert.True(entry.Snake.score >= before + weight);
+        Assert.False(pellets.IsShowable(slot) && ReferenceEquals(pellets.Food(slot), food));
+    }
+
+    [Fact]
     public void EatenPelletsAreReplaced()
     {
         var t = new TestRoom(TestRoom.Small with { Pellets = 300 });
