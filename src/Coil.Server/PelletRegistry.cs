@@ -12,8 +12,8 @@ namespace Coil.Server;
 /// The registry also keeps the pellets that no snake can reach out of the simulation's way. Thousands of pellets
 /// lie far from every head; their triggers would be refitted by the physics and their components stepped every
 /// frame only to stay as they are. So a pellet's trigger is on only while a head is near enough to touch it
-/// before the next tick, and a pellet that has grown to full size stops running its own steps. An eaten pellet
-/// runs them again to glide into its eater and go.
+/// before the next tick, and a pellet that has grown to full size stops running its own steps and loses its
+/// animation. An eaten pellet gets the animation back to glide into its eater and go.
 /// </para>
 /// </summary>
 internal sealed class PelletRegistry
@@ -171,7 +171,9 @@ internal sealed class PelletRegistry
             if (food.collected || food.scaleFactor != 1f) continue;
             food.UpdateScale();
             food.Enabled = false;
-            if (_controller[slot] is { } controller) controller.Enabled = false;
+            // Gone rather than switched off, so that the frame loop does not even pass over it.
+            if (_controller[slot] is { } controller) food.Runtime.DestroyImmediate(controller);
+            _controller[slot] = null;
             _growing.Remove(slot);
         }
     }
@@ -199,7 +201,8 @@ internal sealed class PelletRegistry
         if (_cell[slot] != None) Unlink(slot);
         _growing.Remove(slot);
         food.Enabled = true;
-        if (_controller[slot] is { } controller) controller.Enabled = true;
+        // The animation that glides the pellet into its eater and then removes it.
+        _controller[slot] ??= food.GameObject.AddComponent<FoodController>();
     }
 
     void SetTrigger(int slot, bool on)
