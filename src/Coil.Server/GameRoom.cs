@@ -212,8 +212,7 @@ internal sealed class GameRoom
             session.Hellos.TryTake(Tick);
             _sessions.Add(session.EndPoint, session);
             _sessionList.Add(session);
-            if (_sessionList.Count <= 16 || _sessionList.Count % 50 == 0)
-                _log.Info($"player {id} joined from {session.EndPoint} ({_sessionList.Count} in the room)");
+            if (WorthALine(_sessionList.Count)) _log.Info($"player {id} joined from {session.EndPoint} ({_sessionList.Count} in the room)");
         }
 
         string name = PlayerName.Clean(message.MsgAsClientHello().PlayerName);
@@ -338,8 +337,12 @@ internal sealed class GameRoom
         {
             _ids.Release(session.PlayerId, Tick);
         }
-        _log.Info($"player {session.PlayerId} left ({why})");
+        if (WorthALine(_sessionList.Count)) _log.Info($"player {session.PlayerId} left ({why}, {_sessionList.Count} in the room)");
     }
+
+    // Comings and goings of a small room are told one by one; in a crowd (or a flood of forged hellos) only now
+    // and then, the status line telling the rest.
+    static bool WorthALine(int players) => players < 16 || players % 50 == 0;
 
     // ---- Keeping the world stocked -----------------------------------------------------------------------
 
