@@ -15,7 +15,11 @@ internal sealed class SnapshotWriter
     /// <summary>Leading backbone points that a listed snake always carries when they are new to the client.</summary>
     const int LeadingPoints = 3;
 
+    /// <summary>Factor on a snake's distance when it competes with pellets for the budget.</summary>
+    const float SnakeWeight = 0.5f;
+
     readonly GameRoom _room;
+    readonly int _refreshRounds;
     readonly FlatBufferBuilder _b = new(8192) { ForceDefaults = true };
 
     // Candidates, sorted by distance.
@@ -38,6 +42,7 @@ internal sealed class SnapshotWriter
     public SnapshotWriter(GameRoom room)
     {
         _room = room;
+        _refreshRounds = Math.Max(1, (int)MathF.Round(room.Options.RefreshSeconds * room.SnapshotRate));
         int most = Math.Max(8, room.Options.ScoreboardSnapshotBudget / WireCost.Pellet + 2);
         _pellets = new NearestPellets(most);
     }
@@ -100,6 +105,9 @@ internal sealed class SnapshotWriter
             }
         }
 
+        // The backbones get what the listed snakes had set aside, and what the objects left over.
+        for (int c = 0; c < _chosenCount; c++)
+            if (_chosen[c].Snake is { IsDead: false } listed) remaining += WireCost.Part * Allowance(listed);
         remaining = PlanMissingPoints(remaining);
         PlanRefresh(remaining);
         Settle(session, serial);
@@ -123,7 +131,8 @@ internal sealed class SnapshotWriter
             if (!box.IsDead && dsq > reach * reach) continue;
             var e = entries[i];
             if (ReferenceEquals(e, own)) continue;
-            float d = MathF.Sqrt(dsq);
+            // A snake counts as half as far as it is: its body can kill, a pellet only feeds.
+            float d = SnakeWeight * MathF.Sqrt(dsq);
             bool known = session.Views.ContainsKey(e);
             // A snake that died is shown dead only to those who had it; the rest never need to hear of it.
             if (e.IsDead && !known) continue;
@@ -184,16 +193,26 @@ internal sealed class SnapshotWriter
     // ---- Planning ----------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Bytes a snake is planned at: its strings, and while alive its head and all its leading points whether or
-    /// not they are due, so that what is listed does not change from one world state to the next only because a
-    /// snake laid a corner. What the leading points leave unused goes to the rest of the backbone.
+    /// Bytes a snake is planned at: its strings, and while alive its head, all its leading points whether or not
+    /// they are due, and an allowance for the rest of its backbone (<see cref="Allowance"/>). All of it depends on
+    /// what the snake is, not on what it needs this very tick, so that what is listed does not change from one
+    /// world state to the next only because a snake laid a corner. What goes unused goes to the backbones.
     /// </summary>
     int Cost(SnakeEntry e)
     {
         int cost = WireCost.SnakeFixed + e.NameCost + ((_skinsUsed & (1 << e.Skin)) == 0 ? WireCost.SkinCost : 0);
-        if (!e.IsDead) cost += WireCost.Part * (1 + Math.Min(LeadingPoints, e.Length - 1));
+        if (!e.IsDead) cost += WireCost.Part * (1 + Math.Min(LeadingPoints, e.Length - 1) + Allowance(e));
         return cost;
     }
+
+    /// <summary>
+    /// Backbone points set aside for a listed snake beyond its leading ones: its share of the slow refresh and
+    /// two more, at most <see cref="MaxAllowance"/>. Without it a crowd of pellets would take the whole budget
+    /// and leave a snake that comes into view no room to grow out, nor a lost point any chance to be put right.
+    /// </summary>
+    int Allowance(SnakeEntry e) => Math.Min(MaxAllowance, 1 + (Math.Max(0, e.Length - 1) + _refreshRounds - 1) / _refreshRounds);
+
+    const int MaxAllowance = 6;
 
     /// <summary>Plans a snake with its head and the leading points the client lacks; returns the bytes planned for it.</summary>
     int Choose(ClientSession session, SnakeEntry e, long serial)
@@ -244,7 +263,7 @@ internal sealed class SnapshotWriter
     // the refresh time and a point lost with a datagram is put right.
     void PlanRefresh(int remaining)
     {
-        int rounds = Math.Max(1, (int)MathF.Round(_room.Options.RefreshSeconds * _room.SnapshotRate));
+        int rounds = _refreshRounds;
         for (int c = 0; c < _chosenCount && remaining >= WireCost.Part; c++)
         {
             ref var chosen = ref _chosen[c];

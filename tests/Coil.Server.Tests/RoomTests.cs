@@ -102,6 +102,34 @@ public class RoomTests
     }
 
     [Fact]
+    public void AmongManyPelletsASnakeThatComesIntoViewStillArrivesWithinASecondOrSo()
+    {
+        // So many pellets that they alone would fill every world state.
+        var t = new TestRoom(TestRoom.Small with { Pellets = 8000 });
+        var watcher = t.Join();
+        var mover = t.Join();
+        var far = t.EntryOf(mover)!;
+        far.Snake.score = 3000;
+        t.Ticks(200, Circling);
+        var watcherEntry = t.EntryOf(watcher)!;
+        var away = far.HeadPosition.Length() > 1f ? -Vector2.Normalize(far.HeadPosition) : Vector2.UnitX;
+        LayBodyAt(watcherEntry.Snake, far.HeadPosition + 20f * away);
+        t.Ticks(3, Circling);
+        Assert.Null(watcher.Snake(far.NetworkId));
+        Assert.True(far.Snake.GetBackboneLength() > 100, "the test wants a long body");
+
+        LayBodyAt(watcherEntry.Snake, new Vector2(far.Max.X + 3f, far.HeadPosition.Y));
+        int ticks = 0;
+        while (ticks < 90 && (watcher.Snake(far.NetworkId) is not { } replica || replica.Length < far.Snake.GetBackboneLength()))
+        {
+            t.Ticks(1, Circling);
+            ticks++;
+        }
+        Assert.InRange(ticks, 1, 45);
+        Assert.True(watcher.WorldStates > 0 && watcher.Sizes[^1] > 900, "the world states should be full");
+    }
+
+    [Fact]
     public void PointsLostWithDatagramsArePutRightWithinASecond()
     {
         var t = new TestRoom(conditions: new LinkConditions { Loss = 0.3 });

@@ -53,6 +53,18 @@ public class WorldStateTests
         // 30 a second of these, with 28 bytes of headers each, within 256 kbit/s.
         double kbits = (sizes.Average() + 28) * 30 * 8 / 1000;
         Assert.True(kbits <= 256, $"{kbits:F0} kbit/s");
+
+        // However crowded the view, the snakes in it get their bodies: pellets do not take all the room.
+        int listed = 0, whole = 0;
+        foreach (var c in t.Clients)
+            foreach (var e in t.Room.Entries)
+            {
+                if (e.IsDead || e.NetworkId == c.PlayerId || c.Snake(e.NetworkId) is not { } replica) continue;
+                listed++;
+                if (replica.Length == e.Length) whole++;
+            }
+        Assert.True(listed >= 10, $"only {listed} snakes seen");
+        Assert.True(whole >= listed * 0.8, $"{whole} of {listed} snakes seen whole");
     }
 
     [Fact]
