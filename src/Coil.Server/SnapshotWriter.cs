@@ -7,8 +7,10 @@ namespace Coil.Server;
 /// <summary>
 /// Plans and writes one client's world state into the room's one builder. The plan is made in bytes before
 /// anything is written: the client's own snake first, then snakes and pellets in order of distance from where
-/// the client looks, each only if it fits the budget, and with what is left the backbone points that the
-/// client is still missing, then a slow round of points it already has, to repair whatever the network lost.
+/// the client looks (a snake counting as nearer), each only if it fits the budget, a listed snake setting some
+/// bytes aside for its backbone. With what is set aside and what is left go the backbone points the client is
+/// still missing, from the head on, then a slow round of points it already has, to repair what the network lost.
+/// No acknowledgement comes back: what was sent counts as received until the round comes by again.
 /// </summary>
 internal sealed class SnapshotWriter
 {
@@ -68,8 +70,9 @@ internal sealed class SnapshotWriter
         }
         Vector2 center = session.ViewCenter;
         float reach = session.ViewReach;
-        // An object already on the client's screen keeps its place against a slightly nearer newcomer, so that
-        // a crowd at the edge of the budget does not flicker in and out.
+        // A snake already on the client's screen keeps its place against a slightly nearer newcomer, so that a
+        // crowd at the edge of the budget does not flicker in and out. Pellets keep still, so their order by
+        // distance only changes as the client moves, and needs no such help.
         float margin = 0.1f * reach;
 
         int budget = withBoard ? options.ScoreboardSnapshotBudget : options.SnapshotBudget;
