@@ -34,11 +34,13 @@ internal sealed record RoomOptions
     /// </summary>
     public int SnapshotBudget { get; init; } = 1000;
 
-    /// <summary>The larger aim of the world states that also carry the scoreboard (one in <see cref="ScoreboardEvery"/>).</summary>
-    public int ScoreboardSnapshotBudget { get; init; } = 1180;
-
-    /// <summary>Every how many world states a client's one carries the scoreboard.</summary>
-    public int ScoreboardEvery { get; init; } = 15;
+    /// <summary>
+    /// Every how many world states a client's one also carries the scoreboard, on top of its budget (some 350
+    /// bytes more). Taking the rows out of the other objects' room instead would make the farthest of them
+    /// vanish from that one world state and come back in the next; one in 25 keeps 95 % of the world states
+    /// within the budget and the average within 256 kbit/s.
+    /// </summary>
+    public int ScoreboardEvery { get; init; } = 25;
 
     /// <summary>Seconds after which a snake's whole body has been sent again, so that lost points are put right.</summary>
     public float RefreshSeconds { get; init; } = 0.8f;

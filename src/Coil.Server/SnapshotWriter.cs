@@ -39,13 +39,14 @@ internal sealed class SnapshotWriter
     int[] _ownerStart = new int[129];
     int[] _offsets = new int[256];
     int _skinsUsed;
+    int _unusedLeading;
     readonly List<SnakeEntry> _stale = new(16);
 
     public SnapshotWriter(GameRoom room)
     {
         _room = room;
         _refreshRounds = Math.Max(1, (int)MathF.Round(room.Options.RefreshSeconds * room.SnapshotRate));
-        int most = Math.Max(8, room.Options.ScoreboardSnapshotBudget / WireCost.Pellet + 2);
+        int most = Math.Max(8, room.Options.SnapshotBudget / WireCost.Pellet + 2);
         _pellets = new NearestPellets(most);
     }
 
@@ -75,11 +76,12 @@ internal sealed class SnapshotWriter
         // distance only changes as the client moves, and needs no such help.
         float margin = 0.1f * reach;
 
-        int budget = withBoard ? options.ScoreboardSnapshotBudget : options.SnapshotBudget;
-        int remaining = budget - WireCost.Frame - (withBoard ? _room.BoardCost : 0);
+        // The scoreboard comes on top, so that the objects listed are the same whether it comes or not.
+        int remaining = options.SnapshotBudget - WireCost.Frame;
         _chosenCount = 0;
         _partCount = 0;
         _skinsUsed = 0;
+        _unusedLeading = 0;
 
         // The player's own snake goes whatever it costs.
         if (own is not null) remaining -= Choose(session, own, serial);
@@ -109,6 +111,7 @@ internal sealed class SnapshotWriter
         }
 
         // The backbones get what the listed snakes had set aside, and what the objects left over.
+        remaining += _unusedLeading;
         for (int c = 0; c < _chosenCount; c++)
             if (_chosen[c].Snake is { IsDead: false } listed) remaining += WireCost.Part * Allowance(listed);
         remaining = PlanMissingPoints(remaining);
@@ -217,7 +220,7 @@ internal sealed class SnapshotWriter
 
     const int MaxAllowance = 6;
 
-    /// <summary>Plans a snake with its head and the leading points the client lacks; returns the bytes planned for it.</summary>
+    /// <summary>Plans a snake with its head and the leading points the client lacks; returns its planned cost.</summary>
     int Choose(ClientSession session, SnakeEntry e, long serial)
     {
         int cost = Cost(e);
@@ -235,7 +238,8 @@ internal sealed class SnapshotWriter
             int leading = Math.Min(LeadingPoints, e.Length - 1);
             for (int k = 1; k <= leading; k++)
             {
-                if (view.Has(Slot(e, k))) cost -= WireCost.Part;
+                // Given back only after the objects are chosen, so that they do not depend on it.
+                if (view.Has(Slot(e, k))) _unusedLeading += WireCost.Part;
                 else AddPart(owner, k);
             }
         }

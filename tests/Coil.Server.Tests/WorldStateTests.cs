@@ -47,7 +47,7 @@ public class WorldStateTests
         var options = t.Room.Options;
         var sizes = t.Clients.SelectMany(c => c.Sizes).OrderBy(s => s).ToList();
         Assert.NotEmpty(sizes);
-        Assert.True(sizes[^1] <= options.ScoreboardSnapshotBudget + 100, $"largest world state {sizes[^1]} bytes");
+        Assert.True(sizes[^1] <= options.SnapshotBudget + t.Room.BoardCost + 100, $"largest world state {sizes[^1]} bytes");
         Assert.True(sizes[^1] <= 4096);
         Assert.True(sizes[(int)(sizes.Count * 0.95)] <= 1200, $"95th percentile {sizes[(int)(sizes.Count * 0.95)]} bytes");
         // 30 a second of these, with 28 bytes of headers each, within 256 kbit/s.
@@ -65,6 +65,31 @@ public class WorldStateTests
             }
         Assert.True(listed >= 10, $"only {listed} snakes seen");
         Assert.True(whole >= listed * 0.8, $"{whole} of {listed} snakes seen whole");
+    }
+
+    [Fact]
+    public void TheScoreboardDoesNotPushOtherObjectsOut()
+    {
+        var t = new TestRoom(TestRoom.Small with { Pellets = 4000, Bots = 10 });
+        var client = t.Join();
+        t.EntryOf(client)!.Snake.score = 5000;
+        t.Ticks(30, (k, _) => new Vector2(MathF.Cos(k * 0.3f), MathF.Sin(k * 0.3f)));
+        var session = t.Room.Sessions[0];
+
+        var without = Listed(t.Room.Writer.Write(session, 1_000_001, withBoard: false));
+        var with = Listed(t.Room.Writer.Write(session, 1_000_002, withBoard: true));
+        with.Remove(t.Room.BoardId);
+        Assert.True(without.Count > 10);
+        Assert.Equal(without, with);
+    }
+
+    static HashSet<ushort> Listed(ArraySegment<byte> datagram)
+    {
+        Assert.True(Coil.Game.Network.DatagramReader.TryReadServerMessage(datagram.AsSpan(), out var message, out _));
+        var world = message.MsgAsServerWorldState();
+        var ids = new HashSet<ushort>();
+        for (int i = 0; i < world.ObjectStatesLength; i++) ids.Add(world.ObjectStates(i)!.Value.NetworkId);
+        return ids;
     }
 
     [Fact]
