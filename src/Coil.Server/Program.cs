@@ -1,1 +1,90 @@
-Console.Error.WriteLine("coil-server: not built yet"); return 1;
+using System.CommandLine;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Coil.Engine.Core;
+using Coil.Game.Network.Transport;
+
+namespace Coil.Server;
+
+/// <summary>
+/// coil-server: one game room on one UDP port. Its configuration is its command line and its log goes to standard
+/// error, so that a fleet of rooms is a fleet of these processes under whatever runs processes.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var port = new Option<int>("--port") { Description = "UDP port to listen on (0 picks a free one)", HelpName = "PORT", DefaultValueFactory = _ => 3000 };
+        var bind = new Option<string>("--bind") { Description = "Address to listen on", HelpName = "ADDRESS", DefaultValueFactory = _ => "0.0.0.0" };
+        var bots = new Option<int>("--bots") { Description = "Computer snakes kept in the room", HelpName = "N", DefaultValueFactory = _ => 24 };
+        var maxPlayers = new Option<int>("--max-players") { Description = "Players admitted at most", HelpName = "N", DefaultValueFactory = _ => 500 };
+        var tickRate = new Option<int>("--tick-rate") { Description = "Simulation ticks per second", HelpName = "N", DefaultValueFactory = _ => 30 };
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after this long (default: at Ctrl+C or SIGTERM)", HelpName = "S" };
+        var seed = new Option<ulong?>("--seed") { Description = "Seed of the simulation's random generator (default: picked and logged)", HelpName = "S" };
+
+        var root = new RootCommand("Coil game server: one room, one UDP port.");
+        foreach (var option in new Option[] { port, bind, bots, maxPlayers, tickRate, seconds, seed })
+            root.Options.Add(option);
+
+        root.SetAction(parsed => Run(
+            parsed.GetValue(port), parsed.GetValue(bind)!, parsed.GetValue(bots), parsed.GetValue(maxPlayers),
+            parsed.GetValue(tickRate), parsed.GetValue(seconds), parsed.GetValue(seed)));
+        return root.Parse(args).Invoke();
+    }
+
+    static int Run(int port, string bind, int bots, int maxPlayers, int tickRate, double? seconds, ulong? seed)
+    {
+        if (port is < 0 or > IPEndPoint.MaxPort) return Fail("--port takes a port from 0 to 65535");
+        if (!IPAddress.TryParse(bind, out var address)) return Fail("--bind takes an IPv4 or IPv6 address");
+        if (bots is < 0 or > 1000) return Fail("--bots takes a number from 0 to 1000");
+        if (maxPlayers is < 1 or > 10_000) return Fail("--max-players takes a number from 1 to 10000");
+        if (tickRate is < 1 or > 240) return Fail("--tick-rate takes a number from 1 to 240");
+        if (seconds is <= 0 || seconds is double.NaN || seconds is double.PositiveInfinity) return Fail("--seconds takes a positive number");
+
+        var log = new Log(new TextLogSink(Console.Error));
+        ulong actualSeed = seed ?? (ulong)System.Diagnostics.Stopwatch.GetTimestamp();
+        if (seed is null) log.Info($"seed {actualSeed}");
+
+        UdpDatagramTransport transport;
+        try
+        {
+            transport = new UdpDatagramTransport(new IPEndPoint(address, port));
+        }
+        catch (SocketException e)
+        {
+            return Fail($"cannot listen on udp {address}:{port}: {e.Message}");
+        }
+
+        using (transport)
+        {
+            var options = new RoomOptions { Bots = bots, MaxPlayers = maxPlayers, TickRate = tickRate, SnapshotRate = Math.Min(30, tickRate), Seed = actualSeed };
+            var room = new GameRoom(transport, options, log);
+            var local = transport.LocalEndPoint;
+            log.Info($"listening on udp {FormatAddress(local.Address)}:{local.Port}");
+
+            using var stop = new CancellationTokenSource();
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Stop(context, stop));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, stop));
+            long maxTicks = seconds.HasValue ? (long)Math.Ceiling(seconds.Value * tickRate) : long.MaxValue;
+            new ServerLoop(room, log).Run(stop.Token, maxTicks);
+        }
+        return 0;
+    }
+
+    static string FormatAddress(IPAddress address) =>
+        address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
+
+    static void Stop(PosixSignalContext context, CancellationTokenSource stop)
+    {
+        // Stop at the end of the tick instead of dying, so that the last status line still gets written.
+        context.Cancel = true;
+        stop.Cancel();
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine($"coil-server: {message}");
+        return 1;
+    }
+}

@@ -3,7 +3,8 @@ namespace Coil.LoadTest.Tests;
 public class ProgramTests
 {
     [Theory]
-    [InlineData(2, "--server", "localhost:3000", "--clients", "4", "--seconds", "1")] // load mode is not there yet
+    [InlineData(3, "--server", "127.0.0.1:9", "--clients", "4", "--seconds", "0.5")] // nobody answers there
+    [InlineData(1, "--server", "localhost:3000", "--clients", "0", "--seconds", "1")]
     [InlineData(1)]
     [InlineData(1, "--proxy", "4000", "--server", "localhost:3000")]
     [InlineData(1, "--proxy", "4000")]

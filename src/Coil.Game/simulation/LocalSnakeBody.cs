@@ -18,6 +18,12 @@ public sealed class LocalSnakeBody : Component
     /// <summary>Distance from the centre beyond which the head dies; only benchmarks of larger worlds change it.</summary>
     internal float worldEdgeRadius = GameConfig.WORLD_RADIUS_LOCAL;
 
+    /// <summary>
+    /// Leave food at death whether or not a snake tagged "Player" is in the scene. A game server's world has no
+    /// such snake, yet there every death must feed the others.
+    /// </summary>
+    internal bool dropFoodAlways;
+
     public void CreateSnakeBodyCollider()
     {
         if (snakeState is null) return;
@@ -112,7 +118,7 @@ public sealed class LocalSnakeBody : Component
     protected override void OnDestroy()
     {
         // Computer snakes give their bodies back as food only while the player is still in the game.
-        if (FindWithTag("Player") is not null || CompareTag("Player")) DropFood();
+        if (dropFoodAlways || FindWithTag("Player") is not null || CompareTag("Player")) DropFood();
         Destroy(snakeBody);
     }
 }

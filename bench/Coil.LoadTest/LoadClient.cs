@@ -1,0 +1,89 @@
+using System.Net;
+using System.Numerics;
+using coilnet.flatbuffers;
+using Coil.Game.Network;
+using Coil.Game.Network.Transport;
+
+namespace Coil.LoadTest;
+
+/// <summary>
+/// One protocol client of the load test: says hello until answered, then steers about 30 times a second with a
+/// wandering direction and turbo now and then, and reads and walks every datagram the server sends.
+/// </summary>
+internal sealed class LoadClient : IDisposable
+{
+    readonly ConnectedUdpDatagramTransport _link;
+    readonly ClientMessageConstructor _messages = new();
+    readonly Random _random;
+    readonly byte[] _buffer;
+    readonly string _name;
+    float _heading;
+    long _lastHelloTicks = long.MinValue / 2;
+
+    public LoadClient(IPEndPoint server, int index, int seed, byte[] buffer)
+    {
+        _link = new ConnectedUdpDatagramTransport(server, socketBufferBytes: 256 * 1024);
+        _random = new Random(seed);
+        _buffer = buffer;
+        _name = "load " + index;
+        _heading = (float)(_random.NextDouble() * Math.Tau);
+    }
+
+    public int PlayerId { get; private set; } = -1;
+
+    public long WorldStates { get; private set; }
+
+    public long Invalid { get; private set; }
+
+    public long Checksum { get; private set; }
+
+    /// <summary>One round: hello or input, then everything that waits.</summary>
+    public void Run(long nowTicks, long helloEveryTicks, Histogram sizes)
+    {
+        try
+        {
+            if (PlayerId < 0)
+            {
+                if (nowTicks - _lastHelloTicks >= helloEveryTicks)
+                {
+                    _link.Send(_messages.ConstructClientHello(ClientMessageType.ClientHello, (ushort)_random.Next(8), _name));
+                    _lastHelloTicks = nowTicks;
+                }
+            }
+            else
+            {
+                _heading += (float)(_random.NextDouble() - 0.5) * 0.5f;
+                var direction = new Vector3(MathF.Cos(_heading), MathF.Sin(_heading), 0f);
+                _link.Send(_messages.ConstructClientInputState(ClientMessageType.ClientInputState, (ushort)PlayerId, 0, direction, _random.Next(40) == 0));
+            }
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // A refused or full socket loses this datagram, as the network might.
+        }
+        Receive(sizes);
+    }
+
+    void Receive(Histogram sizes)
+    {
+        for (int n = 0; n < 256 && _link.Available > 0; n++)
+        {
+            var status = _link.TryReceive(_buffer, out int length, out _);
+            if (status is DatagramReceiveStatus.Empty or DatagramReceiveStatus.Error) break;
+            if (status == DatagramReceiveStatus.Truncated || !DatagramReader.TryReadServerMessage(_buffer, length, out var message, out _))
+            {
+                Invalid++;
+                continue;
+            }
+            Checksum += MessageWalk.Walk(message);
+            if (message.MsgType == ServerMessageType.ServerHello) PlayerId = message.MsgAsServerHello().ClientId;
+            else if (message.MsgType == ServerMessageType.ServerWorldState)
+            {
+                WorldStates++;
+                sizes.Add(length);
+            }
+        }
+    }
+
+    public void Dispose() => _link.Dispose();
+}

@@ -1,0 +1,56 @@
+using System.Net;
+using System.Numerics;
+
+namespace Coil.Server;
+
+/// <summary>One player in the room: the endpoint that said hello, the id it was given, its input and what it has been sent.</summary>
+internal sealed class ClientSession
+{
+    public ClientSession(IPEndPoint endPoint, ushort playerId, long now, RoomOptions options)
+    {
+        EndPoint = endPoint;
+        PlayerId = playerId;
+        HelloTick = now;
+        LastHeardTick = now;
+        float perTick = 1f / options.TickRate;
+        Hellos = new TokenBucket(options.HelloBurst, options.HellosPerSecond * perTick, now);
+        Inputs = new TokenBucket(options.InputBurst, options.InputsPerSecond * perTick, now);
+    }
+
+    public IPEndPoint EndPoint { get; }
+
+    /// <summary>The id the hello was answered with, also the network id of the player's snake.</summary>
+    public ushort PlayerId { get; }
+
+    public string Name = "";
+    public int Skin;
+
+    public long HelloTick;
+    public long LastHeardTick;
+
+    /// <summary>Tick of the last input since the last hello, or -1 for none yet.</summary>
+    public long LastInputTick = -1;
+
+    /// <summary>A hello asked for a game and no snake has been made for it yet.</summary>
+    public bool WantsSnake = true;
+
+    public Vector2 DesiredMove;
+    public bool IsTurbo;
+
+    public TokenBucket Hellos;
+    public TokenBucket Inputs;
+
+    public SnakeEntry? Entry;
+
+    /// <summary>The snakes this client was sent in its last world state.</summary>
+    public readonly Dictionary<SnakeEntry, SnakeView> Views = new();
+
+    /// <summary>Where the client looks from and how far it sees; kept after its snake dies.</summary>
+    public Vector2 ViewCenter;
+    public float ViewReach;
+
+    /// <summary>Spreads the clients' scoreboard world states over the ticks.</summary>
+    public int Phase;
+
+    public long SnapshotsSent;
+}

@@ -1,0 +1,30 @@
+namespace Coil.Server;
+
+/// <summary>Why the room threw a datagram away.</summary>
+internal enum DropReason
+{
+    Empty,
+    TooShort,
+    TooLarge,
+    RootOffsetOutOfRange,
+    Malformed,
+    UnknownUnionTag,
+
+    /// <summary>Cut down by the socket because it did not fit the receive buffer.</summary>
+    Truncated,
+
+    /// <summary>More hellos or inputs than one endpoint may send.</summary>
+    RateLimited,
+
+    /// <summary>Input or goodbye from an endpoint that never said hello.</summary>
+    UnknownSender,
+
+    /// <summary>Input or goodbye that names another player's id than the one its endpoint was given.</summary>
+    WrongPlayerId,
+
+    /// <summary>A steering direction that is not a number or infinite.</summary>
+    BadInput,
+
+    /// <summary>A hello when the room has no place (or no id) left.</summary>
+    RoomFull,
+}

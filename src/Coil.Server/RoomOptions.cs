@@ -1,0 +1,77 @@
+using Coil.Game.Simulation;
+
+namespace Coil.Server;
+
+/// <summary>How one room is set up: its size, its rates and the limits it holds every client to.</summary>
+internal sealed record RoomOptions
+{
+    /// <summary>Computer snakes kept in the room; each one that dies is replaced.</summary>
+    public int Bots { get; init; } = 24;
+
+    /// <summary>Players in the room at most; hellos beyond it get no answer.</summary>
+    public int MaxPlayers { get; init; } = 500;
+
+    /// <summary>Simulation ticks per second.</summary>
+    public int TickRate { get; init; } = 30;
+
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>The multiplayer world's radius.</summary>
+    public float WorldRadius { get; init; } = GameConfig.WORLD_RADIUS_REMOTE;
+
+    /// <summary>
+    /// Pellets the world is kept stocked with. The single-player world holds 1000 in a radius of 25; four times
+    /// the area takes four times the pellets.
+    /// </summary>
+    public int Pellets { get; init; } = 4 * GameConfig.MAX_LOCAL_FOODS;
+
+    /// <summary>World states per second sent to each client, at most the tick rate.</summary>
+    public int SnapshotRate { get; init; } = 30;
+
+    /// <summary>
+    /// Bytes a world state aims at. Below the 1200 bytes that cross the internet unfragmented, and at 30 a second
+    /// (with 28 bytes of UDP and IP headers each) within 256 kbit/s per client.
+    /// </summary>
+    public int SnapshotBudget { get; init; } = 1000;
+
+    /// <summary>
+    /// Every how many world states a client's one also carries the scoreboard, on top of its budget (some 350
+    /// bytes more). Taking the rows out of the other objects' room instead would make the farthest of them
+    /// vanish from that one world state and come back in the next; one in 25 keeps 95 % of the world states
+    /// within the budget and the average within 256 kbit/s.
+    /// </summary>
+    public int ScoreboardEvery { get; init; } = 25;
+
+    /// <summary>Seconds after which a snake's whole body has been sent again, so that lost points are put right.</summary>
+    public float RefreshSeconds { get; init; } = 0.8f;
+
+    /// <summary>A player silent this long leaves; world states stop this long after the last input.</summary>
+    public float SilenceSeconds { get; init; } = 5f;
+
+    /// <summary>How long a dead snake is still listed as dead before it leaves the world states.</summary>
+    public float DeadShownSeconds { get; init; } = 1f;
+
+    /// <summary>How long a network id rests before it names another object.</summary>
+    public float IdQuarantineSeconds { get; init; } = 10f;
+
+    /// <summary>Largest network id; tests shrink it to see ids come back.</summary>
+    public int MaxNetworkId { get; init; } = ushort.MaxValue;
+
+    /// <summary>Hellos one endpoint may send in a burst, and how many a second after that.</summary>
+    public float HelloBurst { get; init; } = 3f;
+
+    public float HellosPerSecond { get; init; } = 0.5f;
+
+    /// <summary>Inputs one endpoint may send in a burst, and how many a second after that (clients send about 30).</summary>
+    public float InputBurst { get; init; } = 30f;
+
+    public float InputsPerSecond { get; init; } = 60f;
+
+    /// <summary>Datagrams read in one tick at most, so that a flood cannot stall the simulation.</summary>
+    public int MaxDatagramsPerTick { get; init; } = 8192;
+
+    /// <summary>Pellets added per tick at most while the world is short of its stock.</summary>
+    public int PelletRefillPerTick { get; init; } = 40;
+
+    public int Ticks(float seconds) => Math.Max(1, (int)MathF.Round(seconds * TickRate));
+}

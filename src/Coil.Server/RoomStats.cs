@@ -1,0 +1,68 @@
+using System.Globalization;
+
+namespace Coil.Server;
+
+/// <summary>Tick times and world state sizes, over the last reporting window and over the whole run.</summary>
+internal sealed class RoomStats
+{
+    // Tick times in microseconds, 10 µs buckets up to 2 s.
+    readonly Histogram _tickWindow = new(200_000, 10), _tickTotal = new(200_000, 10);
+    readonly Histogram _sizeWindow = new(65_536), _sizeTotal = new(65_536);
+
+    public Histogram TickMicros => _tickTotal;
+
+    public Histogram SnapshotBytes => _sizeTotal;
+
+    public void RecordTick(TimeSpan elapsed)
+    {
+        long micros = elapsed.Ticks / (TimeSpan.TicksPerMillisecond / 1000);
+        _tickWindow.Add(micros);
+        _tickTotal.Add(micros);
+    }
+
+    /// <summary>Stopwatch ticks spent reading and restocking, simulating, and writing world states, summed over the run.</summary>
+    public long ReceiveTime, SimulationTime, SnapshotTime;
+
+    /// <summary>Stopwatch ticks spent handing world states to the socket, part of <see cref="SnapshotTime"/>.</summary>
+    public long SendTime;
+
+    public void RecordPhases(long receive, long simulation, long snapshots)
+    {
+        ReceiveTime += receive;
+        SimulationTime += simulation;
+        SnapshotTime += snapshots;
+    }
+
+    /// <summary>Where the ticks went on average: reading datagrams and restocking, simulating, writing and sending world states.</summary>
+    public string PhaseLine(long ticks)
+    {
+        double perTick = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, ticks);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"tick_ms_mean_receive={ReceiveTime * perTick:F3} tick_ms_mean_simulation={SimulationTime * perTick:F3} tick_ms_mean_world_states={SnapshotTime * perTick:F3} (of which sending {SendTime * perTick:F3})");
+    }
+
+    public void RecordSnapshot(int bytes)
+    {
+        _sizeWindow.Add(bytes);
+        _sizeTotal.Add(bytes);
+    }
+
+    /// <summary>The status line; its percentiles cover the window since the last one, or the whole run.</summary>
+    public string Line(GameRoom room, bool wholeRun)
+    {
+        var ticks = wholeRun ? _tickTotal : _tickWindow;
+        var sizes = wholeRun ? _sizeTotal : _sizeWindow;
+        var c = CultureInfo.InvariantCulture;
+        string line = string.Create(c,
+            $"ticks={room.Tick} players={room.Players} bots={room.Bots} pellets={room.Pellets.Count} " +
+            $"tick_ms_p50={ticks.Percentile(0.5) / 1000.0:F3} tick_ms_p99={ticks.Percentile(0.99) / 1000.0:F3} " +
+            $"snapshot_bytes_p50={sizes.Percentile(0.5)} snapshot_bytes_p95={sizes.Percentile(0.95)} snapshot_bytes_max={sizes.Max} " +
+            $"datagrams_in={room.DatagramsIn} datagrams_rejected={room.DatagramsRejected}");
+        if (!wholeRun)
+        {
+            _tickWindow.Clear();
+            _sizeWindow.Clear();
+        }
+        return line;
+    }
+}

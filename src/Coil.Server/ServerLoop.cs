@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Coil.Engine.Core;
+
+namespace Coil.Server;
+
+/// <summary>Runs a room in real time: one tick per period of the wall clock, a status line every 10 s and at the end.</summary>
+internal sealed class ServerLoop
+{
+    readonly GameRoom _room;
+    readonly Log _log;
+
+    public ServerLoop(GameRoom room, Log log)
+    {
+        _room = room;
+        _log = log;
+    }
+
+    /// <summary>Ticks until <paramref name="stop"/> is set or <paramref name="maxTicks"/> have run.</summary>
+    public void Run(CancellationToken stop, long maxTicks = long.MaxValue, double statusSeconds = 10)
+    {
+        long period = Stopwatch.Frequency / _room.Options.TickRate;
+        long statusEvery = (long)(statusSeconds * Stopwatch.Frequency);
+        long next = Stopwatch.GetTimestamp();
+        long lastStatus = next;
+        while (!stop.IsCancellationRequested && _room.Tick < maxTicks)
+        {
+            _room.Step();
+            long now = Stopwatch.GetTimestamp();
+            if (now - lastStatus >= statusEvery)
+            {
+                _log.Info(_room.Stats.Line(_room, wholeRun: false));
+                lastStatus = now;
+            }
+            next += period;
+            // Far behind (the machine stalled): start the schedule afresh rather than race to catch up.
+            if (now - next > 5 * period) next = now;
+            Wait(next, stop);
+        }
+        _log.Info(_room.Stats.Line(_room, wholeRun: true));
+        _log.Info(_room.Stats.PhaseLine(_room.Tick));
+    }
+
+    static void Wait(long until, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            long left = until - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            double ms = left * 1000.0 / Stopwatch.Frequency;
+            // Sleep for all but the last two milliseconds, which a sleep may overshoot; spinning through them also
+            // keeps the core awake for the tick.
+            if (ms > 3.0) Thread.Sleep((int)(ms - 2.0));
+            else Thread.SpinWait(50);
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Coil.Game.Simulation;
+
+namespace Coil.Server;
+
+/// <summary>
+/// The room's record of one snake, alive or just dead: its network id, what it shows to clients, and the tick at
+/// which each ring slot last changed, which the per-client views compare against to know what to send.
+/// </summary>
+internal sealed class SnakeEntry
+{
+    public const int Ring = SnakeState.MAX_BACKBONE_POINTS;
+
+    /// <summary>Tick at which each ring slot last took a new value; 0 for never.</summary>
+    public readonly int[] Version = new int[Ring];
+
+    /// <summary>The slot values as last seen, to find the slots that change.</summary>
+    readonly Vector2[] _shadow = new Vector2[Ring];
+
+    public SnakeState Snake = null!;
+    public ushort NetworkId;
+    public bool IsBot;
+
+    /// <summary>The player whose snake this is; null for a computer snake or a player who has left.</summary>
+    public ClientSession? Session;
+
+    public string Name = "";
+
+    /// <summary>Bytes the name takes in a world state.</summary>
+    public int NameCost;
+
+    public string SkinText = "0";
+    public int Skin;
+
+    /// <summary>Tick of death, or -1 while alive.</summary>
+    public long DeadTick = -1;
+
+    // What the snake looked like at the end of the last tick.
+    public int Head;
+    public int Length;
+    public Vector2 HeadPosition;
+    public float Thickness;
+    public int Score;
+    public bool IsTurbo;
+    public Vector2 Min, Max;
+
+    public bool IsDead => DeadTick >= 0;
+
+    public void Reset(SnakeState snake, ushort id, bool isBot, ClientSession? session, string name, int skin)
+    {
+        Array.Clear(Version);
+        Snake = snake;
+        NetworkId = id;
+        IsBot = isBot;
+        Session = session;
+        Name = name;
+        NameCost = WireCost.String(name);
+        Skin = Math.Clamp(skin, 0, SkinTexts.Length - 1);
+        SkinText = SkinTexts[Skin];
+        DeadTick = -1;
+        Capture(0);
+    }
+
+    /// <summary>Takes this tick's look of a live snake and stamps the slots that changed.</summary>
+    public void Capture(int tick)
+    {
+        var s = Snake;
+        var ring = s.GetRawBackboneArray();
+        int start = s.GetRawBackboneStartIdx();
+        int length = s.GetBackboneLength();
+        Head = start;
+        Length = length;
+        Thickness = s.GetSnakeThickness();
+        Score = Math.Max(0, s.score);
+        IsTurbo = s.isTurbo;
+        HeadPosition = length > 0 ? ring[start] : Vector2.Zero;
+
+        var min = HeadPosition;
+        var max = HeadPosition;
+        int slot = start;
+        for (int i = 0; i < length; i++)
+        {
+            var p = ring[slot];
+            if (p != _shadow[slot] || Version[slot] == 0)
+            {
+                _shadow[slot] = p;
+                Version[slot] = Math.Max(1, tick);
+            }
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+            if (++slot == Ring) slot = 0;
+        }
+        var half = new Vector2(Thickness * 0.5f);
+        Min = min - half;
+        Max = max + half;
+    }
+
+    /// <summary>The point of a ring slot as last captured.</summary>
+    public Vector2 PointAt(int slot) => _shadow[slot];
+
+    /// <summary>Distance from a point to the box around the body; 0 inside it.</summary>
+    public float DistanceTo(Vector2 p)
+    {
+        float dx = MathF.Max(0f, MathF.Max(Min.X - p.X, p.X - Max.X));
+        float dy = MathF.Max(0f, MathF.Max(Min.Y - p.Y, p.Y - Max.Y));
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    // One string per skin, made once: snake states carry the skin as decimal text.
+    static readonly string[] SkinTexts = MakeSkinTexts();
+
+    static string[] MakeSkinTexts()
+    {
+        var texts = new string[GameConfig.NUM_SNAKE_SKINS];
+        for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return texts;
+    }
+}

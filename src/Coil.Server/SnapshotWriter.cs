@@ -1,0 +1,542 @@
+using System.Numerics;
+using coilnet.flatbuffers;
+using Google.FlatBuffers;
+
+namespace Coil.Server;
+
+/// <summary>
+/// Plans and writes one client's world state into the room's one builder. The plan is made in bytes before
+/// anything is written: the client's own snake first, then snakes and pellets in order of distance from where
+/// the client looks (a snake counting as nearer), each only if it fits the budget, a listed snake setting some
+/// bytes aside for its backbone. With what is set aside and what is left go the backbone points the client is
+/// still missing, from the head on, then a slow round of points it already has, to repair what the network lost.
+/// No acknowledgement comes back: what was sent counts as received until the round comes by again.
+/// </summary>
+internal sealed class SnapshotWriter
+{
+    /// <summary>Leading backbone points that a listed snake always carries when they are new to the client.</summary>
+    const int LeadingPoints = 3;
+
+    /// <summary>Factor on a snake's distance when it competes with pellets for the budget.</summary>
+    const float SnakeWeight = 0.5f;
+
+    readonly GameRoom _room;
+    readonly int _refreshRounds;
+    readonly FlatBufferBuilder _b = new(8192) { ForceDefaults = true };
+
+    // Candidates, sorted by distance.
+    SnakeCandidate[] _snakes = new SnakeCandidate[64];
+    int _snakeCount;
+    readonly NearestPellets _pellets;
+
+    // The plan.
+    Chosen[] _chosen = new Chosen[128];
+    int _chosenCount;
+    int[] _partOwner = new int[256];
+    int[] _partIndex = new int[256];
+    int _partCount;
+    int[] _partOrder = new int[256];
+    int[] _ownerStart = new int[129];
+    int[] _offsets = new int[256];
+    int _skinsUsed;
+    int _unusedLeading;
+    readonly List<SnakeEntry> _stale = new(16);
+
+    public SnapshotWriter(GameRoom room)
+    {
+        _room = room;
+        _refreshRounds = Math.Max(1, (int)MathF.Round(room.Options.RefreshSeconds * room.SnapshotRate));
+        int most = Math.Max(8, room.Options.SnapshotBudget / WireCost.Pellet + 2);
+        _pellets = new NearestPellets(most);
+    }
+
+    /// <summary>Bytes of the last world state written.</summary>
+    public int LastSize { get; private set; }
+
+    /// <summary>Bytes the last world state was planned at; the same as its size unless strings were shared.</summary>
+    public int LastPlanned { get; private set; }
+
+    /// <summary>Objects listed in the last world state.</summary>
+    public int LastObjects => _chosenCount;
+
+    /// <summary>Plans and writes the world state for <paramref name="session"/>; the bytes stay valid until the next call.</summary>
+    public ArraySegment<byte> Write(ClientSession session, long serial, bool withBoard)
+    {
+        var options = _room.Options;
+        var own = session.Entry;
+        if (own is { IsDead: false })
+        {
+            session.ViewCenter = own.HeadPosition;
+            session.ViewReach = GameRoom.ReachOf(own.Thickness);
+        }
+        Vector2 center = session.ViewCenter;
+        float reach = session.ViewReach;
+        // A snake already on the client's screen keeps its place against a slightly nearer newcomer, so that a
+        // crowd at the edge of the budget does not flicker in and out. Pellets keep still, so their order by
+        // distance only changes as the client moves, and needs no such help.
+        float margin = 0.1f * reach;
+
+        // The scoreboard comes on top, so that the objects listed are the same whether it comes or not.
+        int remaining = options.SnapshotBudget - WireCost.Frame;
+        _chosenCount = 0;
+        _partCount = 0;
+        _skinsUsed = 0;
+        _unusedLeading = 0;
+
+        // The player's own snake goes whatever it costs.
+        if (own is not null) remaining -= Choose(session, own, serial);
+
+        FindSnakes(session, own, center, reach, margin);
+        FindPellets(center, reach);
+
+        // Nearest first, across both kinds.
+        int si = 0, pi = 0, pelletCount = _pellets.Count;
+        while ((si < _snakeCount || pi < pelletCount) && remaining >= WireCost.Pellet)
+        {
+            bool takeSnake = pi >= pelletCount || (si < _snakeCount && _snakes[si].Key <= _pellets.Key(pi));
+            if (takeSnake)
+            {
+                var entry = _snakes[si++].Entry;
+                if (Cost(entry) <= remaining) remaining -= Choose(session, entry, serial);
+            }
+            else
+            {
+                int slot = _pellets.Slot(pi++);
+                if (_room.EnsurePelletId(slot, out ushort id))
+                {
+                    Add(new Chosen { PelletSlot = slot, Id = id });
+                    remaining -= WireCost.Pellet;
+                }
+            }
+        }
+
+        // The backbones get what the listed snakes had set aside, and what the objects left over.
+        remaining += _unusedLeading;
+        for (int c = 0; c < _chosenCount; c++)
+            if (_chosen[c].Snake is { IsDead: false } listed) remaining += WireCost.Part * Allowance(listed);
+        remaining = PlanMissingPoints(remaining);
+        PlanRefresh(remaining);
+        Settle(session, serial);
+        return Build(withBoard);
+    }
+
+    // ---- Candidates --------------------------------------------------------------------------------------
+
+    void FindSnakes(ClientSession session, SnakeEntry? own, Vector2 center, float reach, float margin)
+    {
+        _snakeCount = 0;
+        var entries = _room.Entries;
+        var boxes = _room.Boxes;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            // The boxes sit in one array, so that most snakes are turned away without touching their records.
+            ref readonly var box = ref boxes[i];
+            float dx = MathF.Max(0f, MathF.Max(box.Min.X - center.X, center.X - box.Max.X));
+            float dy = MathF.Max(0f, MathF.Max(box.Min.Y - center.Y, center.Y - box.Max.Y));
+            float dsq = dx * dx + dy * dy;
+            if (!box.IsDead && dsq > reach * reach) continue;
+            var e = entries[i];
+            if (ReferenceEquals(e, own)) continue;
+            // A snake counts as half as far as it is: its body can kill, a pellet only feeds.
+            float d = SnakeWeight * MathF.Sqrt(dsq);
+            bool known = session.Views.ContainsKey(e);
+            // A snake that died is shown dead only to those who had it; the rest never need to hear of it.
+            if (e.IsDead && !known) continue;
+            if (_snakeCount == _snakes.Length) Array.Resize(ref _snakes, _snakes.Length * 2);
+            _snakes[_snakeCount++] = new SnakeCandidate(e, known ? d - margin : d);
+        }
+        // Insertion sort: the lists are short, and the library's sort would box its comparer on every call.
+        for (int i = 1; i < _snakeCount; i++)
+        {
+            var c = _snakes[i];
+            int j = i - 1;
+            while (j >= 0 && _snakes[j].Key > c.Key)
+            {
+                _snakes[j + 1] = _snakes[j];
+                j--;
+            }
+            _snakes[j + 1] = c;
+        }
+    }
+
+    void FindPellets(Vector2 center, float reach)
+    {
+        var reg = _room.Pellets;
+        _pellets.Clear();
+        float cs = reg.CellSize;
+        int n = reg.CellsPerSide;
+        int cx = reg.CellX(center.X), cy = reg.CellX(center.Y);
+        int rings = (int)MathF.Ceiling(reach / cs) + 1;
+        float limitSq = reach * reach;
+        for (int r = 0; r <= rings; r++)
+        {
+            // No cell of this ring lies nearer than this to the centre.
+            float ringMin = MathF.Max(0f, (r - 1) * cs);
+            if (ringMin * ringMin > limitSq) break;
+            int y0 = cy - r, y1 = cy + r;
+            for (int y = y0; y <= y1; y++)
+            {
+                if (y < 0 || y >= n) continue;
+                int step = y == y0 || y == y1 || r == 0 ? 1 : 2 * r;
+                for (int x = cx - r; x <= cx + r; x += step)
+                {
+                    if (x < 0 || x >= n) continue;
+                    for (int slot = reg.FirstInCell(x, y); slot >= 0; slot = reg.NextInCell(slot))
+                    {
+                        float dsq = Vector2.DistanceSquared(center, reg.Position(slot));
+                        if (dsq > limitSq) continue;
+                        _pellets.Offer(dsq, slot);
+                        // Once full, only a pellet nearer than the farthest one held can still get in.
+                        if (_pellets.IsFull) limitSq = _pellets.MaxKey;
+                    }
+                }
+            }
+        }
+        // Keys were squared distances while searching; the merge with the snakes wants distances.
+        _pellets.TakeRoots();
+    }
+
+    // ---- Planning ----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Bytes a snake is planned at: its strings, and while alive its head, all its leading points whether or not
+    /// they are due, and an allowance for the rest of its backbone (<see cref="Allowance"/>). All of it depends on
+    /// what the snake is, not on what it needs this very tick, so that what is listed does not change from one
+    /// world state to the next only because a snake laid a corner. What goes unused goes to the backbones.
+    /// </summary>
+    int Cost(SnakeEntry e)
+    {
+        int cost = WireCost.SnakeFixed + e.NameCost + ((_skinsUsed & (1 << e.Skin)) == 0 ? WireCost.SkinCost : 0);
+        if (!e.IsDead) cost += WireCost.Part * (1 + Math.Min(LeadingPoints, e.Length - 1) + Allowance(e));
+        return cost;
+    }
+
+    /// <summary>
+    /// Backbone points set aside for a listed snake beyond its leading ones: its share of the slow refresh and
+    /// two more, at most <see cref="MaxAllowance"/>. Without it a crowd of pellets would take the whole budget
+    /// and leave a snake that comes into view no room to grow out, nor a lost point any chance to be put right.
+    /// </summary>
+    int Allowance(SnakeEntry e) => Math.Min(MaxAllowance, 1 + (Math.Max(0, e.Length - 1) + _refreshRounds - 1) / _refreshRounds);
+
+    const int MaxAllowance = 6;
+
+    /// <summary>Plans a snake with its head and the leading points the client lacks; returns its planned cost.</summary>
+    int Choose(ClientSession session, SnakeEntry e, long serial)
+    {
+        int cost = Cost(e);
+        if (!session.Views.TryGetValue(e, out var view))
+        {
+            view = _room.RentView(e);
+            session.Views.Add(e, view);
+        }
+        view.ListedSerial = serial;
+        _skinsUsed |= 1 << e.Skin;
+        int owner = Add(new Chosen { Snake = e, View = view, Id = e.NetworkId });
+        if (!e.IsDead)
+        {
+            AddPart(owner, 0);
+            int leading = Math.Min(LeadingPoints, e.Length - 1);
+            for (int k = 1; k <= leading; k++)
+            {
+                // Given back only after the objects are chosen, so that they do not depend on it.
+                if (view.Has(Slot(e, k))) _unusedLeading += WireCost.Part;
+                else AddPart(owner, k);
+            }
+        }
+        return cost;
+    }
+
+    // Points the client lacks beyond the leading ones, from the head toward the tail: the body of a snake that
+    // just came into view grows out over a few world states.
+    int PlanMissingPoints(int remaining)
+    {
+        for (int c = 0; c < _chosenCount && remaining >= WireCost.Part; c++)
+        {
+            ref var chosen = ref _chosen[c];
+            if (chosen.Snake is not { IsDead: false } e) continue;
+            var view = chosen.View!;
+            for (int k = LeadingPoints + 1; k < e.Length; k++)
+            {
+                if (view.Has(Slot(e, k))) continue;
+                if (remaining < WireCost.Part) return remaining;
+                AddPart(c, k);
+                remaining -= WireCost.Part;
+            }
+        }
+        return remaining;
+    }
+
+    // Points the client should already have, a slice per world state, so that a whole body goes again within
+    // the refresh time and a point lost with a datagram is put right.
+    void PlanRefresh(int remaining)
+    {
+        int rounds = _refreshRounds;
+        for (int c = 0; c < _chosenCount && remaining >= WireCost.Part; c++)
+        {
+            ref var chosen = ref _chosen[c];
+            if (chosen.Snake is not { IsDead: false } e || e.Length < 2) continue;
+            var view = chosen.View!;
+            int body = e.Length - 1;
+            int quota = (body + rounds - 1) / rounds;
+            int cursor = view.RefreshCursor;
+            for (int q = 0; q < quota && remaining >= WireCost.Part; q++)
+            {
+                if (cursor < 1 || cursor >= e.Length) cursor = 1;
+                int k = cursor++;
+                // What the client lacks was planned above if it fitted; this round is for what it should have.
+                if (!view.Has(Slot(e, k))) continue;
+                AddPart(c, k);
+                remaining -= WireCost.Part;
+            }
+            view.RefreshCursor = cursor;
+        }
+    }
+
+    /// <summary>Records what the client is being sent and drops the views of snakes it is no longer sent.</summary>
+    void Settle(ClientSession session, long serial)
+    {
+        for (int p = 0; p < _partCount; p++)
+        {
+            ref var chosen = ref _chosen[_partOwner[p]];
+            var e = chosen.Snake!;
+            int slot = Slot(e, _partIndex[p]);
+            // The head point only sets where the client's head glides to; the slot itself holds the glide.
+            chosen.View!.Sent[slot] = _partIndex[p] == 0 ? 0 : e.Version[slot];
+        }
+        for (int c = 0; c < _chosenCount; c++)
+        {
+            ref var chosen = ref _chosen[c];
+            if (chosen.Snake is not { } e) continue;
+            var view = chosen.View!;
+            if (e.IsDead)
+            {
+                chosen.Length = Math.Max(1, view.ReportedLength);
+                continue;
+            }
+            // The client is told of the body only as far as it holds every point from the head on.
+            int length = 1;
+            while (length < e.Length && view.Has(Slot(e, length))) length++;
+            chosen.Length = length;
+            view.ReportedLength = length;
+        }
+
+        _stale.Clear();
+        foreach (var (e, view) in session.Views)
+            if (view.ListedSerial != serial) _stale.Add(e);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            session.Views.Remove(_stale[i], out var view);
+            _room.ReturnView(view!);
+        }
+    }
+
+    // ---- Writing -----------------------------------------------------------------------------------------
+
+    ArraySegment<byte> Build(bool withBoard)
+    {
+        var b = _b;
+        b.Clear();
+        SortParts();
+        if (_offsets.Length < _chosenCount + 1) Array.Resize(ref _offsets, (_chosenCount + 1) * 2);
+
+        int objects = 0;
+        if (withBoard) _offsets[objects++] = WriteBoard();
+        for (int c = 0; c < _chosenCount; c++)
+        {
+            ref var chosen = ref _chosen[c];
+            _offsets[objects++] = chosen.Snake is { } e ? WriteSnake(c, e, chosen.Length) : WritePellet(chosen.PelletSlot, chosen.Id);
+        }
+
+        b.StartVector(4, objects, 4);
+        for (int i = objects - 1; i >= 0; i--) b.AddOffset(_offsets[i]);
+        var vector = b.EndVector();
+        Align(b);
+        ServerWorldState.StartServerWorldState(b);
+        ServerWorldState.AddObjectStates(b, vector);
+        ServerWorldState.AddTick(b, (uint)_room.Tick);
+        var world = ServerWorldState.EndServerWorldState(b);
+        Align(b);
+        ServerMessage.StartServerMessage(b);
+        ServerMessage.AddMsg(b, world.Value);
+        ServerMessage.AddMsgType(b, ServerMessageType.ServerWorldState);
+        b.Finish(ServerMessage.EndServerMessage(b).Value);
+
+        var segment = b.DataBuffer.ToArraySegment(b.DataBuffer.Position, b.Offset);
+        LastSize = segment.Count;
+        LastPlanned = Planned(withBoard);
+        return segment;
+    }
+
+    int WriteSnake(int owner, SnakeEntry e, int length)
+    {
+        var b = _b;
+        var name = b.CreateSharedString(e.Name);
+        var skin = b.CreateSharedString(e.SkinText);
+        int first = _ownerStart[owner], end = _ownerStart[owner + 1];
+        int count = end - first;
+        if (_offsets.Length < _chosenCount + 1 + count) Array.Resize(ref _offsets, (_chosenCount + 1 + count) * 2);
+        // Part offsets go after the object offsets written so far, which are still needed.
+        int baseAt = _chosenCount + 1;
+        for (int i = 0; i < count; i++)
+        {
+            int k = _partIndex[_partOrder[first + i]];
+            int slot = Slot(e, k);
+            var p = e.PointAt(slot);
+            Align(b);
+            NetworkSnakePartState.StartNetworkSnakePartState(b);
+            NetworkSnakePartState.AddPosition(b, Vec2.CreateVec2(b, p.X, p.Y));
+            NetworkSnakePartState.AddIndex(b, (ushort)slot);
+            _offsets[baseAt + i] = NetworkSnakePartState.EndNetworkSnakePartState(b).Value;
+        }
+        b.StartVector(4, count, 4);
+        for (int i = count - 1; i >= 0; i--) b.AddOffset(_offsets[baseAt + i]);
+        var parts = b.EndVector();
+
+        Align(b);
+        NetworkSnakeState.StartNetworkSnakeState(b);
+        NetworkSnakeState.AddName(b, name);
+        NetworkSnakeState.AddSkin(b, skin);
+        NetworkSnakeState.AddParts(b, parts);
+        NetworkSnakeState.AddScore(b, (uint)e.Score);
+        NetworkSnakeState.AddHead(b, (ushort)e.Head);
+        NetworkSnakeState.AddTail(b, (ushort)((e.Head + length) % SnakeEntry.Ring));
+        NetworkSnakeState.AddIsDead(b, e.IsDead);
+        NetworkSnakeState.AddIsTurbo(b, e.IsTurbo && !e.IsDead);
+        int state = NetworkSnakeState.EndNetworkSnakeState(b).Value;
+        return WriteObject(e.NetworkId, NetworkObjectStateType.NetworkSnakeState, state);
+    }
+
+    int WritePellet(int slot, ushort id)
+    {
+        var b = _b;
+        var reg = _room.Pellets;
+        var p = reg.Position(slot);
+        Align(b);
+        NetworkFoodState.StartNetworkFoodState(b);
+        NetworkFoodState.AddPosition(b, Vec2.CreateVec2(b, p.X, p.Y));
+        NetworkFoodState.AddWeight(b, reg.Weight(slot));
+        NetworkFoodState.AddIsActive(b, true);
+        int state = NetworkFoodState.EndNetworkFoodState(b).Value;
+        return WriteObject(id, NetworkObjectStateType.NetworkFoodState, state);
+    }
+
+    int WriteBoard()
+    {
+        var b = _b;
+        var board = _room.Board;
+        int rows = _room.BoardRows;
+        int baseAt = _chosenCount + 1;
+        if (_offsets.Length < baseAt + rows) Array.Resize(ref _offsets, (baseAt + rows) * 2);
+        for (int i = 0; i < rows; i++)
+        {
+            var name = b.CreateSharedString(board[i].Name);
+            Align(b);
+            ScoreboardEntry.StartScoreboardEntry(b);
+            ScoreboardEntry.AddPlayerName(b, name);
+            ScoreboardEntry.AddScore(b, board[i].Score);
+            _offsets[baseAt + i] = ScoreboardEntry.EndScoreboardEntry(b).Value;
+        }
+        b.StartVector(4, rows, 4);
+        for (int i = rows - 1; i >= 0; i--) b.AddOffset(_offsets[baseAt + i]);
+        var entries = b.EndVector();
+        Align(b);
+        NetworkScoreBoardState.StartNetworkScoreBoardState(b);
+        NetworkScoreBoardState.AddEntries(b, entries);
+        int state = NetworkScoreBoardState.EndNetworkScoreBoardState(b).Value;
+        return WriteObject(_room.BoardId, NetworkObjectStateType.NetworkScoreBoardState, state);
+    }
+
+    int WriteObject(ushort id, NetworkObjectStateType type, int state)
+    {
+        var b = _b;
+        Align(b);
+        NetworkObjectState.StartNetworkObjectState(b);
+        NetworkObjectState.AddState(b, state);
+        NetworkObjectState.AddNetworkId(b, id);
+        NetworkObjectState.AddStateType(b, type);
+        return NetworkObjectState.EndNetworkObjectState(b).Value;
+    }
+
+    int Planned(bool withBoard)
+    {
+        int bytes = WireCost.Empty + (withBoard ? _room.BoardCost : 0) + _partCount * WireCost.Part;
+        if (withBoard || _chosenCount > 0) bytes += WireCost.ObjectVTable;
+        if (_partCount > 0) bytes += WireCost.PartVTable;
+        int skins = 0;
+        bool pellets = false, snakes = false;
+        for (int c = 0; c < _chosenCount; c++)
+        {
+            if (_chosen[c].Snake is not { } e)
+            {
+                bytes += WireCost.Pellet;
+                pellets = true;
+                continue;
+            }
+            bytes += WireCost.SnakeFixed + e.NameCost + ((skins & (1 << e.Skin)) == 0 ? WireCost.SkinCost : 0);
+            skins |= 1 << e.Skin;
+            snakes = true;
+        }
+        if (pellets) bytes += WireCost.PelletVTable;
+        if (snakes) bytes += WireCost.SnakeVTable;
+        return bytes;
+    }
+
+    /// <summary>
+    /// Starts every table on a 4-byte boundary. The builder counts padding that it adds for a table's first field
+    /// as part of the table, so a table started just after an odd-sized vtable would differ in size from its
+    /// siblings and need a vtable of its own.
+    /// </summary>
+    static void Align(FlatBufferBuilder b) => b.Prep(4, 0);
+
+    // ---- Scratch -----------------------------------------------------------------------------------------
+
+    int Add(Chosen chosen)
+    {
+        if (_chosenCount == _chosen.Length) Array.Resize(ref _chosen, _chosen.Length * 2);
+        _chosen[_chosenCount] = chosen;
+        return _chosenCount++;
+    }
+
+    void AddPart(int owner, int backboneIndex)
+    {
+        if (_partCount == _partOwner.Length)
+        {
+            Array.Resize(ref _partOwner, _partCount * 2);
+            Array.Resize(ref _partIndex, _partCount * 2);
+        }
+        _partOwner[_partCount] = owner;
+        _partIndex[_partCount] = backboneIndex;
+        _partCount++;
+    }
+
+    // Groups the planned parts by snake, keeping their planned order within each.
+    void SortParts()
+    {
+        if (_ownerStart.Length < _chosenCount + 1) Array.Resize(ref _ownerStart, (_chosenCount + 1) * 2);
+        if (_partOrder.Length < _partCount) Array.Resize(ref _partOrder, _partOwner.Length);
+        Array.Clear(_ownerStart, 0, _chosenCount + 1);
+        for (int p = 0; p < _partCount; p++) _ownerStart[_partOwner[p] + 1]++;
+        for (int c = 0; c < _chosenCount; c++) _ownerStart[c + 1] += _ownerStart[c];
+        // Fill using a moving cursor per owner, then restore the starts.
+        for (int p = 0; p < _partCount; p++) _partOrder[_ownerStart[_partOwner[p]]++] = p;
+        for (int c = _chosenCount; c > 0; c--) _ownerStart[c] = _ownerStart[c - 1];
+        _ownerStart[0] = 0;
+    }
+
+    static int Slot(SnakeEntry e, int backboneIndex)
+    {
+        int slot = e.Head + backboneIndex;
+        return slot >= SnakeEntry.Ring ? slot - SnakeEntry.Ring : slot;
+    }
+
+    struct Chosen
+    {
+        public SnakeEntry? Snake;
+        public SnakeView? View;
+        public int PelletSlot;
+        public ushort Id;
+        public int Length;
+    }
+
+    readonly record struct SnakeCandidate(SnakeEntry Entry, float Key);
+}

@@ -1,0 +1,93 @@
+using System.Net;
+using Coil.Engine.Core;
+using Coil.Game.Network.Transport;
+using Coil.Game.Simulation;
+
+namespace Coil.Server.Tests;
+
+/// <summary>A room on an in-memory network, with clients, stepped one tick at a time.</summary>
+internal sealed class TestRoom
+{
+    public static readonly IPEndPoint Address = new(IPAddress.Loopback, 3000);
+
+    public TestRoom(RoomOptions? options = null, LinkConditions conditions = default, ulong seed = 7)
+    {
+        Log = Log.InMemory(out var sink);
+        Sink = sink;
+        Network = new InMemoryNetwork(conditions, seed);
+        Transport = Network.Bind(Address);
+        Room = new GameRoom(Transport, options ?? Small, Log);
+    }
+
+    /// <summary>A small room that runs fast: few pellets, no computer snakes.</summary>
+    public static RoomOptions Small => new() { Bots = 0, Pellets = 200 };
+
+    public Log Log { get; }
+
+    public MemoryLogSink Sink { get; }
+
+    public InMemoryNetwork Network { get; }
+
+    public InMemoryDatagramTransport Transport { get; }
+
+    public GameRoom Room { get; }
+
+    public List<TestClient> Clients { get; } = new();
+
+    public TestClient Join(ushort skin = 0, string name = "tester", bool input = true)
+    {
+        var client = new TestClient(Network, Address);
+        Clients.Add(client);
+        client.Hello(skin, name);
+        Tick();
+        if (input)
+        {
+            client.Input(System.Numerics.Vector2.UnitX);
+            Tick();
+        }
+        return client;
+    }
+
+    /// <summary>Delivers what clients sent, runs one room tick, delivers and applies what the room sent.</summary>
+    public void Tick()
+    {
+        Network.Step();
+        Room.Step();
+        Network.Step();
+        foreach (var c in Clients) c.Poll();
+    }
+
+    /// <summary>Ticks with every client steering along its own direction function (or straight on).</summary>
+    public void Ticks(int n, Func<int, TestClient, System.Numerics.Vector2?>? steer = null)
+    {
+        for (int t = 0; t < n; t++)
+        {
+            foreach (var c in Clients)
+            {
+                var dir = steer is null ? System.Numerics.Vector2.UnitX : steer(t, c);
+                if (dir is { } d && c.PlayerId >= 0) c.Input(d);
+            }
+            Tick();
+        }
+    }
+
+    public SnakeEntry? EntryOf(TestClient client)
+    {
+        foreach (var e in Room.Entries)
+            if (e.NetworkId == client.PlayerId && !e.IsBot) return e;
+        return null;
+    }
+
+    public static void AssertSameBody(SnakeEntry server, ReplicaSnake replica)
+    {
+        var snake = server.Snake;
+        Assert.Equal(snake.GetRawBackboneStartIdx(), replica.Start);
+        Assert.Equal(snake.GetBackboneLength(), replica.Length);
+        Assert.Equal(snake.GetHeadPosition(), replica.TargetHead);
+        for (int k = 1; k < replica.Length; k++) Assert.Equal(snake.GetBackbonePoint(k), replica.Point(k));
+    }
+
+    public int Errors() => Sink.Errors.Count();
+
+    public static float Reach(SnakeState s) => GameRoom.ReachOf(s.GetSnakeThickness());
+}
