@@ -18,7 +18,7 @@ public static class MainMenuScene
     {
         ShellObjects.Build(rt);
         rt.CreateGameObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = UiFactory.Canvas(rt, "MenuCanvas").GameObject;
+        var canvas = UiFactory.MenuCanvas(rt, "MenuCanvas").GameObject;
         Backdrop.Build(canvas);
 
         var menu = rt.CreateGameObject("Menu").AddComponent<MenuController>();
@@ -93,6 +93,9 @@ public static class MainMenuScene
         animator.AddTransition("Pressed", "Normal");
         var button = go.AddComponent<AnimatedButton>();
         button.onClick.AddListener(single.LoadSinglePlayerScene);
+        // A plain button under the animated one makes it a control like any other: selectable with Tab and Enter,
+        // and found by the VR gaze pointer's scan. It has no listeners of its own; the press animation reports.
+        go.AddComponent<Button>().Transition = SelectableTransition.None;
         return button;
     }
 

@@ -17,7 +17,7 @@ public static class StartupScene
     {
         ShellObjects.Build(rt);
         rt.CreateGameObject("EventSystem").AddComponent<EventSystem>();
-        var root = UiFactory.Canvas(rt, "StartupCanvas").GameObject;
+        var root = UiFactory.MenuCanvas(rt, "StartupCanvas").GameObject;
         Backdrop.Build(root);
 
         UiFactory.Text(root, "Title", "COIL", MenuStyle.TitleSize * 1.25f, UiFactory.Top, new Vector2(0f, -70f), new Vector2(700f, 140f),

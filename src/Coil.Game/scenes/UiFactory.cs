@@ -39,6 +39,31 @@ public static class UiFactory
         return canvas;
     }
 
+    /// <summary>Distance from the head to a menu panel in VR, in world units.</summary>
+    public const float VrMenuDistance = 3f;
+
+    /// <summary>Width of a menu panel in VR, in world units: about 56° of view at <see cref="VrMenuDistance"/>.</summary>
+    public const float VrMenuWidth = 3.2f;
+
+    /// <summary>
+    /// The canvas a menu screen is built on: on the screen, or in VR a world-space panel straight ahead of a
+    /// head-tracked rig with the gaze pointer, whose controls the pointer finds on the UI layer.
+    /// </summary>
+    public static Canvas MenuCanvas(Runtime rt, string name, int sortingOrder = 0)
+    {
+        var canvas = Canvas(rt, name, sortingOrder);
+        if (!rt.Services.VrMode) return canvas;
+        VrModuleTemplate.CreateMenuRig().Instantiate(rt);
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.WorldSize = canvas.ReferenceResolution;
+        // The head looks toward +z with y up; the panel faces it a few units ahead.
+        var head = Coil.Engine.Rendering.Camera.FindMain(rt)!.Transform;
+        var t = canvas.Transform;
+        t.Position = head.Position + new Vector3(0f, 0f, VrMenuDistance);
+        t.LocalScale = new Vector3(VrMenuWidth / canvas.WorldSize.X);
+        return canvas;
+    }
+
     /// <summary>Layer number the menus' objects are put on (the "UI" layer).</summary>
     public const int UiLayer = 5;
 
