@@ -75,6 +75,16 @@ public class WorldCanvasTests
             cursor.DrawOnTop = true;
             cursor.SortingOrder = 32000;
             Image(cursor.GameObject, Vector2.Zero, new Vector2(100, 100), ColorUtil.Blue);
+            // A full radial fill keeps its texture: red on the left, blue on the right.
+            var halves = new Texture2D(2, 1) { Name = "halves", FilterMode = FilterMode.Point };
+            halves.SetPixel(0, 0, ColorUtil.Red);
+            halves.SetPixel(1, 0, ColorUtil.Blue);
+            halves.Apply();
+            var fill = Image(WorldCanvas(r, new Vector3(-3f, 2.5f, 0f), 2f).GameObject, Vector2.Zero, new Vector2(100, 100), ColorUtil.White);
+            fill.Texture = halves;
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = FillMethod.Radial360;
+            fill.FillAmount = 1f;
         });
         var frame = launcher.Window!.LastFrame!;
         var cam = camera!;
@@ -87,6 +97,8 @@ public class WorldCanvasTests
         // The wall hides the panel's edge behind it, not the cursor.
         Assert.Equal(((byte)255, (byte)255, (byte)255), At(frame, cam, new Vector3(1.8f, 1.5f, 0f)));
         Assert.Equal(((byte)0, (byte)0, (byte)255), At(frame, cam, new Vector3(2.5f, 0f, 1f)));
+        Assert.Equal(((byte)255, (byte)0, (byte)0), At(frame, cam, new Vector3(-3.5f, 2.5f, 0f)));
+        Assert.Equal(((byte)0, (byte)0, (byte)255), At(frame, cam, new Vector3(-2.5f, 2.5f, 0f)));
     }
 
     [Fact]

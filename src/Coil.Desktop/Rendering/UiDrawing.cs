@@ -154,7 +154,7 @@ internal sealed class UiDrawing
         Rlgl.SetTexture(texture);
         if (cmd.IsRadial)
         {
-            DrawSector(cmd.Rect, uv, cmd.RadialStartDegrees, cmd.RadialSweepDegrees, c);
+            DrawSector(texture, cmd.Rect, uv, cmd.RadialStartDegrees, cmd.RadialSweepDegrees, c);
             return;
         }
         UiArea r = cmd.Rect;
@@ -193,7 +193,7 @@ internal sealed class UiDrawing
     }
 
     /// <summary>The part of a rectangle swept from its centre between two angles (counter-clockwise positive), as a fan of triangles.</summary>
-    void DrawSector(UiArea r, UiArea uv, float startDegrees, float sweepDegrees, Vector4 c)
+    void DrawSector(uint texture, UiArea r, UiArea uv, float startDegrees, float sweepDegrees, Vector4 c)
     {
         if (MathF.Abs(sweepDegrees) < 1e-3f || r.Width <= 0f || r.Height <= 0f) return;
         _fan.Clear();
@@ -207,6 +207,8 @@ internal sealed class UiDrawing
             _fan.Add(OnEdge(a, centre, half));
         }
         Rlgl.Begin(DrawMode.Triangles);
+        // Beginning a new primitive mode resets the batch's texture, so the texture is bound again inside.
+        Rlgl.SetTexture(texture);
         Color(c);
         for (int k = 1; k < _fan.Count; k++)
         {
