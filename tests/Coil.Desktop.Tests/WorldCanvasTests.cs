@@ -102,6 +102,45 @@ public class WorldCanvasTests
     }
 
     [Fact]
+    public void World_canvas_text_is_drawn_on_the_canvas_where_its_alignment_puts_it()
+    {
+        if (!WindowRun.HasDisplay(_output)) return;
+        Camera? camera = null;
+        var launcher = WindowRun.Run(r =>
+        {
+            camera = WindowRun.AddCamera(r, orthographic: false);
+            // A 4-unit panel; the text fills its left half's middle band.
+            var panel = WorldCanvas(r, Vector3.Zero, 4f);
+            var go = panel.GameObject.CreateChild("Label");
+            go.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(0, 30), new Vector2(50, 40));
+            var text = go.AddComponent<UiText>();
+            text.Text = "HI";
+            text.FontSize = 30;
+            text.Color = ColorUtil.White;
+        });
+        var frame = launcher.Window!.LastFrame!;
+        var cam = camera!;
+        Assert.Equal(1, launcher.Window.LastStats.Texts);
+
+        int Bright(Vector3 min, Vector3 max)
+        {
+            Vector3 a = cam.WorldToScreenPoint(min), b = cam.WorldToScreenPoint(max);
+            int n = 0;
+            for (int y = (int)a.Y; y < (int)b.Y; y++)
+                for (int x = (int)a.X; x < (int)b.X; x++)
+                    if (frame.GetPixel(x, y).R > 128) n++;
+            return n;
+        }
+
+        // The band of the text (canvas y 30..70 → world −0.8..0.8), left half of the panel.
+        int inside = Bright(new Vector3(-2f, -0.8f, 0f), new Vector3(0f, 0.8f, 0f));
+        _output.WriteLine($"bright pixels in the text's band: {inside}");
+        Assert.True(inside > 200, $"only {inside} bright pixels where the text should be");
+        Assert.Equal(0, Bright(new Vector3(0.2f, -2f, 0f), new Vector3(2f, 2f, 0f)));
+        Assert.Equal(0, Bright(new Vector3(-2f, 1f, 0f), new Vector3(0f, 2f, 0f)));
+    }
+
+    [Fact]
     public void Stereo_draws_the_scene_once_per_eye_side_by_side_and_slightly_apart()
     {
         if (!WindowRun.HasDisplay(_output)) return;

@@ -46,7 +46,7 @@ internal sealed class UiDrawing
     /// <summary>Commands drawn in the last frame.</summary>
     public int CommandsDrawn { get; private set; }
 
-    /// <summary>Texts drawn in the last frame.</summary>
+    /// <summary>Texts drawn in the last frame, world canvases' and the screen's.</summary>
     public int TextsDrawn { get; private set; }
 
     /// <summary>World-space canvas commands drawn in the last frame, summed over cameras (and eyes).</summary>
@@ -55,6 +55,8 @@ internal sealed class UiDrawing
     /// <summary>Lays out the world-space canvases for this frame; call once before the cameras draw.</summary>
     public void CollectWorld(Runtime runtime)
     {
+        // The frame's text count starts here: world texts are drawn before the screen's.
+        TextsDrawn = 0;
         WorldCommandsDrawn = 0;
         _collector.CollectWorld(runtime, _worldList);
     }
@@ -105,7 +107,6 @@ internal sealed class UiDrawing
     public void Draw(Runtime runtime, int screenHeight)
     {
         CommandsDrawn = 0;
-        TextsDrawn = 0;
         _collector.Collect(runtime, _list);
         if (_list.Count == 0) return;
         _screenHeight = screenHeight;
