@@ -25,7 +25,7 @@ internal static class WindowRun
     /// <summary>The player's snake at the end of the last run, or null if it had died.</summary>
     public static Coil.Game.Simulation.SnakeState? LastPlayer { get; private set; }
 
-    public static Launcher Run(Action<Runtime> build, int frames = 4, string? screenshot = null, Action<Runtime>? configure = null, Action<Runtime>? atEnd = null)
+    public static Launcher Run(Action<Runtime> build, int frames = 4, string? screenshot = null, Action<Runtime>? configure = null, Action<Runtime>? atEnd = null, bool stereo = false)
     {
         var launcher = new Launcher(new CoilOptions
         {
@@ -34,6 +34,7 @@ internal static class WindowRun
             DataDir = Path.Combine(Path.GetTempPath(), "coil-desktop-tests", Guid.NewGuid().ToString("N")),
             ScreenshotPath = screenshot,
             Scene = SceneName,
+            VrStereo = stereo,
         })
         {
             CaptureLastFrame = true,

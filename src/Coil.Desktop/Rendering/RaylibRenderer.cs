@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Rendering;
+using Coil.Engine.Vr;
 using Raylib_cs;
 using EngineCamera = Coil.Engine.Rendering.Camera;
 using EngineMaterial = Coil.Engine.Rendering.Material;
@@ -13,8 +14,9 @@ namespace Coil.Desktop.Rendering;
 
 /// <summary>
 /// Draws the engine's rendering data with raylib: each active camera's view through the camera's own matrices
-/// (so world +x stays on the right), sprites batched by texture, meshes with named GLSL programs, texts in Inter,
-/// then the UI toolkit's screen canvases, then the screen painters. Must be used on the thread that opened the window.
+/// (so world +x stays on the right), sprites batched by texture, meshes with named GLSL programs, world-space
+/// canvases, texts in Inter, then the UI toolkit's screen canvases, then the screen painters. In stereo each camera
+/// is drawn twice, once per eye, side by side in its viewport; the screen UI is drawn once over the whole window. Must be used on the thread that opened the window.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer
 {
@@ -36,6 +38,7 @@ public sealed class RaylibRenderer : IRenderer
     readonly List<Rect> _clips = new();
     readonly ScreenDrawList _drawList = new();
     Runtime? _metricsFor;
+    Runtime? _frame;
     int _screenWidth, _screenHeight;
     Matrix4x4 _screenProjection, _screenModelView;
     uint _boundTexture;
@@ -52,9 +55,15 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>UI commands (images and texts) drawn in the last frame.</summary>
     public int UiCommandsDrawn => _ui.CommandsDrawn;
 
+    /// <summary>World-space canvas commands drawn in the last frame, summed over cameras and eyes.</summary>
+    public int WorldUiCommandsDrawn => _ui.WorldCommandsDrawn;
+
+    /// <summary>Eye separation for a camera without a <see cref="VrHead"/>, in world units.</summary>
+    public const float DefaultEyeSeparation = 0.064f;
+
     public RenderStats Stats { get; } = new();
 
-    /// <summary>Draw the head-tracked main camera twice, one eye in each half of the window.</summary>
+    /// <summary>Draw every camera twice, one eye in each half of its viewport (the whole window for a full-screen camera).</summary>
     public bool Stereo { get; set; }
 
     /// <summary>Whether text is drawn in Inter (false when the font was missing from the build).</summary>
@@ -84,8 +93,11 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.DisableBackfaceCulling();
 
         Gather(runtime);
+        _ui.CollectWorld(runtime);
+        _frame = runtime;
         if (_cameras.Count == 0) Raylib.ClearBackground(RlColor.Black);
         foreach (var cam in _cameras) DrawCamera(cam);
+        _frame = null;
         BeginScreenSpace();
         _ui.Draw(runtime, _screenHeight);
         Stats.Texts += _ui.TextsDrawn;
@@ -139,8 +151,20 @@ public sealed class RaylibRenderer : IRenderer
 
     void DrawCamera(EngineCamera cam)
     {
+        if (!Stereo)
+        {
+            DrawView(cam, cam.Viewport, cam.WorldToCameraMatrix);
+            return;
+        }
+        float separation = cam.GameObject.GetComponent<VrHead>()?.EyeSeparation ?? DefaultEyeSeparation;
+        DrawView(cam, StereoView.EyeViewport(cam.Viewport, StereoEye.Left), StereoView.EyeWorldToCamera(cam, StereoEye.Left, separation));
+        DrawView(cam, StereoView.EyeViewport(cam.Viewport, StereoEye.Right), StereoView.EyeWorldToCamera(cam, StereoEye.Right, separation));
+    }
+
+    /// <summary>The camera's scene seen from <paramref name="view"/> into part <paramref name="v"/> of the window (0 to 1).</summary>
+    void DrawView(EngineCamera cam, Rect v, Matrix4x4 view)
+    {
         // The camera's own pixel rectangle follows the input's screen size; the GL viewport is in framebuffer pixels.
-        Rect v = cam.Viewport;
         var px = new Rect(v.X * _screenWidth, v.Y * _screenHeight, v.Width * _screenWidth, v.Height * _screenHeight);
         int x = (int)MathF.Round(px.X), y = (int)MathF.Round(px.Y);
         int w = (int)MathF.Round(px.XMax) - x, h = (int)MathF.Round(px.YMax) - y;
@@ -150,8 +174,10 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.DrawRenderBatchActive();
         Clear(cam, x, y, w, h);
         Rlgl.Viewport(x, y, w, h);
-        Matrix4x4 view = cam.WorldToCameraMatrix;
         Matrix4x4 proj = cam.ProjectionMatrix;
+        // The projection is built for the camera's whole viewport; an eye's half is narrower, so x spreads less.
+        float aspect = (float)w / h;
+        if (cam.Aspect > 0f && MathF.Abs(aspect - cam.Aspect) > 1e-4f) proj.M11 *= cam.Aspect / aspect;
         Matrix4x4 viewProj = view * proj;
         // raylib keeps matrices for column vectors; System.Numerics builds them for row vectors.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
@@ -185,6 +211,8 @@ public sealed class RaylibRenderer : IRenderer
         }
         if (inSprites) EndSprites();
         Rlgl.DrawRenderBatchActive();
+        if (_frame is not null) _ui.DrawWorld(_frame, cam);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
 
         BeginScreenSpace();
@@ -192,7 +220,7 @@ public sealed class RaylibRenderer : IRenderer
         foreach (var t in _texts)
         {
             if (t.Space != TextSpace.World || !t.IsSeenBy(cam)) continue;
-            Vector3 s = cam.WorldToScreenPoint(t.Transform.Position);
+            Vector3 s = ToPixels(t.Transform.Position, view, viewProj, px);
             if (s.Z < cam.NearClipPlane || s.Z > cam.FarClipPlane) continue;
             if (!anyWorldText)
             {
@@ -206,6 +234,15 @@ public sealed class RaylibRenderer : IRenderer
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
         }
+    }
+
+    /// <summary>A world point in window pixels (bottom-left origin) of a view drawn into <paramref name="px"/>; z its depth along the view.</summary>
+    static Vector3 ToPixels(Vector3 world, in Matrix4x4 view, in Matrix4x4 viewProj, Rect px)
+    {
+        float depth = Vector3.Transform(world, view).Z;
+        Vector4 c = Vector4.Transform(new Vector4(world, 1f), viewProj);
+        float wc = MathF.Abs(c.W) < 1e-7f ? 1e-7f : c.W;
+        return new Vector3(px.X + (c.X / wc * 0.5f + 0.5f) * px.Width, px.Y + (c.Y / wc * 0.5f + 0.5f) * px.Height, depth);
     }
 
     static void Clear(EngineCamera cam, int x, int y, int w, int h)

@@ -12,7 +12,9 @@ namespace Coil.Desktop.Rendering;
 /// <summary>
 /// Draws the UI toolkit's frame: every command of the draw list in order, images as tinted (and possibly textured or
 /// radially filled) rectangles, texts in Inter aligned in their rectangles, each inside its clip rectangle. Works in
-/// the engine's screen pixels (origin bottom-left) and turns them to raylib's top-left screen space.
+/// the engine's screen pixels (origin bottom-left) and turns them to raylib's top-left screen space. World-space
+/// canvases are collected once a frame and drawn into each camera's 3D view, their points placed in the world by
+/// their canvas.
 /// </summary>
 internal sealed class UiDrawing
 {
@@ -20,12 +22,18 @@ internal sealed class UiDrawing
 
     readonly UiRenderer _collector = new();
     readonly UiDrawList _list = new();
+    readonly UiDrawList _worldList = new();
     readonly GpuTextureCache _textures;
     readonly FontCache _fonts;
     readonly Log _log;
     readonly HashSet<string> _reportedNames = new(StringComparer.Ordinal);
     readonly List<Vector2> _fan = new();
     float _screenHeight;
+    // While a world-space canvas is drawn: its points go through it into the world instead of onto the screen.
+    Canvas? _world;
+
+    /// <summary>Font size world texts are drawn at before being scaled down to their canvas size.</summary>
+    const float WorldTextPixels = 48f;
 
     public UiDrawing(GpuTextureCache textures, FontCache fonts, Log log)
     {
@@ -38,13 +46,67 @@ internal sealed class UiDrawing
     /// <summary>Commands drawn in the last frame.</summary>
     public int CommandsDrawn { get; private set; }
 
-    /// <summary>Texts drawn in the last frame.</summary>
+    /// <summary>Texts drawn in the last frame, world canvases' and the screen's.</summary>
     public int TextsDrawn { get; private set; }
+
+    /// <summary>World-space canvas commands drawn in the last frame, summed over cameras (and eyes).</summary>
+    public int WorldCommandsDrawn { get; private set; }
+
+    /// <summary>Lays out the world-space canvases for this frame; call once before the cameras draw.</summary>
+    public void CollectWorld(Runtime runtime)
+    {
+        // The frame's text count starts here: world texts are drawn before the screen's.
+        TextsDrawn = 0;
+        WorldCommandsDrawn = 0;
+        _collector.CollectWorld(runtime, _worldList);
+    }
+
+    /// <summary>
+    /// Draws the world-space canvases into the current 3D view (its matrices already set): those the camera's
+    /// culling mask sees, in sorting order, tested against the scene's depth but not writing it; then those drawn on
+    /// top, with no depth test at all.
+    /// </summary>
+    public void DrawWorld(Runtime runtime, Coil.Engine.Rendering.Camera camera)
+    {
+        if (_worldList.Count == 0) return;
+        var commands = _worldList.Commands;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool onTop = pass == 1;
+            bool begun = false;
+            for (int i = 0; i < commands.Count; i++)
+            {
+                var cmd = commands[i];
+                Canvas? root = cmd.Canvas.IsRootCanvas ? cmd.Canvas : Canvas.RootOf(cmd.Canvas.GameObject);
+                if (root is null || root.DrawOnTop != onTop) continue;
+                if ((camera.CullingMask & (1 << (root.GameObject.Layer & 31))) == 0) continue;
+                if (!begun)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (onTop) Rlgl.DisableDepthTest();
+                    else Rlgl.EnableDepthTest();
+                    Rlgl.DisableDepthMask();
+                    begun = true;
+                }
+                _world = root;
+                if (cmd.Kind == UiDrawKind.Image) DrawImage(runtime, cmd);
+                else DrawWorldText(cmd);
+                WorldCommandsDrawn++;
+            }
+            if (begun)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+            }
+        }
+        _world = null;
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthTest();
+    }
 
     public void Draw(Runtime runtime, int screenHeight)
     {
         CommandsDrawn = 0;
-        TextsDrawn = 0;
         _collector.Collect(runtime, _list);
         if (_list.Count == 0) return;
         _screenHeight = screenHeight;
@@ -93,26 +155,46 @@ internal sealed class UiDrawing
         Rlgl.SetTexture(texture);
         if (cmd.IsRadial)
         {
-            DrawSector(cmd.Rect, uv, cmd.RadialStartDegrees, cmd.RadialSweepDegrees, c);
+            DrawSector(texture, cmd.Rect, uv, cmd.RadialStartDegrees, cmd.RadialSweepDegrees, c);
             return;
         }
         UiArea r = cmd.Rect;
-        float top = _screenHeight - r.YMax, bottom = _screenHeight - r.Y;
+        if (_world is not null && cmd.HasClip)
+        {
+            // No scissor in the world: cut the rectangle, and its texture coordinates with it, to the clip.
+            UiArea cut = r.Intersect(cmd.Clip);
+            if (!(cut.Width > 0f) || !(cut.Height > 0f)) return;
+            uv = new UiArea(uv.X + (cut.X - r.X) / r.Width * uv.Width, uv.Y + (cut.Y - r.Y) / r.Height * uv.Height,
+                cut.Width / r.Width * uv.Width, cut.Height / r.Height * uv.Height);
+            r = cut;
+        }
         Rlgl.Begin(DrawMode.Quads);
         Color(c);
         Rlgl.TexCoord2f(uv.X, uv.YMax);
-        Rlgl.Vertex2f(r.X, top);
+        Emit(new Vector2(r.X, r.YMax));
         Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex2f(r.X, bottom);
+        Emit(new Vector2(r.X, r.Y));
         Rlgl.TexCoord2f(uv.XMax, uv.Y);
-        Rlgl.Vertex2f(r.XMax, bottom);
+        Emit(new Vector2(r.XMax, r.Y));
         Rlgl.TexCoord2f(uv.XMax, uv.YMax);
-        Rlgl.Vertex2f(r.XMax, top);
+        Emit(new Vector2(r.XMax, r.YMax));
         Rlgl.End();
     }
 
+    /// <summary>One vertex at a point in screen pixels, or in canvas units of the world canvas being drawn.</summary>
+    void Emit(Vector2 p)
+    {
+        if (_world is null)
+        {
+            Rlgl.Vertex2f(p.X, _screenHeight - p.Y);
+            return;
+        }
+        Vector3 w = _world.CanvasToWorld(p);
+        Rlgl.Vertex3f(w.X, w.Y, w.Z);
+    }
+
     /// <summary>The part of a rectangle swept from its centre between two angles (counter-clockwise positive), as a fan of triangles.</summary>
-    void DrawSector(UiArea r, UiArea uv, float startDegrees, float sweepDegrees, Vector4 c)
+    void DrawSector(uint texture, UiArea r, UiArea uv, float startDegrees, float sweepDegrees, Vector4 c)
     {
         if (MathF.Abs(sweepDegrees) < 1e-3f || r.Width <= 0f || r.Height <= 0f) return;
         _fan.Clear();
@@ -126,6 +208,8 @@ internal sealed class UiDrawing
             _fan.Add(OnEdge(a, centre, half));
         }
         Rlgl.Begin(DrawMode.Triangles);
+        // Beginning a new primitive mode resets the batch's texture, so the texture is bound again inside.
+        Rlgl.SetTexture(texture);
         Color(c);
         for (int k = 1; k < _fan.Count; k++)
         {
@@ -168,7 +252,7 @@ internal sealed class UiDrawing
     void FanVertex(Vector2 p, UiArea r, UiArea uv)
     {
         Rlgl.TexCoord2f(uv.X + (p.X - r.X) / r.Width * uv.Width, uv.Y + (p.Y - r.Y) / r.Height * uv.Height);
-        Rlgl.Vertex2f(p.X, _screenHeight - p.Y);
+        Emit(p);
     }
 
     bool Resolve(Runtime runtime, object texture, out EngineTexture tex, out UiArea sub)
@@ -236,6 +320,64 @@ internal sealed class UiDrawing
             var topLeft = new Vector2(MathF.Round(x), MathF.Round(_screenHeight - top + i * lineHeight));
             Raylib.DrawTextEx(font, line, topLeft, size, spacing, color);
         }
+    }
+
+    /// <summary>
+    /// A text of a world canvas: laid out in Inter at a fixed pixel size, in raylib's y-down text space, then carried
+    /// by one matrix onto the canvas at its real size. Not clipped beyond being left out when wholly outside its clip.
+    /// </summary>
+    void DrawWorldText(in UiDrawCommand cmd)
+    {
+        string text = cmd.Text ?? "";
+        float size = cmd.FontSize;
+        if (text.Length == 0 || !(size > 0f) || _world is null) return;
+        TextsDrawn++;
+        float px = WorldTextPixels, k = px / size;
+        Font font = _fonts.FontFor(px);
+        float spacing = FontCache.Spacing(px);
+        var color = new RlColor(ToByte(cmd.Color.X), ToByte(cmd.Color.Y), ToByte(cmd.Color.Z), ToByte(cmd.Color.W));
+        var t = _world.Transform;
+        Vector2 half = _world.WorldSize * 0.5f;
+        // raylib lays 2D vertices at z = -1 (just after a flush); the first step puts them back on the canvas plane.
+        Matrix4x4 toWorld = Matrix4x4.CreateTranslation(0f, 0f, 1f)
+            * Matrix4x4.CreateScale(1f / k, -1f / k, 1f / k)
+            * Matrix4x4.CreateTranslation(-half.X, -half.Y, 0f)
+            * Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        int column = (int)cmd.Alignment % 3, row = (int)cmd.Alignment / 3;
+        UiArea r = cmd.Rect;
+        int lines = 1;
+        foreach (char ch in text) if (ch == '\n') lines++;
+        float lineHeight = size * LineSpacing;
+        float blockHeight = size + (lines - 1) * lineHeight;
+        float top = row switch
+        {
+            0 => r.YMax,
+            1 => r.Center.Y + blockHeight * 0.5f,
+            _ => r.Y + blockHeight,
+        };
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld));
+        int start = 0;
+        for (int i = 0; i < lines; i++)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            string line = lines == 1 ? text : text[start..end];
+            start = end + 1;
+            if (line.Length == 0) continue;
+            float width = _fonts.Measure(line, px).X / k;
+            float x = column switch
+            {
+                0 => r.X,
+                1 => r.Center.X - width * 0.5f,
+                _ => r.XMax - width,
+            };
+            Raylib.DrawTextEx(font, line, new Vector2(x * k, -(top - i * lineHeight) * k), px, spacing, color);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
     }
 
     /// <summary>Distance between the tops of two lines, in font sizes.</summary>

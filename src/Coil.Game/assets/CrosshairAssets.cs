@@ -92,6 +92,8 @@ public static class CrosshairAssets
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.WorldSize = new Vector2(CursorPanel, CursorPanel);
         canvas.SortingOrder = SortingOrder;
+        // The cursor rests on what it points at; the thing itself must not hide it.
+        canvas.DrawOnTop = true;
 
         Image(cursor.CreateChild("Dot"), CrosshairTextures.Dot, DotSize, White);
         var ring = cursor.CreateChild("Ring");

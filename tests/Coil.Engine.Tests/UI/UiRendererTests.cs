@@ -189,4 +189,38 @@ public class UiRendererTests
         Assert.Equal(new Vector4(0.5f * 0.78f, 0.78f, 0.78f, 0.5f), disabled);
         Assert.Equal(new Vector4(0.5f, 1f, 1f, 1f), b.GetComponent<UiImage>()!.Color);   // the colour itself is the game's to set
     }
+
+    [Fact]
+    public void World_canvases_are_collected_apart_from_the_screen_in_their_own_units_by_sorting_order()
+    {
+        var ui = new UiScene();
+        ui.Image("Screen", 0, 0, 100, 100);
+        Canvas World(string name, int order)
+        {
+            var go = ui.Runtime.CreateGameObject(name);
+            go.Transform.LocalScale = new Vector3(0.01f);
+            var canvas = go.AddComponent<Canvas>();
+            canvas.RenderMode = CanvasRenderMode.WorldSpace;
+            canvas.WorldSize = new Vector2(200, 100);
+            canvas.SortingOrder = order;
+            ui.Image(name + " image", 150, 20, 40, 60, go);
+            return canvas;
+        }
+        var high = World("High", 5);
+        var low = World("Low", -5);
+
+        var screen = Assert.Single(ui.Draw().Commands);
+        var world = new UiDrawList();
+        new UiRenderer().CollectWorld(ui.Runtime, world);
+
+        Assert.Same(ui.Canvas, screen.Canvas);
+        Assert.Equal(2, world.Count);
+        Assert.Same(low, world[0].Canvas);
+        Assert.Same(high, world[1].Canvas);
+        // Canvas units, not pixels: the window's scale plays no part, and the canvas puts them in the world.
+        Assert.Equal(new Rect(150, 20, 40, 60), world[0].Rect);
+        Vector3 centre = low.CanvasToWorld(world[0].Rect.Center);
+        Assert.Equal(0.7f, centre.X, 4);
+        Assert.Equal(0.0f, centre.Y, 4);
+    }
 }

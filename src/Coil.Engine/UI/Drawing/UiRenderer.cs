@@ -19,10 +19,19 @@ public sealed class UiRenderer
     /// <summary>Appended to texts cut by <see cref="TextOverflow.Ellipsis"/>.</summary>
     public string Ellipsis { get; set; } = TextClipper.DefaultEllipsis;
 
-    public void Collect(Runtime runtime, UiDrawList list)
+    /// <summary>The screen-space canvases' UI, in screen pixels.</summary>
+    public void Collect(Runtime runtime, UiDrawList list) => Collect(runtime, list, CanvasRenderMode.ScreenSpace);
+
+    /// <summary>
+    /// The world-space canvases' UI, each command in its own canvas's units (origin bottom-left, see
+    /// <see cref="Canvas.CanvasToWorld"/>) and its clip likewise; canvases by sorting order, as on screen.
+    /// </summary>
+    public void CollectWorld(Runtime runtime, UiDrawList list) => Collect(runtime, list, CanvasRenderMode.WorldSpace);
+
+    void Collect(Runtime runtime, UiDrawList list, CanvasRenderMode mode)
     {
         list.Clear();
-        _walker.Walk(runtime);
+        _walker.Walk(runtime, mode);
         float now = runtime.Time.TimeSinceStart;
         var nodes = _walker.Nodes;
         for (int i = 0; i < nodes.Count; i++)

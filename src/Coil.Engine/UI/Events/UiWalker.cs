@@ -4,7 +4,7 @@ using Coil.Engine.Core;
 namespace Coil.Engine.UI;
 
 /// <summary>
-/// Lays out every screen-space canvas top-down and lists its objects in painter's order: canvases by sorting order
+/// Lays out every screen-space canvas (or, asked for them, every world-space one) top-down and lists its objects in painter's order: canvases by sorting order
 /// (ties by creation), objects depth first with later siblings over earlier ones, nested canvases that override
 /// sorting as layers of their own. Drawing and pointer hits both read this one list, so they always agree.
 /// Every list is kept between walks: a walk of an unchanged UI allocates nothing.
@@ -19,7 +19,7 @@ internal sealed class UiWalker
 
     public List<UiNode> Nodes => _nodes;
 
-    public void Walk(Runtime runtime)
+    public void Walk(Runtime runtime, CanvasRenderMode mode = CanvasRenderMode.ScreenSpace)
     {
         _canvases.Clear();
         _scratch.Clear();
@@ -30,7 +30,7 @@ internal sealed class UiWalker
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
-            if (c.RenderMode != CanvasRenderMode.ScreenSpace || !c.IsRootCanvas) continue;
+            if (c.RenderMode != mode || !c.IsRootCanvas) continue;
             var ctx = new Context(c.RootLayout(), 1f, true, false, default, c, c.SortingOrder);
             RunBlock(c.GameObject, ctx, canvasRoot: true);
         }

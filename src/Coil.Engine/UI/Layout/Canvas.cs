@@ -36,6 +36,12 @@ public sealed class Canvas : Component
     /// <summary>On a canvas nested in another: draw this subtree as its own layer at <see cref="SortingOrder"/>.</summary>
     public bool OverrideSorting { get; set; }
 
+    /// <summary>
+    /// On a world-space canvas: drawn over the scene, never hidden by what lies in front of it (a gaze cursor that
+    /// sits on whatever it points at).
+    /// </summary>
+    public bool DrawOnTop { get; set; }
+
     /// <summary>Size of a world-space canvas in its own units; its transform's scale turns those into world units.</summary>
     public Vector2 WorldSize { get; set; } = new(1280, 720);
 
