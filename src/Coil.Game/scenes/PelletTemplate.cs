@@ -20,6 +20,16 @@ public static class PelletTemplate
 
     public static Template<FoodState> Create() => new("Food", go =>
     {
+        var state = AddPellet(go);
+        var trigger = go.AddComponent<CircleCollider2D>();
+        trigger.IsTrigger = true;
+        trigger.Radius = TriggerRadius;
+        return state;
+    });
+
+    /// <summary>What every pellet is, local or replicated: its tag and layer, data, sprite, view and animation.</summary>
+    public static FoodState AddPellet(GameObject go)
+    {
         go.Tag = "Food";
         go.Layer = GameLayers.Food;
         // The size a fresh pellet has before its first frame, so it cannot be eaten from afar in between.
@@ -31,12 +41,9 @@ public static class PelletTemplate
         var state = go.AddComponent<FoodState>();
         state.spriteRenderer = sprite;
         go.AddComponent<FoodController>();
-        var trigger = go.AddComponent<CircleCollider2D>();
-        trigger.IsTrigger = true;
-        trigger.Radius = TriggerRadius;
         var view = go.AddComponent<FoodView>();
         view.foodState = state;
         view.spriteRenderer = sprite;
         return state;
-    });
+    }
 }
