@@ -290,18 +290,10 @@ internal sealed class UiDrawing
         Font font = _fonts.FontFor(size);
         float spacing = FontCache.Spacing(size);
         var color = new RlColor(ToByte(cmd.Color.X), ToByte(cmd.Color.Y), ToByte(cmd.Color.Z), ToByte(cmd.Color.W));
-        int column = (int)cmd.Alignment % 3, row = (int)cmd.Alignment / 3;
+        int column = (int)cmd.Alignment % 3;
         UiArea r = cmd.Rect;
-        int lines = 1;
-        foreach (char ch in text) if (ch == '\n') lines++;
+        float top = BlockTop(cmd, text, size, out int lines);
         float lineHeight = size * LineSpacing;
-        float blockHeight = size + (lines - 1) * lineHeight;
-        float top = row switch
-        {
-            0 => r.YMax,
-            1 => r.Center.Y + blockHeight * 0.5f,
-            _ => r.Y + blockHeight,
-        };
         int start = 0;
         for (int i = 0; i < lines; i++)
         {
@@ -311,12 +303,7 @@ internal sealed class UiDrawing
             start = end + 1;
             if (line.Length == 0) continue;
             float width = _fonts.Measure(line, size).X;
-            float x = column switch
-            {
-                0 => r.X,
-                1 => r.Center.X - width * 0.5f,
-                _ => r.XMax - width,
-            };
+            float x = LineX(r, column, width);
             var topLeft = new Vector2(MathF.Round(x), MathF.Round(_screenHeight - top + i * lineHeight));
             Raylib.DrawTextEx(font, line, topLeft, size, spacing, color);
         }
@@ -343,18 +330,10 @@ internal sealed class UiDrawing
             * Matrix4x4.CreateScale(1f / k, -1f / k, 1f / k)
             * Matrix4x4.CreateTranslation(-half.X, -half.Y, 0f)
             * Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-        int column = (int)cmd.Alignment % 3, row = (int)cmd.Alignment / 3;
+        int column = (int)cmd.Alignment % 3;
         UiArea r = cmd.Rect;
-        int lines = 1;
-        foreach (char ch in text) if (ch == '\n') lines++;
+        float top = BlockTop(cmd, text, size, out int lines);
         float lineHeight = size * LineSpacing;
-        float blockHeight = size + (lines - 1) * lineHeight;
-        float top = row switch
-        {
-            0 => r.YMax,
-            1 => r.Center.Y + blockHeight * 0.5f,
-            _ => r.Y + blockHeight,
-        };
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
@@ -368,12 +347,7 @@ internal sealed class UiDrawing
             start = end + 1;
             if (line.Length == 0) continue;
             float width = _fonts.Measure(line, px).X / k;
-            float x = column switch
-            {
-                0 => r.X,
-                1 => r.Center.X - width * 0.5f,
-                _ => r.XMax - width,
-            };
+            float x = LineX(r, column, width);
             Raylib.DrawTextEx(font, line, new Vector2(x * k, -(top - i * lineHeight) * k), px, spacing, color);
         }
         Rlgl.DrawRenderBatchActive();
@@ -382,6 +356,29 @@ internal sealed class UiDrawing
 
     /// <summary>Distance between the tops of two lines, in font sizes.</summary>
     public const float LineSpacing = 1.2f;
+
+    /// <summary>The top of a text's block of lines in its rect (y up), by the alignment's row; also its line count.</summary>
+    static float BlockTop(in UiDrawCommand cmd, string text, float size, out int lines)
+    {
+        lines = 1;
+        foreach (char ch in text) if (ch == '\n') lines++;
+        float blockHeight = size + (lines - 1) * size * LineSpacing;
+        UiArea r = cmd.Rect;
+        return ((int)cmd.Alignment / 3) switch
+        {
+            0 => r.YMax,
+            1 => r.Center.Y + blockHeight * 0.5f,
+            _ => r.Y + blockHeight,
+        };
+    }
+
+    /// <summary>Where a line of the given width starts in its rect, by the alignment's column.</summary>
+    static float LineX(UiArea r, int column, float width) => column switch
+    {
+        0 => r.X,
+        1 => r.Center.X - width * 0.5f,
+        _ => r.XMax - width,
+    };
 
     static void Color(Vector4 c) => Rlgl.Color4ub(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
 
