@@ -6,7 +6,6 @@ using coilnet.flatbuffers;
 using Coil.Engine.Core;
 using Coil.Engine.Physics2D;
 using Coil.Game.Network;
-using Coil.Game.Network.Server;
 using Coil.Game.Network.Transport;
 using Coil.Game.Shell;
 using Coil.Game.Simulation;

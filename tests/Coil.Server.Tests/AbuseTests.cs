@@ -3,7 +3,6 @@ using System.Numerics;
 using coilnet.flatbuffers;
 using Coil.Engine.Core;
 using Coil.Game.Network;
-using Coil.Game.Network.Server;
 
 namespace Coil.Server.Tests;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Game.Simulation;
 
-namespace Coil.Game.Network.Server;
+namespace Coil.Server;
 
 /// <summary>
 /// Drives a player's snake on the game server: the last steering sample that arrived from the player's client

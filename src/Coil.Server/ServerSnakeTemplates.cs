@@ -3,7 +3,7 @@ using Coil.Engine.Physics2D;
 using Coil.Game.Scenes;
 using Coil.Game.Simulation;
 
-namespace Coil.Game.Network.Server;
+namespace Coil.Server;
 
 /// <summary>
 /// The snakes of a game server's world: computer snakes and players' snakes, both tagged "Snake". They die at the
