@@ -22,18 +22,22 @@ public static class Program
         var tickRate = new Option<int>("--tick-rate") { Description = "Simulation ticks per second", HelpName = "N", DefaultValueFactory = _ => 30 };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after this long (default: at Ctrl+C or SIGTERM)", HelpName = "S" };
         var seed = new Option<ulong?>("--seed") { Description = "Seed of the simulation's random generator (default: picked and logged)", HelpName = "S" };
+        var directory = new Option<string?>("--directory") { Description = "Room directory URL to register with (several, one per silo, separated by commas)", HelpName = "URL" };
+        var publicAddress = new Option<string?>("--public") { Description = "HOST:PORT players reach the (first) room at (default: the bound address, or 127.0.0.1)", HelpName = "HOST:PORT" };
+        var rooms = new Option<int>("--rooms") { Description = "Rooms run by this process, on consecutive ports", HelpName = "N", DefaultValueFactory = _ => 1 };
 
         var root = new RootCommand("Coil game server: one room, one UDP port.");
-        foreach (var option in new Option[] { port, bind, bots, maxPlayers, tickRate, seconds, seed })
+        foreach (var option in new Option[] { port, bind, bots, maxPlayers, tickRate, seconds, seed, directory, publicAddress, rooms })
             root.Options.Add(option);
 
         root.SetAction(parsed => Run(
             parsed.GetValue(port), parsed.GetValue(bind)!, parsed.GetValue(bots), parsed.GetValue(maxPlayers),
-            parsed.GetValue(tickRate), parsed.GetValue(seconds), parsed.GetValue(seed)));
+            parsed.GetValue(tickRate), parsed.GetValue(seconds), parsed.GetValue(seed),
+            new FleetOptions(parsed.GetValue(directory), parsed.GetValue(publicAddress), parsed.GetValue(rooms))));
         return root.Parse(args).Invoke();
     }
 
-    static int Run(int port, string bind, int bots, int maxPlayers, int tickRate, double? seconds, ulong? seed)
+    static int Run(int port, string bind, int bots, int maxPlayers, int tickRate, double? seconds, ulong? seed, FleetOptions fleet)
     {
         if (port is < 0 or > IPEndPoint.MaxPort) return Fail("--port takes a port from 0 to 65535");
         if (!IPAddress.TryParse(bind, out var address)) return Fail("--bind takes an IPv4 or IPv6 address");
@@ -42,37 +46,50 @@ public static class Program
         if (tickRate is < 1 or > 240) return Fail("--tick-rate takes a number from 1 to 240");
         if (seconds is <= 0 || seconds is double.NaN || seconds is double.PositiveInfinity) return Fail("--seconds takes a positive number");
 
+        if (!fleet.TryCheck(port, out var fleetError)) return Fail(fleetError);
+        if (fleet.Rooms > 1 && port != 0 && port + fleet.Rooms - 1 > IPEndPoint.MaxPort) return Fail("--port and --rooms run past port 65535");
+
         var log = new Log(new TextLogSink(Console.Error));
         ulong actualSeed = seed ?? (ulong)System.Diagnostics.Stopwatch.GetTimestamp();
         if (seed is null) log.Info($"seed {actualSeed}");
 
-        UdpDatagramTransport transport;
-        try
+        using var stop = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Stop(context, stop));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, stop));
+        long maxTicks = seconds.HasValue ? (long)Math.Ceiling(seconds.Value * tickRate) : long.MaxValue;
+
+        int Serve(int index, Log roomLog)
         {
-            transport = new UdpDatagramTransport(new IPEndPoint(address, port));
-        }
-        catch (SocketException e)
-        {
-            return Fail($"cannot listen on udp {address}:{port}: {e.Message}");
+            int roomPort = port == 0 ? 0 : port + index;
+            UdpDatagramTransport transport;
+            try
+            {
+                transport = new UdpDatagramTransport(new IPEndPoint(address, roomPort));
+            }
+            catch (SocketException e)
+            {
+                stop.Cancel();
+                return Fail($"cannot listen on udp {address}:{roomPort}: {e.Message}");
+            }
+
+            using (transport)
+            {
+                var options = new RoomOptions { Bots = bots, MaxPlayers = maxPlayers, TickRate = tickRate, SnapshotRate = Math.Min(30, tickRate), Seed = actualSeed + (ulong)index };
+                var room = new GameRoom(transport, options, roomLog);
+                var local = transport.LocalEndPoint;
+                roomLog.Info($"listening on udp {FormatAddress(local.Address)}:{local.Port}");
+                using var link = fleet.Link(index, local, maxPlayers, () => room.Players, roomLog);
+                link?.Start();
+                new ServerLoop(room, roomLog).Run(stop.Token, maxTicks);
+                link?.DrainAndLeave();
+            }
+            return 0;
         }
 
-        using (transport)
-        {
-            var options = new RoomOptions { Bots = bots, MaxPlayers = maxPlayers, TickRate = tickRate, SnapshotRate = Math.Min(30, tickRate), Seed = actualSeed };
-            var room = new GameRoom(transport, options, log);
-            var local = transport.LocalEndPoint;
-            log.Info($"listening on udp {FormatAddress(local.Address)}:{local.Port}");
-
-            using var stop = new CancellationTokenSource();
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Stop(context, stop));
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, stop));
-            long maxTicks = seconds.HasValue ? (long)Math.Ceiling(seconds.Value * tickRate) : long.MaxValue;
-            new ServerLoop(room, log).Run(stop.Token, maxTicks);
-        }
-        return 0;
+        return fleet.Rooms == 1 ? Serve(0, log) : FleetOptions.RunRooms(fleet.Rooms, Serve, log);
     }
 
-    static string FormatAddress(IPAddress address) =>
+    internal static string FormatAddress(IPAddress address) =>
         address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
 
     static void Stop(PosixSignalContext context, CancellationTokenSource stop)
