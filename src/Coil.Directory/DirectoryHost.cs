@@ -209,7 +209,8 @@ public static class DirectoryHost
             if (body.Capacity is < 1 or > MaxCapacity) return (null, $"capacity {body.Capacity} is not from 1 to {MaxCapacity}");
             if (body.Players < 0 || body.Players > body.Capacity) return (null, $"players {body.Players} is not from 0 to the capacity {body.Capacity}");
         }
-        return (new RoomReport(address.ToString(), body.Players, body.Capacity, body.Draining), null);
+        if (body.Admitted < -1) return (null, $"admitted {body.Admitted} is negative");
+        return (new RoomReport(address.ToString(), body.Players, body.Capacity, body.Draining, body.Admitted), null);
     }
 
     static string Shorten(string text) => text.Length <= 64 ? text : text[..64] + "…";

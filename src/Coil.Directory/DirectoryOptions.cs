@@ -14,10 +14,14 @@ public sealed class DirectoryOptions
     public double SoftCapShare { get; set; } = 0.8;
 
     /// <summary>
-    /// How long a player sent to a room is counted on top of its reported players. A player on loopback or the
-    /// internet is admitted within a fraction of a second; one sent longer than this before a heartbeat is in it.
+    /// For a room that does not count its admissions: how long a player sent there is counted on top of its
+    /// reported players. A player is admitted within a fraction of a second; one sent longer than this before a
+    /// heartbeat is in it.
     /// </summary>
     public TimeSpan SentGrace { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>A player sent to a room who has not arrived after this long never will.</summary>
+    public TimeSpan SentTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>How long the directory waits for a room's answer to its hello, per try.</summary>
     public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromMilliseconds(500);

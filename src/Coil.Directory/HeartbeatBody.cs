@@ -7,4 +7,7 @@ public sealed class HeartbeatBody
     public int Players { get; set; }
     public int Capacity { get; set; }
     public bool Draining { get; set; }
+
+    /// <summary>Players the room has admitted since it opened, or -1 when the room does not count them.</summary>
+    public long Admitted { get; set; } = -1;
 }

@@ -48,9 +48,21 @@ public sealed class MatchmakingGrain : Grain, IMatchmakingGrain
         room.Capacity = report.Capacity;
         room.Draining = report.Draining;
         room.LastHeartbeat = now;
-        // Players sent well before this report are counted in it already (or never arrived).
-        while (room.Sent.Count > 0 && room.Sent.Peek() < now - _options.SentGrace)
-            room.Sent.Dequeue();
+        if (report.Admitted >= 0 && room.Admitted >= 0)
+        {
+            // Each admission since the last report is one of the players we sent (the oldest first); the ones not
+            // yet admitted are still on their way. Players who came without asking us make this count low for a
+            // moment, and the next report puts it right.
+            long arrived = Math.Max(0, report.Admitted - room.Admitted);
+            for (long i = 0; i < arrived && room.Sent.Count > 0; i++) room.Sent.Dequeue();
+            while (room.Sent.Count > 0 && room.Sent.Peek() < now - _options.SentTimeout) room.Sent.Dequeue();
+        }
+        else
+        {
+            // Without a count of admissions, players sent a while before this report are taken to be in it.
+            while (room.Sent.Count > 0 && room.Sent.Peek() < now - _options.SentGrace) room.Sent.Dequeue();
+        }
+        room.Admitted = report.Admitted;
         return Task.CompletedTask;
     }
 
@@ -98,5 +110,6 @@ public sealed class MatchmakingGrain : Grain, IMatchmakingGrain
         public bool Draining { get; set; }
         public DateTimeOffset LastHeartbeat { get; set; }
         public Queue<DateTimeOffset> Sent { get; } = new();
+        public long Admitted { get; set; } = -1;
     }
 }

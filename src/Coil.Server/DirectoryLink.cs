@@ -16,6 +16,7 @@ internal sealed class DirectoryLink : IDisposable
     readonly string _publicAddress;
     readonly int _capacity;
     readonly Func<int> _players;
+    readonly Func<long> _admitted;
     readonly Log _log;
     readonly HttpClient _http;
     readonly CancellationTokenSource _stop = new();
@@ -24,17 +25,19 @@ internal sealed class DirectoryLink : IDisposable
     string? _lastProblem;
     bool _listed;
 
-    /// <param name="players">Read from the heartbeat's thread: the room's player count, a plain int read that may lag a tick.</param>
-    public DirectoryLink(IReadOnlyList<Uri> directories, string publicAddress, int capacity, Func<int> players, Log log, HttpMessageHandler? handler = null)
+    /// <param name="players">Read from the heartbeat's thread: the room's player count, a plain read that may lag a tick.</param>
+    /// <param name="admitted">Likewise, the players admitted since the room opened, from which the directory tells who arrived.</param>
+    public DirectoryLink(IReadOnlyList<Uri> directories, string publicAddress, int capacity, Func<int> players, Func<long> admitted, Log log)
     {
         if (directories.Count == 0) throw new ArgumentException("at least one directory URL is needed", nameof(directories));
         _directories = directories.ToArray();
         _publicAddress = publicAddress;
         _capacity = capacity;
         _players = players;
+        _admitted = admitted;
         _log = log;
         // A directory that does not answer within a heartbeat period is as good as gone: try the next one.
-        _http = handler is null ? new HttpClient() : new HttpClient(handler);
+        _http = new HttpClient();
         _http.Timeout = TimeSpan.FromSeconds(1.5);
     }
 
@@ -92,7 +95,7 @@ internal sealed class DirectoryLink : IDisposable
 
     async Task<bool> Send(string path, bool draining, CancellationToken cancel)
     {
-        var body = new { address = _publicAddress, players = Math.Min(_players(), _capacity), capacity = _capacity, draining };
+        var body = new { address = _publicAddress, players = Math.Min(_players(), _capacity), capacity = _capacity, draining, admitted = _admitted() };
         for (int attempt = 0; attempt < _directories.Length; attempt++)
         {
             var directory = _directories[_current];

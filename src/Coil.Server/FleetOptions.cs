@@ -63,8 +63,8 @@ internal sealed record FleetOptions(string? Directory, string? Public, int Rooms
     }
 
     /// <summary>The directory link of room <paramref name="index"/>, or null when the process runs without a directory.</summary>
-    public DirectoryLink? Link(int index, IPEndPoint local, int capacity, Func<int> players, Log log) =>
-        Directory is null ? null : new DirectoryLink(_urls, PublicAddress(index, local), capacity, players, log);
+    public DirectoryLink? Link(int index, IPEndPoint local, int capacity, Func<int> players, Func<long> admitted, Log log) =>
+        Directory is null ? null : new DirectoryLink(_urls, PublicAddress(index, local), capacity, players, admitted, log);
 
     /// <summary>
     /// Runs every room on a thread of its own, pinned to its share of the cores; each room's log lines carry its

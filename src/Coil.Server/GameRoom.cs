@@ -94,6 +94,9 @@ internal sealed class GameRoom
 
     public int Players => _sessionList.Count;
 
+    /// <summary>Players admitted since the room opened; the directory tells arrivals it expected from it.</summary>
+    public long Admitted { get; private set; }
+
     public int Bots { get; private set; }
 
     public IReadOnlyList<ClientSession> Sessions => _sessionList;
@@ -211,6 +214,7 @@ internal sealed class GameRoom
             session.Hellos.TryTake(Tick);
             _sessions.Add(session.EndPoint, session);
             _sessionList.Add(session);
+            Admitted++;
             if (WorthALine(_sessionList.Count)) _log.Info($"player {id} joined from {session.EndPoint} ({_sessionList.Count} in the room)");
         }
 

@@ -78,7 +78,7 @@ public static class Program
                 var room = new GameRoom(transport, options, roomLog);
                 var local = transport.LocalEndPoint;
                 roomLog.Info($"listening on udp {FormatAddress(local.Address)}:{local.Port}");
-                using var link = fleet.Link(index, local, maxPlayers, () => room.Players, roomLog);
+                using var link = fleet.Link(index, local, maxPlayers, () => room.Players, () => room.Admitted, roomLog);
                 link?.Start();
                 new ServerLoop(room, roomLog).Run(stop.Token, maxTicks);
                 link?.DrainAndLeave();

@@ -54,12 +54,12 @@ public sealed class DirectoryFixture : IAsyncLifetime
         Assert.Empty(listed!);
     }
 
-    public Task<HttpResponseMessage> Heartbeat(string address, int players, int capacity, bool draining = false) =>
-        Http.PostAsJsonAsync("/heartbeat", new { address, players, capacity, draining });
+    public Task<HttpResponseMessage> Heartbeat(string address, int players, int capacity, bool draining = false, long admitted = -1) =>
+        Http.PostAsJsonAsync("/heartbeat", new { address, players, capacity, draining, admitted });
 
-    public async Task Listed(string address, int players, int capacity, bool draining = false)
+    public async Task Listed(string address, int players, int capacity, bool draining = false, long admitted = -1)
     {
-        using var response = await Heartbeat(address, players, capacity, draining);
+        using var response = await Heartbeat(address, players, capacity, draining, admitted);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
     }
 

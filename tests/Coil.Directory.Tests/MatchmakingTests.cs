@@ -60,6 +60,37 @@ public sealed class MatchmakingTests(DirectoryFixture fleet) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_room_counting_its_admissions_keeps_players_on_their_way_until_they_arrive_or_time_out()
+    {
+        await fleet.Listed(A, players: 0, capacity: 10, admitted: 100);
+        await fleet.Listed(B, players: 0, capacity: 10, admitted: 0);
+        for (int i = 0; i < 8; i++) Assert.Equal(A, (await fleet.Join()).Text);
+
+        // Three of the eight are in; five are still on their way however late the report, so A stays at its cap.
+        fleet.Clock.Advance(TimeSpan.FromSeconds(2));
+        await fleet.Listed(A, players: 3, capacity: 10, admitted: 103);
+        Assert.Equal((3, 5), Single(await fleet.ListRooms(), A));
+        Assert.Equal(B, (await fleet.Join()).Text);
+
+        // Players who left meanwhile do not matter: two more admitted, one gone.
+        await fleet.Listed(A, players: 4, capacity: 10, admitted: 105);
+        Assert.Equal((4, 3), Single(await fleet.ListRooms(), A));
+
+        // The rest never come: after 5 s they are no longer counted.
+        fleet.Clock.Advance(TimeSpan.FromSeconds(5));
+        await fleet.Listed(A, players: 4, capacity: 10, admitted: 105);
+        await fleet.Listed(B, players: 1, capacity: 10, admitted: 1);
+        Assert.Equal((4, 0), Single(await fleet.ListRooms(), A));
+        Assert.Equal(A, (await fleet.Join()).Text);
+    }
+
+    static (int Players, int Sent) Single(RoomView[] rooms, string address)
+    {
+        var room = Assert.Single(rooms, r => r.Address == address);
+        return (room.Players, room.Sent);
+    }
+
+    [Fact]
     public async Task A_draining_room_is_never_chosen_and_only_draining_rooms_mean_503()
     {
         await fleet.Listed(A, players: 5, capacity: 10, draining: true);
@@ -123,6 +154,7 @@ public sealed class MatchmakingTests(DirectoryFixture fleet) : IAsyncLifetime
     [InlineData("""{"address":"127.0.0.1:4000","players":-1,"capacity":10}""", "players -1")]
     [InlineData("""{"address":"127.0.0.1:4000","players":0,"capacity":0}""", "capacity 0")]
     [InlineData("""{"address":"127.0.0.1:4000","players":"many","capacity":10}""", "not a heartbeat")]
+    [InlineData("""{"address":"127.0.0.1:4000","players":0,"capacity":10,"admitted":-5}""", "admitted -5")]
     public async Task A_malformed_heartbeat_is_refused_with_a_log_line_and_the_listed_rooms_stay(string body, string complaint)
     {
         await fleet.Listed(A, players: 2, capacity: 10);
