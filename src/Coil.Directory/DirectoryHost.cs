@@ -36,9 +36,14 @@ public static class DirectoryHost
         // Like the game server, the directory logs to standard error only, which is what a fleet's runner collects.
         builder.Services.Configure<ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
         builder.Logging.SetMinimumLevel(LogLevel.Information);
-        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        // While a silo dies, Orleans retries and reports every lost message with its stack; our own lines say what
+        // players and rooms saw in one line each.
+        builder.Logging.AddFilter("Orleans", LogLevel.Error);
+        builder.Logging.AddFilter("Orleans.Messaging", LogLevel.Critical);
+        builder.Logging.AddFilter("Orleans.Runtime.Messaging", LogLevel.Critical);
+        builder.Logging.AddFilter("Orleans.Runtime.MembershipService", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        builder.Logging.AddFilter("Polly", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
 
         builder.WebHost.ConfigureKestrel(k => k.Listen(settings.HttpBind, settings.HttpPort));
@@ -103,7 +108,7 @@ public static class DirectoryHost
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                log.LogWarning("join not answered: the directory could not reach its matchmaker ({Reason})", e.Message);
+                log.LogWarning("join not answered: the directory could not reach its matchmaker ({Reason})", Brief(e));
                 return Results.Text("directory unavailable, try again shortly", "text/plain", statusCode: 503);
             }
             return answer.Address is { } address
@@ -120,7 +125,7 @@ public static class DirectoryHost
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                log.LogWarning("rooms not listed: the directory could not reach its matchmaker ({Reason})", e.Message);
+                log.LogWarning("rooms not listed: the directory could not reach its matchmaker ({Reason})", Brief(e));
                 return Results.Text("directory unavailable, try again shortly", "text/plain", statusCode: 503);
             }
             var now = clock.GetUtcNow();
@@ -149,12 +154,15 @@ public static class DirectoryHost
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                log.LogWarning("heartbeat for {Address} not taken: {Reason}", report.Address, e.Message);
+                log.LogWarning("heartbeat for {Address} not taken: {Reason}", report.Address, Brief(e));
                 return Results.Text("directory unavailable, try again shortly", "text/plain", statusCode: 503);
             }
-            return result == HeartbeatResult.Listed
-                ? Results.Text("listed", "text/plain")
-                : Results.Text($"no game room answered a hello at {report.Address}", "text/plain", statusCode: 422);
+            return result switch
+            {
+                HeartbeatResult.Listed => Results.Text("listed", "text/plain"),
+                HeartbeatResult.Checked => Results.Text("checked; listed from the next heartbeat", "text/plain", statusCode: 202),
+                _ => Results.Text($"no game room answered a hello at {report.Address}", "text/plain", statusCode: 422),
+            };
         });
 
         app.MapPost("/leave", async (HttpContext http) =>
@@ -171,7 +179,7 @@ public static class DirectoryHost
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                log.LogWarning("leave for {Address} not taken: {Reason}", report.Address, e.Message);
+                log.LogWarning("leave for {Address} not taken: {Reason}", report.Address, Brief(e));
                 return Results.Text("directory unavailable; the room will expire", "text/plain", statusCode: 503);
             }
             return Results.Text("left", "text/plain");
@@ -214,4 +222,15 @@ public static class DirectoryHost
     }
 
     static string Shorten(string text) => text.Length <= 64 ? text : text[..64] + "…";
+
+    // Orleans' messages carry whole stack traces; the first line says what happened.
+    static string Brief(Exception e)
+    {
+        var text = e.Message;
+        int cut = text.IndexOfAny(['\r', '\n']);
+        if (cut >= 0) text = text[..cut];
+        int at = text.IndexOf("    at ", StringComparison.Ordinal);
+        if (at > 0) text = text[..at];
+        return text.Length <= 200 ? text.TrimEnd() : text[..200] + "…";
+    }
 }

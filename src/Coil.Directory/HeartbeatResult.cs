@@ -7,6 +7,12 @@ public enum HeartbeatResult
     /// <summary>The room is listed (or, when draining, kept out of matchmaking).</summary>
     Listed,
 
+    /// <summary>
+    /// The room answered the directory's hello and is listed from its next heartbeat on, whose counts then take in
+    /// whatever that hello did in the room.
+    /// </summary>
+    Checked,
+
     /// <summary>Nothing at the address answered a hello, so it is not listed.</summary>
     NotARoom,
 }

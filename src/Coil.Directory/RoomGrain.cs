@@ -1,8 +1,8 @@
 namespace Coil.Directory;
 
 /// <summary>
-/// One room: checked with a hello when it first reports, then kept alive by its heartbeats and handed to the
-/// matchmaker. A room that falls silent for longer than the expiry is taken out and the grain goes away.
+/// One room: checked with a hello when it first reports and listed from the heartbeat after, then kept alive by
+/// its heartbeats and handed to the matchmaker. A room that falls silent for longer than the expiry is taken out and the grain goes away.
 /// </summary>
 public sealed class RoomGrain : Grain, IRoomGrain
 {
@@ -43,6 +43,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
                 _log.LogWarning("heartbeat for {Address} not listed: no game room answered a hello there", Address);
                 return HeartbeatResult.NotARoom;
             }
+            // This report was counted before our hello reached the room. A room that seats a player on a hello
+            // counts him among its admissions, which the matchmaker would take for one of its own players
+            // arriving; the next report, taken after the hello and its goodbye, is the one to start from.
+            return HeartbeatResult.Checked;
         }
         _lastHeartbeat = now;
         _listed = true;

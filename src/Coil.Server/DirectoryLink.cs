@@ -105,9 +105,11 @@ internal sealed class DirectoryLink : IDisposable
                 using var response = await _http.PostAsJsonAsync(new Uri(directory, path), body, cancel);
                 if (response.IsSuccessStatusCode)
                 {
-                    if (path == "heartbeat" && !_listed)
+                    // 202: the directory has checked the room and lists it from the next heartbeat.
+                    bool listed = path == "heartbeat" && response.StatusCode != System.Net.HttpStatusCode.Accepted;
+                    if (listed && !_listed)
                         _log.Info($"listed in the directory {directory} as {_publicAddress}");
-                    _listed = path == "heartbeat";
+                    _listed = listed;
                     _lastProblem = null;
                     return true;
                 }

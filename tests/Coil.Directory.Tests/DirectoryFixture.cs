@@ -57,10 +57,16 @@ public sealed class DirectoryFixture : IAsyncLifetime
     public Task<HttpResponseMessage> Heartbeat(string address, int players, int capacity, bool draining = false, long admitted = -1) =>
         Http.PostAsJsonAsync("/heartbeat", new { address, players, capacity, draining, admitted });
 
+    /// <summary>A heartbeat that lists the room: a new room is checked at its first and listed at its second.</summary>
     public async Task Listed(string address, int players, int capacity, bool draining = false, long admitted = -1)
     {
         using var response = await Heartbeat(address, players, capacity, draining, admitted);
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        if (response.StatusCode == HttpStatusCode.Accepted)
+        {
+            using var again = await Heartbeat(address, players, capacity, draining, admitted);
+            Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        }
+        else Assert.Equal(HttpStatusCode.OK, response.StatusCode);
     }
 
     public async Task Leave(string address)

@@ -17,6 +17,23 @@ public sealed class MatchmakingTests(DirectoryFixture fleet) : IAsyncLifetime
     string C => fleet.Rooms[2].Address;
 
     [Fact]
+    public async Task A_new_room_is_checked_at_its_first_heartbeat_and_listed_with_the_counts_of_its_second()
+    {
+        using (var first = await fleet.Heartbeat(A, players: 1, capacity: 10, admitted: 1))
+            Assert.Equal(HttpStatusCode.Accepted, first.StatusCode);
+        Assert.Empty(await fleet.ListRooms());
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "no room is listed"), await fleet.Join());
+
+        // The real room seated our hello and let it go again; what it reports now is what counts.
+        using (var second = await fleet.Heartbeat(A, players: 1, capacity: 10, admitted: 2))
+            Assert.Equal(HttpStatusCode.OK, second.StatusCode);
+        Assert.Equal(A, (await fleet.Join()).Text);
+        using (var third = await fleet.Heartbeat(A, players: 1, capacity: 10, admitted: 2))
+            Assert.Equal(HttpStatusCode.OK, third.StatusCode);
+        Assert.Equal((1, 1), Single(await fleet.ListRooms(), A));
+    }
+
+    [Fact]
     public async Task Players_fill_one_room_to_its_soft_cap_before_the_next_then_spread_and_never_overfill()
     {
         // Capacity 10 puts the soft cap at 8. No heartbeat comes in between, so only the players the directory
