@@ -79,4 +79,21 @@ public class TextureAndMeshTests
         Assert.Equal(ColorUtil.Blue, ColorUtil.FromHsv(2f / 3f, 1f, 1f));
         Assert.Equal(ColorUtil.Red, ColorUtil.FromHsv(1f, 1f, 1f));
     }
+
+    // Pellet hues come from the random generator and skins add offsets, so hues outside 0..1 and the grey axis occur.
+    [Theory]
+    [InlineData(1f / 6f, 1f, 1f, 1f, 1f, 0f)]       // yellow, between two sectors
+    [InlineData(0.5f, 1f, 0.5f, 0f, 0.5f, 0.5f)]    // dark cyan
+    [InlineData(0.3f, 0f, 0.4f, 0.4f, 0.4f, 0.4f)]  // no saturation: grey whatever the hue
+    [InlineData(-1e-9f, 1f, 1f, 1f, 0f, 0f)]        // just below 0 wraps to just below 1: still red
+    [InlineData(2.5f, 1f, 1f, 0f, 1f, 1f)]          // whole turns are ignored
+    [InlineData(-0.5f, 1f, 1f, 0f, 1f, 1f)]
+    public void HueWrapsAndSaturationBlendsTowardGrey(float h, float s, float v, float r, float g, float b)
+    {
+        var c = ColorUtil.FromHsv(h, s, v, 0.25f);
+        Assert.Equal(r, c.X, 5);
+        Assert.Equal(g, c.Y, 5);
+        Assert.Equal(b, c.Z, 5);
+        Assert.Equal(0.25f, c.W);
+    }
 }
