@@ -88,7 +88,7 @@ public class UiDrawingTests
     public void Text_is_drawn_in_Inter_inside_its_rectangle_by_its_alignment(TextAnchor alignment)
     {
         if (!WindowRun.HasDisplay(_output)) return;
-        var rect = new Coil.Engine.UI.Rect(300, 300, 600, 160);
+        var rect = new Coil.Engine.Rendering.Rect(300, 300, 600, 160);
         var launcher = WindowRun.Run(r =>
         {
             WindowRun.AddCamera(r, orthographic: true);
