@@ -96,4 +96,29 @@ public class TextureAndMeshTests
         Assert.Equal(b, c.Z, 5);
         Assert.Equal(0.25f, c.W);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(7)]
+    public void StripTrianglesCoverEveryGapOnceAndFaceOneWay(int rows)
+    {
+        int[] idx = Mesh.StripIndices(rows);
+        Assert.Equal(6 * Math.Max(0, rows - 1), idx.Length);
+
+        // Lay the strip out flat: row i at x = i, its two sides at y = -1 and +1.
+        static Vector2 At(int v) => new(v / 2, (v & 1) == 0 ? -1f : 1f);
+        float area = 0f;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            Assert.All(idx.AsSpan(t, 3).ToArray(), v => Assert.InRange(v, 0, 2 * rows - 1));
+            Vector2 a = At(idx[t]), b = At(idx[t + 1]), c = At(idx[t + 2]);
+            float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            Assert.True(cross > 0f, $"triangle {t / 3} is wound the other way or is degenerate");
+            area += cross * 0.5f;
+        }
+        // Each gap is a 1 × 2 quad: covered exactly, with no overlap and no hole.
+        Assert.Equal(2f * Math.Max(0, rows - 1), area, 4);
+    }
 }
