@@ -112,9 +112,16 @@ internal sealed class GameRoom : IDisposable
         _sessions.DropSilent();
         _world.Restock(_sessions.List);
         long simStart = Stopwatch.GetTimestamp();
+        bool worldStates = Tick % _snapshotEvery == 0;
+        // The workers come to while the world steps, and are spinning by the time it is done.
+        if (worldStates) _workers.WakeUp();
         _world.Simulate();
         long sendStart = Stopwatch.GetTimestamp();
-        if (Tick % _snapshotEvery == 0) SendWorldStates();
+        if (worldStates)
+        {
+            SendWorldStates();
+            _workers.Park();
+        }
         _drops.FlushIfDue(Tick);
         long end = Stopwatch.GetTimestamp();
         Stats.RecordTick(Stopwatch.GetElapsedTime(started, end));
@@ -188,9 +195,14 @@ internal sealed class GameRoom : IDisposable
             s.Plan.WithBoard = (s.SnapshotsSent + s.Phase) % Options.ScoreboardEvery == 0;
             _due.Add(s);
         }
+        long planStart = Stopwatch.GetTimestamp();
         _workers.Run(_planPass);
+        long idStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < _due.Count; i++) _world.GivePelletIds(_due[i].Plan.PendingPellets);
+        long buildStart = Stopwatch.GetTimestamp();
         _workers.Run(_buildPass);
+        Stats.PlanTime += idStart - planStart;
+        Stats.BuildTime += Stopwatch.GetTimestamp() - buildStart;
         for (int i = 0; i < _due.Count; i++)
         {
             var s = _due[i];

@@ -31,6 +31,9 @@ internal sealed class RoomStats
     /// <summary>Stopwatch ticks spent handing world states to the socket, part of <see cref="SnapshotTime"/>.</summary>
     public long SendTime;
 
+    /// <summary>Stopwatch ticks of the passes over all players that plan world states, and that build and send them (wall time).</summary>
+    public long PlanTime, BuildTime;
+
     public void RecordPhases(long receive, long simulation, long snapshots)
     {
         ReceiveTime += receive;
@@ -43,7 +46,7 @@ internal sealed class RoomStats
     {
         double perTick = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, ticks);
         return string.Create(CultureInfo.InvariantCulture,
-            $"tick_ms_mean_receive={ReceiveTime * perTick:F3} tick_ms_mean_simulation={SimulationTime * perTick:F3} tick_ms_mean_world_states={SnapshotTime * perTick:F3} (of which sending {SendTime * perTick:F3})");
+            $"tick_ms_mean_receive={ReceiveTime * perTick:F3} tick_ms_mean_simulation={SimulationTime * perTick:F3} tick_ms_mean_world_states={SnapshotTime * perTick:F3} (planning {PlanTime * perTick:F3}, building and sending {BuildTime * perTick:F3}, of which sending {SendTime * perTick:F3} summed over the workers)");
     }
 
     public void RecordSnapshot(int bytes)

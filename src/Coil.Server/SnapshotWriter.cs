@@ -233,6 +233,7 @@ internal sealed class SnapshotWriter
             view = RentView(e);
             session.Views.Add(e, view);
         }
+        view.CatchUp();
         view.ListedSerial = serial;
         _skinsUsed |= 1 << e.Skin;
         int owner = Add(new PlannedObject { Snake = e, View = view });
@@ -259,9 +260,8 @@ internal sealed class SnapshotWriter
             ref var chosen = ref _p.Chosen[c];
             if (chosen.Snake is not { IsDead: false } e) continue;
             var view = chosen.View!;
-            for (int k = LeadingPoints + 1; k < e.Length; k++)
+            for (int k = view.NextMissing(LeadingPoints + 1); k < e.Length; k = view.NextMissing(k + 1))
             {
-                if (view.Has(Slot(e, k))) continue;
                 if (remaining < WireCost.Part) return remaining;
                 AddPart(c, k);
                 remaining -= WireCost.Part;
@@ -305,7 +305,8 @@ internal sealed class SnapshotWriter
             var e = chosen.Snake!;
             int slot = Slot(e, _p.PartIndex[p]);
             // The head point only sets where the client's head glides to; the slot itself holds the glide.
-            chosen.View!.Sent[slot] = _p.PartIndex[p] == 0 ? 0 : e.Version[slot];
+            if (_p.PartIndex[p] == 0) chosen.View!.MarkMissing(slot);
+            else chosen.View!.MarkSent(slot);
         }
         for (int c = 0; c < _p.ChosenCount; c++)
         {
@@ -318,8 +319,7 @@ internal sealed class SnapshotWriter
                 continue;
             }
             // The client is told of the body only as far as it holds every point from the head on.
-            int length = 1;
-            while (length < e.Length && view.Has(Slot(e, length))) length++;
+            int length = view.NextMissing(1);
             chosen.Length = length;
             view.ReportedLength = length;
         }

@@ -10,19 +10,22 @@ internal interface IWorkerJob
 
 /// <summary>
 /// A fixed set of threads that run one job at a time with the calling thread, for the world states of a tick.
-/// Between ticks the workers sleep on an event; during a tick, passes follow each other within microseconds, so a
-/// worker spins a little before it sleeps and the caller spins for the stragglers. The thread pool is no help
-/// here: its wake-up costs milliseconds at the tail, a tick's whole budget.
+/// Between ticks the workers sleep on an event. <see cref="WakeUp"/> rouses them a little ahead of the work (while
+/// the simulation runs), and from then until <see cref="Park"/> they spin, so that each pass starts within
+/// microseconds on every core; a sleeping thread, woken only when the work is there, may wait for a core longer than
+/// the pass takes. The thread pool is no help here: its wake-up costs milliseconds at the tail.
 /// </summary>
 internal sealed class WorkerPool : IDisposable
 {
-    // Spins of ManualResetEventSlim before it sleeps: some tens of microseconds, about the gap between passes.
-    const int SpinCount = 2000;
+    /// <summary>Longest a worker spins without work before it goes back to sleep, should nobody park it.</summary>
+    static readonly long SpinLimit = System.Diagnostics.Stopwatch.Frequency / 50;
 
     readonly Thread[] _threads;
     readonly ManualResetEventSlim[] _go;
     IWorkerJob? _job;
     int _remaining;
+    int _generation;
+    int _parked;
     volatile bool _stopping;
     ExceptionDispatchInfo? _failure;
 
@@ -34,7 +37,7 @@ internal sealed class WorkerPool : IDisposable
         _go = new ManualResetEventSlim[Workers - 1];
         for (int i = 0; i < _threads.Length; i++)
         {
-            _go[i] = new ManualResetEventSlim(false, SpinCount);
+            _go[i] = new ManualResetEventSlim(false, 1);
             int worker = i + 1;
             _threads[i] = new Thread(() => Loop(worker)) { IsBackground = true, Name = $"world states {worker}" };
             _threads[i].Start();
@@ -42,6 +45,15 @@ internal sealed class WorkerPool : IDisposable
     }
 
     public int Workers { get; }
+
+    /// <summary>Rouses the workers to spin for the passes about to come.</summary>
+    public void WakeUp()
+    {
+        for (int i = 0; i < _go.Length; i++) _go[i].Set();
+    }
+
+    /// <summary>Sends the workers back to sleep until the next <see cref="WakeUp"/>.</summary>
+    public void Park() => Interlocked.Increment(ref _parked);
 
     /// <summary>Runs <paramref name="job"/> on every share and returns when all are done; a share's exception comes back here.</summary>
     public void Run(IWorkerJob job)
@@ -53,7 +65,9 @@ internal sealed class WorkerPool : IDisposable
         }
         _job = job;
         Volatile.Write(ref _remaining, Workers - 1);
-        for (int i = 0; i < _go.Length; i++) _go[i].Set();
+        Interlocked.Increment(ref _generation);
+        // Those not yet awake (no wake-up came, or they gave up spinning) are woken now.
+        WakeUp();
         try
         {
             job.Run(0, Workers);
@@ -74,20 +88,38 @@ internal sealed class WorkerPool : IDisposable
     void Loop(int worker)
     {
         var go = _go[worker - 1];
+        int done = Volatile.Read(ref _generation);
         while (true)
         {
             go.Wait();
             go.Reset();
+            int parked = Volatile.Read(ref _parked);
+            long idleSince = System.Diagnostics.Stopwatch.GetTimestamp();
+            var spin = new SpinWait();
+            while (!_stopping)
+            {
+                int generation = Volatile.Read(ref _generation);
+                if (generation != done)
+                {
+                    done = generation;
+                    try
+                    {
+                        _job!.Run(worker, Workers);
+                    }
+                    catch (Exception e)
+                    {
+                        Interlocked.CompareExchange(ref _failure, ExceptionDispatchInfo.Capture(e), null);
+                    }
+                    Interlocked.Decrement(ref _remaining);
+                    idleSince = System.Diagnostics.Stopwatch.GetTimestamp();
+                    spin = new SpinWait();
+                    continue;
+                }
+                if (Volatile.Read(ref _parked) != parked) break;
+                if (System.Diagnostics.Stopwatch.GetTimestamp() - idleSince > SpinLimit) break;
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
             if (_stopping) return;
-            try
-            {
-                _job!.Run(worker, Workers);
-            }
-            catch (Exception e)
-            {
-                Interlocked.CompareExchange(ref _failure, ExceptionDispatchInfo.Capture(e), null);
-            }
-            Interlocked.Decrement(ref _remaining);
         }
     }
 
