@@ -13,6 +13,13 @@ internal sealed class RaylibInput
 {
     static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
 
+    static readonly (GamepadButton From, Key To)[] PadMap =
+    [
+        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
+        (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
+        (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.RightFaceRight, Key.Escape),
+    ];
+
     bool _touchDown;
     bool _endPending;
     Vector2 _lastTouch;
@@ -49,6 +56,7 @@ internal sealed class RaylibInput
 
         FeedTouch(input, pointer);
         FeedGamepad(input);
+        input.WindowFocused = Raylib.IsWindowFocused();
         input.Acceleration = Tilt(KeyTilt(), input.LeftStick);
     }
 
@@ -120,6 +128,10 @@ internal sealed class RaylibInput
             input.RightStick = Vector2.Zero;
             return;
         }
+        // The d-pad and the face buttons work the menus as the arrows, Enter and Escape do. Only the press is
+        // passed on, as a tap: holding the d-pad must not repeat a move every frame.
+        foreach (var (from, to) in PadMap)
+            if (Raylib.IsGamepadButtonPressed(0, from)) input.SetKey(to, true);
         input.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
         input.RightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
     }
