@@ -182,6 +182,7 @@ public sealed class Launcher
             LockCursor = _options.Vr,
             Stereo = _options.VrStereo,
             OnFinish = AtLastFrame,
+            PlacementStore = settings,
         };
         bool saved;
         try

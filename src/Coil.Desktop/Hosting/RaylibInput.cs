@@ -34,13 +34,16 @@ internal sealed class RaylibInput
         input.ScrollDelta = Raylib.GetMouseWheelMove();
 
         // raylib queues every key press; a tap whose release came before this frame shows only there, not as "pressed".
+        // Alt+Enter belongs to the window (fullscreen); the menus must not also take it as Enter.
+        bool alt = AltHeld();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             foreach (var (from, to) in KeyMap)
-                if ((int)from == k) input.SetKey(to, true);
+                if ((int)from == k && !(alt && to == Key.Enter)) input.SetKey(to, true);
         }
         foreach (var (from, to) in KeyMap)
         {
+            if (alt && to == Key.Enter) continue;
             // A press and release between two frames still counts as a press (and a release).
             if (Raylib.IsKeyPressed(from)) input.SetKey(to, true);
             input.SetKey(to, Raylib.IsKeyDown(from));
@@ -59,6 +62,8 @@ internal sealed class RaylibInput
         input.WindowFocused = Raylib.IsWindowFocused();
         input.Acceleration = Tilt(KeyTilt(), input.LeftStick);
     }
+
+    internal static bool AltHeld() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
     static Vector2 KeyTilt()
     {

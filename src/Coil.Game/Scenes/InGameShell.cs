@@ -71,7 +71,7 @@ public static class InGameShell
     {
         var panel = UiFactory.Fill(canvas, "GameOverPanel");
         UiFactory.Scrim(panel, "Scrim");
-        var card = UiFactory.Card(panel, "Card", UiFactory.Center, Vector2.Zero, new Vector2(560f, 470f)).GameObject;
+        var card = UiFactory.Card(panel, "Card", UiFactory.Center, Vector2.Zero, new Vector2(560f, 500f)).GameObject;
         UiFactory.Text(card, "Heading", "Game over", MenuStyle.HeadingSize * 1.2f, UiFactory.Top, new Vector2(0f, -36f), new Vector2(500f, 60f),
             TextAnchor.MiddleCenter, MenuStyle.Accent);
         var reason = UiFactory.Text(card, "Reason", "", MenuStyle.BodySize, UiFactory.Top, new Vector2(0f, -88f), new Vector2(500f, 32f));
