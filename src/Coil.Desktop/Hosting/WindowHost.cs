@@ -104,6 +104,7 @@ public sealed class WindowHost
             renderer.Stereo = Stereo;
             if (LockCursor) Raylib.DisableCursor();
             using var audio = EnableAudio ? new Audio.RaylibAudioBackend(_runtime.Log) : null;
+            if (audio is not null) _runtime.Services.AudioAvailable = audio.IsAvailable;
             var input = new RaylibInput();
             input.Feed(_runtime.Input);
             OnStart?.Invoke(_runtime);
