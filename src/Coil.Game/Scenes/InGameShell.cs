@@ -14,7 +14,7 @@ public static class InGameShell
     public static ShowAd Build(Runtime rt, GameSceneOptions options)
     {
         ShellObjects.Build(rt);
-        var events = EventSystem.Find(rt) ?? rt.CreateGameObject("EventSystem").AddComponent<EventSystem>();
+        var events = UiFactory.Events(rt, autoSelectFirst: false);
         // The menus on top of a held game still answer keys and clicks.
         RootOf(events.GameObject).UpdatesWhenPaused = true;
         var canvas = UiFactory.Canvas(rt, "GameCanvas", sortingOrder: 10).GameObject;
@@ -39,8 +39,10 @@ public static class InGameShell
         pause.timer = timer;
         // Escape holds the game (and lets it go again); the button in the corner does the same for the pointer.
         events.Cancelled.AddListener(pause.Toggle);
-        UiFactory.Button(canvas, "Menu", "Pause", UiFactory.TopLeft, new Vector2(24f, -18f), new Vector2(120f, 46f),
+        var pauseButton = UiFactory.Button(canvas, "Menu", "Pause", UiFactory.TopLeft, new Vector2(24f, -18f), new Vector2(120f, 46f),
             new Vector4(MenuStyle.Card.X, MenuStyle.Card.Y, MenuStyle.Card.Z, 0.85f), MenuStyle.Text, pause.Pause, MenuStyle.BodySize);
+        // The keyboard has Escape for it; the panels' buttons are what Tab should go round.
+        pauseButton.Navigable = false;
 
         timer.panl = GameOverPanel(canvas, timer);
         PauseOverlay(canvas, pause);

@@ -186,6 +186,19 @@ public static class UiFactory
         return edb;
     }
 
+    /// <summary>
+    /// The scene's event system with its focus ring. In a menu the first control takes the focus by itself, so
+    /// the keyboard can start at once; in a game nothing is selected unless a panel asks, or Space (turbo) and
+    /// Enter would press a button.
+    /// </summary>
+    public static EventSystem Events(Runtime rt, bool autoSelectFirst)
+    {
+        var events = EventSystem.Find(rt) ?? rt.CreateGameObject("EventSystem").AddComponent<EventSystem>();
+        events.AutoSelectFirst = autoSelectFirst;
+        if (events.GetComponent<Shell.FocusRing>() is null) events.GameObject.AddComponent<Shell.FocusRing>().events = events;
+        return events;
+    }
+
     /// <summary>A one-line text field with a placeholder; the text is cut with an ellipsis when it does not fit.</summary>
     public static InputField Field(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string placeholder, int characterLimit)
     {
