@@ -25,7 +25,7 @@ public static class MultiplayerScreens
         var canvas = rt.CreateGameObject("MultiplayerCanvas");
         var c = canvas.AddComponent<Canvas>();
         c.SortingOrder = 10;
-        if (EventSystem.Find(rt) is null) rt.CreateGameObject("EventSystem").AddComponent<EventSystem>();
+        UiFactory.Events(rt, autoSelectFirst: false);
         return c;
     }
 
