@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Coil.Game.Network;
 
 namespace Coil.LoadTest;
 
@@ -50,14 +51,14 @@ internal sealed class DirectoryJoin : IDisposable
                 {
                     reason = $"directory {directory} answered {(int)response.StatusCode}";
                 }
-                else if (!HostPort.TryParse(text, out string host, out int port))
+                else if (!ServerAddress.TryParseWithPort(text, out var room))
                 {
                     reason = $"directory {directory} answered \"{(text.Length > 60 ? text[..60] : text)}\", not HOST:PORT";
                     return null;
                 }
                 else
                 {
-                    return HostPort.Resolve(host, port);
+                    return room.Resolve();
                 }
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or SocketException)

@@ -210,7 +210,7 @@ public static class DirectoryHost
         }
         if (body?.Address is not { } text) return (null, "no address");
         // The port is required: a room's key must not depend on a default filled in here.
-        if (!ServerAddress.TryParse(text, out var address) || !text.Trim().EndsWith(":" + address.Port, StringComparison.Ordinal))
+        if (!ServerAddress.TryParseWithPort(text, out var address))
             return (null, $"address \"{Shorten(text)}\" is not HOST:PORT");
         if (needsCounts)
         {

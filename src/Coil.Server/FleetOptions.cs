@@ -31,7 +31,7 @@ internal sealed record FleetOptions(string? Directory, string? Public, int Rooms
         }
         if (Public is not null)
         {
-            if (!ServerAddress.TryParse(Public, out var parsed) || !Public.Trim().EndsWith(":" + parsed.Port, StringComparison.Ordinal))
+            if (!ServerAddress.TryParseWithPort(Public, out var parsed))
             {
                 error = "--public takes HOST:PORT";
                 return false;
@@ -50,6 +50,9 @@ internal sealed record FleetOptions(string? Directory, string? Public, int Rooms
         }
         return true;
     }
+
+    /// <summary>Workers for each room: all that were asked for with one room, else no more than its share of the cores.</summary>
+    public int WorkersPerRoom(int workers) => Rooms == 1 ? workers : Math.Clamp(Environment.ProcessorCount / Rooms, 1, workers);
 
     /// <summary>
     /// Where players reach room <paramref name="index"/>: --public's host with its port counted up per room, or else

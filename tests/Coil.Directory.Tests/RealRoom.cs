@@ -32,6 +32,7 @@ public sealed class RealRoom : IDisposable
     {
         _stop.Cancel();
         _thread.Join();
+        Room.Dispose();
         _transport.Dispose();
         _stop.Dispose();
     }
