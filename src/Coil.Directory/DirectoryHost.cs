@@ -71,12 +71,25 @@ public static class DirectoryHost
         {
             var redis = ConfigurationOptions.Parse(settings.Redis);
             silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
-            silo.Configure<ClusterOptions>(o =>
+            if (settings.Kubernetes)
             {
-                o.ClusterId = settings.ClusterId;
-                o.ServiceId = "coil-directory";
-            });
-            silo.ConfigureEndpoints(settings.Advertise, settings.SiloPort, settings.GatewayPort, listenOnAnyHostAddress: !IPAddress.IsLoopback(settings.Advertise));
+                // The pod says who and where this silo is (POD_NAME, POD_IP, ORLEANS_CLUSTER_ID, ORLEANS_SERVICE_ID).
+                silo.UseKubernetesHosting();
+                silo.Configure<EndpointOptions>(o =>
+                {
+                    o.SiloPort = settings.SiloPort;
+                    o.GatewayPort = settings.GatewayPort;
+                });
+            }
+            else
+            {
+                silo.Configure<ClusterOptions>(o =>
+                {
+                    o.ClusterId = settings.ClusterId;
+                    o.ServiceId = "coil-directory";
+                });
+                silo.ConfigureEndpoints(settings.Advertise, settings.SiloPort, settings.GatewayPort, listenOnAnyHostAddress: !IPAddress.IsLoopback(settings.Advertise));
+            }
         }
         // A dead silo must be noticed within a few seconds, not Orleans' default of about a minute: the players
         // asking /join wait meanwhile. Rooms re-report every 2 s, so little is lost by declaring one dead early.

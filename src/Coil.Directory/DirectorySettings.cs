@@ -23,6 +23,12 @@ public sealed record DirectorySettings
     /// <summary>The address other silos reach this one at (with Redis clustering).</summary>
     public IPAddress Advertise { get; init; } = IPAddress.Loopback;
 
+    /// <summary>
+    /// Running in a Kubernetes pod: the silo takes its name, address, cluster and service ids from the pod (Orleans'
+    /// Kubernetes hosting), and silos whose pods are gone are declared dead at once. Needs <see cref="Redis"/>.
+    /// </summary>
+    public bool Kubernetes { get; init; }
+
     /// <summary>Name of the cluster; silos with the same name and Redis form one directory.</summary>
     public string ClusterId { get; init; } = "coil";
 }

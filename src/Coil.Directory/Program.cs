@@ -18,17 +18,19 @@ public static class Program
         var gatewayPort = new Option<int>("--gateway-port") { Description = "Orleans gateway port", HelpName = "PORT", DefaultValueFactory = _ => 30000 };
         var redis = new Option<string?>("--redis") { Description = "Redis HOST:PORT for clustering several silos (default: one silo, localhost clustering)", HelpName = "HOST:PORT" };
         var advertise = new Option<string>("--advertise") { Description = "Address other silos reach this one at (with --redis)", HelpName = "ADDRESS", DefaultValueFactory = _ => "127.0.0.1" };
+        var kubernetes = new Option<bool>("--kubernetes") { Description = "Run as a pod: silo name, address and ids from Orleans' Kubernetes hosting (needs --redis)" };
         var cluster = new Option<string>("--cluster") { Description = "Cluster name; silos sharing it and the Redis form one directory", HelpName = "NAME", DefaultValueFactory = _ => "coil" };
 
         var root = new RootCommand("Coil room directory: sends each joining player to a room with space.");
-        foreach (var option in new Option[] { httpPort, httpBind, siloPort, gatewayPort, redis, advertise, cluster })
+        foreach (var option in new Option[] { httpPort, httpBind, siloPort, gatewayPort, redis, advertise, cluster, kubernetes })
             root.Options.Add(option);
         root.SetAction(parsed => Run(parsed.GetValue(httpPort), parsed.GetValue(httpBind)!, parsed.GetValue(siloPort),
-            parsed.GetValue(gatewayPort), parsed.GetValue(redis), parsed.GetValue(advertise)!, parsed.GetValue(cluster)!));
+            parsed.GetValue(gatewayPort), parsed.GetValue(redis), parsed.GetValue(advertise)!, parsed.GetValue(cluster)!,
+            parsed.GetValue(kubernetes)));
         return root.Parse(args).Invoke();
     }
 
-    static int Run(int httpPort, string httpBind, int siloPort, int gatewayPort, string? redis, string advertise, string cluster)
+    static int Run(int httpPort, string httpBind, int siloPort, int gatewayPort, string? redis, string advertise, string cluster, bool kubernetes)
     {
         if (httpPort is < 0 or > IPEndPoint.MaxPort) return Fail("--http-port takes a port from 0 to 65535");
         if (siloPort is < 1 or > IPEndPoint.MaxPort) return Fail("--silo-port takes a port from 1 to 65535");
@@ -37,11 +39,12 @@ public static class Program
         if (!IPAddress.TryParse(advertise, out var advertised)) return Fail("--advertise takes an IPv4 or IPv6 address");
         if (redis is not null && !ServerAddress.TryParse(redis, out _)) return Fail("--redis takes HOST:PORT");
         if (cluster.Length is 0 or > 64) return Fail("--cluster takes a name of 1 to 64 characters");
+        if (kubernetes && redis is null) return Fail("--kubernetes needs --redis: the pods find each other through it");
 
         var settings = new DirectorySettings
         {
             HttpBind = bind, HttpPort = httpPort, SiloPort = siloPort, GatewayPort = gatewayPort,
-            Redis = redis, Advertise = advertised, ClusterId = cluster,
+            Redis = redis, Advertise = advertised, ClusterId = cluster, Kubernetes = kubernetes,
         };
         var app = DirectoryHost.Create(settings);
         app.Lifetime.ApplicationStarted.Register(() =>
