@@ -196,11 +196,11 @@ internal sealed class GameRoom : IDisposable
             _due.Add(s);
         }
         long planStart = Stopwatch.GetTimestamp();
-        _workers.Run(_planPass);
+        _workers.Run(_planPass, _due.Count, ChunkSize);
         long idStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < _due.Count; i++) _world.GivePelletIds(_due[i].Plan.PendingPellets);
         long buildStart = Stopwatch.GetTimestamp();
-        _workers.Run(_buildPass);
+        _workers.Run(_buildPass, _due.Count, ChunkSize);
         Stats.PlanTime += idStart - planStart;
         Stats.BuildTime += Stopwatch.GetTimestamp() - buildStart;
         for (int i = 0; i < _due.Count; i++)
@@ -236,19 +236,22 @@ internal sealed class GameRoom : IDisposable
 
     public void Dispose() => _workers.Dispose();
 
-    /// <summary>Plans the world states of every worker's share of the players.</summary>
+    // Players a worker takes at a time: some tens of microseconds of work, against one atomic operation per chunk.
+    const int ChunkSize = 8;
+
+    /// <summary>Plans the world states of a chunk of the players.</summary>
     sealed class PlanPass(GameRoom room) : IWorkerJob
     {
-        public void Run(int worker, int workers)
+        public void Run(int worker, int from, int to)
         {
             var writer = room._writers[worker];
             var due = room._due;
             long serial = room._serial;
-            for (int i = worker; i < due.Count; i += workers) writer.Plan(due[i], serial);
+            for (int i = from; i < to; i++) writer.Plan(due[i], serial);
         }
     }
 
-    /// <summary>Builds the planned world states of every worker's share, and sends them when the transport allows.</summary>
+    /// <summary>Builds the planned world states of a chunk of the players, and sends them when the transport allows.</summary>
     sealed class BuildPass : IWorkerJob
     {
         readonly GameRoom _room;
@@ -266,13 +269,13 @@ internal sealed class GameRoom : IDisposable
             _failedPeer = new IPEndPoint?[n];
         }
 
-        public void Run(int worker, int workers)
+        public void Run(int worker, int from, int to)
         {
             var writer = _room._writers[worker];
             var due = _room._due;
             bool send = _room._sendFromWorkers;
             long sendTime = 0;
-            for (int i = worker; i < due.Count; i += workers)
+            for (int i = from; i < to; i++)
             {
                 var s = due[i];
                 var plan = s.Plan;
@@ -299,7 +302,7 @@ internal sealed class GameRoom : IDisposable
                     datagram.AsSpan().CopyTo(plan.Datagram);
                 }
             }
-            _sendTime[worker * 8] = sendTime;
+            _sendTime[worker * 8] += sendTime;
         }
 
         public long TakeSendTime()

@@ -76,6 +76,13 @@ internal sealed record RoomOptions
     /// <summary>Datagrams read in one tick at most, so that a flood cannot stall the simulation.</summary>
     public int MaxDatagramsPerTick { get; init; } = 8192;
 
+    /// <summary>
+    /// Players' snakes made per tick at most; the rest wait for the next ticks, without world states until theirs
+    /// is made. A crowd that joins at once (a room's first second, or its players coming back after a restart)
+    /// then costs a few ticks some tenths of a millisecond each, not one tick tens of milliseconds.
+    /// </summary>
+    public int SpawnsPerTick { get; init; } = 4;
+
     /// <summary>Pellets added per tick at most while the world is short of its stock.</summary>
     public int PelletRefillPerTick { get; init; } = 40;
 

@@ -46,8 +46,9 @@ internal sealed class RoomSessions
 
     long Tick => _world.Tick;
 
-    /// <summary>Whether a player that last sent input at this tick still gets world states.</summary>
-    public bool IsListening(ClientSession s) => s.LastInputTick >= 0 && Tick - s.LastInputTick <= _silenceTicks;
+    /// <summary>Whether a player gets world states: it has sent input lately, and is not waiting for its first snake.</summary>
+    public bool IsListening(ClientSession s) =>
+        s.LastInputTick >= 0 && Tick - s.LastInputTick <= _silenceTicks && !(s.WantsSnake && s.Entry is null);
 
     /// <summary>A hello: a new player if there is room for one, else an old one asking again (for a new game, or after a lost answer).</summary>
     public void Hello(IPEndPoint peer, ClientMessage message)
