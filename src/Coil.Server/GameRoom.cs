@@ -183,6 +183,7 @@ internal sealed class GameRoom : IDisposable
     /// </summary>
     void SendWorldStates()
     {
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         _serial++;
         _world.CaptureBoxes();
         _board.Fill(_world.Entries);
@@ -203,6 +204,7 @@ internal sealed class GameRoom : IDisposable
         _workers.Run(_buildPass, _due.Count, ChunkSize);
         Stats.PlanTime += idStart - planStart;
         Stats.BuildTime += Stopwatch.GetTimestamp() - buildStart;
+        Stats.WorldStateAllocations += GC.GetAllocatedBytesForCurrentThread() - allocated;
         for (int i = 0; i < _due.Count; i++)
         {
             var s = _due[i];

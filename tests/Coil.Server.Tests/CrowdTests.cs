@@ -45,3 +45,24 @@ public class CrowdTests
         Assert.Equal(0, t.Errors());
     }
 }
+
+public class WorldStateAllocationTests
+{
+    /// <summary>
+    /// Once the room has settled (pools and tables grown to the crowd), planning and building world states for a
+    /// busy room allocates nothing, tick after tick, while snakes come into view and go, eat, die and come back.
+    /// </summary>
+    [Fact]
+    public void SettledWorldStatesAllocateNothing()
+    {
+        var t = new TestRoom(TestRoom.Small with { Bots = 8, Pellets = 600 });
+        for (int i = 0; i < 24; i++) t.Join(name: $"p{i}");
+        Vector2? Steer(int tick, TestClient c) => new Vector2(MathF.Cos(tick * 0.02f * (c.PlayerId % 4 + 1)), MathF.Sin(tick * 0.02f * (c.PlayerId % 4 + 1)));
+        t.Ticks(600, Steer);
+        long before = t.Room.Stats.WorldStateAllocations;
+        int statesBefore = t.Clients.Sum(c => c.WorldStates);
+        t.Ticks(300, Steer);
+        Assert.True(t.Clients.Sum(c => c.WorldStates) - statesBefore > 24 * 250, "the players should have been sent world states all along");
+        Assert.Equal(0, t.Room.Stats.WorldStateAllocations - before);
+    }
+}
