@@ -92,6 +92,7 @@ public static class MultiplayerScene
             controller.connectionFailedDialogue = failed;
             controller.server = server;
             controller.openTransport = options.OpenTransport;
+            controller.resolveHost = options.ResolveHost;
 
             var watcher = go.AddComponent<ShowDialogueOnDisconnect>();
             watcher.networkController = controller;
