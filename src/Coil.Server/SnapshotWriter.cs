@@ -5,7 +5,7 @@ using Google.FlatBuffers;
 namespace Coil.Server;
 
 /// <summary>
-/// Plans and writes one client's world state into the room's one builder. The plan is made in bytes before
+/// Plans and writes one client's world state into its own builder, from a read-only view of the room. The plan is made in bytes before
 /// anything is written: the client's own snake first, then snakes and pellets in order of distance from where
 /// the client looks (a snake counting as nearer), each only if it fits the budget, a listed snake setting some
 /// bytes aside for its backbone. With what is set aside and what is left go the backbone points the client is
@@ -20,7 +20,7 @@ internal sealed class SnapshotWriter
     /// <summary>Factor on a snake's distance when it competes with pellets for the budget.</summary>
     const float SnakeWeight = 0.5f;
 
-    readonly GameRoom _room;
+    readonly RoomView _room;
     readonly int _refreshRounds;
     readonly FlatBufferBuilder _b = new(8192) { ForceDefaults = true };
 
@@ -41,8 +41,13 @@ internal sealed class SnapshotWriter
     int _skinsUsed;
     int _unusedLeading;
     readonly List<SnakeEntry> _stale = new(16);
+    readonly Stack<SnakeView> _viewPool = new();
 
-    public SnapshotWriter(GameRoom room)
+    // Pellets planned that have no network id yet; the room gives them ids before the world state is built.
+    int[] _pending = new int[32];
+    int _pendingCount;
+
+    public SnapshotWriter(RoomView room)
     {
         _room = room;
         _refreshRounds = Math.Max(1, (int)MathF.Round(room.Options.RefreshSeconds * room.SnapshotRate));
@@ -59,15 +64,21 @@ internal sealed class SnapshotWriter
     /// <summary>Objects listed in the last world state.</summary>
     public int LastObjects => _chosenCount;
 
-    /// <summary>Plans and writes the world state for <paramref name="session"/>; the bytes stay valid until the next call.</summary>
-    public ArraySegment<byte> Write(ClientSession session, long serial, bool withBoard)
+    /// <summary>Pellets of the last plan that want a network id before <see cref="Build"/>.</summary>
+    public ReadOnlySpan<int> PendingPellets => _pending.AsSpan(0, _pendingCount);
+
+    /// <summary>
+    /// Plans the world state for <paramref name="session"/> and records in the session's views what it will carry.
+    /// Then the pellets in <see cref="PendingPellets"/> are given ids, and <see cref="Build"/> writes it.
+    /// </summary>
+    public void Plan(ClientSession session, long serial)
     {
         var options = _room.Options;
         var own = session.Entry;
         if (own is { IsDead: false })
         {
             session.ViewCenter = own.HeadPosition;
-            session.ViewReach = GameRoom.ReachOf(own.Thickness);
+            session.ViewReach = RoomWorld.ReachOf(own.Thickness);
         }
         Vector2 center = session.ViewCenter;
         float reach = session.ViewReach;
@@ -82,6 +93,7 @@ internal sealed class SnapshotWriter
         _partCount = 0;
         _skinsUsed = 0;
         _unusedLeading = 0;
+        _pendingCount = 0;
 
         // The player's own snake goes whatever it costs.
         if (own is not null) remaining -= Choose(session, own, serial);
@@ -102,11 +114,13 @@ internal sealed class SnapshotWriter
             else
             {
                 int slot = _pellets.Slot(pi++);
-                if (_room.EnsurePelletId(slot, out ushort id))
+                if (_room.Pellets.NetworkId(slot) < 0)
                 {
-                    Add(new Chosen { PelletSlot = slot, Id = id });
-                    remaining -= WireCost.Pellet;
+                    if (_pendingCount == _pending.Length) Array.Resize(ref _pending, _pending.Length * 2);
+                    _pending[_pendingCount++] = slot;
                 }
+                Add(new Chosen { PelletSlot = slot });
+                remaining -= WireCost.Pellet;
             }
         }
 
@@ -117,7 +131,6 @@ internal sealed class SnapshotWriter
         remaining = PlanMissingPoints(remaining);
         PlanRefresh(remaining);
         Settle(session, serial);
-        return Build(withBoard);
     }
 
     // ---- Candidates --------------------------------------------------------------------------------------
@@ -127,7 +140,7 @@ internal sealed class SnapshotWriter
         _snakeCount = 0;
         var entries = _room.Entries;
         var boxes = _room.Boxes;
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = 0; i < entries.Length; i++)
         {
             // The boxes sit in one array, so that most snakes are turned away without touching their records.
             ref readonly var box = ref boxes[i];
@@ -226,7 +239,7 @@ internal sealed class SnapshotWriter
         int cost = Cost(e);
         if (!session.Views.TryGetValue(e, out var view))
         {
-            view = _room.RentView(e);
+            view = RentView(e);
             session.Views.Add(e, view);
         }
         view.ListedSerial = serial;
@@ -326,13 +339,14 @@ internal sealed class SnapshotWriter
         for (int i = 0; i < _stale.Count; i++)
         {
             session.Views.Remove(_stale[i], out var view);
-            _room.ReturnView(view!);
+            ReturnView(view!);
         }
     }
 
     // ---- Writing -----------------------------------------------------------------------------------------
 
-    ArraySegment<byte> Build(bool withBoard)
+    /// <summary>Writes the world state last planned; the bytes stay valid until the next call.</summary>
+    public ArraySegment<byte> Build(bool withBoard)
     {
         var b = _b;
         b.Clear();
@@ -344,7 +358,9 @@ internal sealed class SnapshotWriter
         for (int c = 0; c < _chosenCount; c++)
         {
             ref var chosen = ref _chosen[c];
-            _offsets[objects++] = chosen.Snake is { } e ? WriteSnake(c, e, chosen.Length) : WritePellet(chosen.PelletSlot, chosen.Id);
+            if (chosen.Snake is { } e) _offsets[objects++] = WriteSnake(c, e, chosen.Length);
+            // A pellet still without an id had none to get: it waits for a later world state.
+            else if (_room.Pellets.NetworkId(chosen.PelletSlot) is var id and >= 0) _offsets[objects++] = WritePellet(chosen.PelletSlot, (ushort)id);
         }
 
         b.StartVector(4, objects, 4);
@@ -424,7 +440,7 @@ internal sealed class SnapshotWriter
     {
         var b = _b;
         var board = _room.Board;
-        int rows = _room.BoardRows;
+        int rows = board.Length;
         int baseAt = _chosenCount + 1;
         if (_offsets.Length < baseAt + rows) Array.Resize(ref _offsets, (baseAt + rows) * 2);
         for (int i = 0; i < rows; i++)
@@ -489,6 +505,19 @@ internal sealed class SnapshotWriter
     static void Align(FlatBufferBuilder b) => b.Prep(4, 0);
 
     // ---- Scratch -----------------------------------------------------------------------------------------
+
+    SnakeView RentView(SnakeEntry entry)
+    {
+        var view = _viewPool.Count > 0 ? _viewPool.Pop() : new SnakeView();
+        view.Reset(entry);
+        return view;
+    }
+
+    void ReturnView(SnakeView view)
+    {
+        view.Entry = null!;
+        _viewPool.Push(view);
+    }
 
     int Add(Chosen chosen)
     {

@@ -28,6 +28,7 @@ internal sealed class UiDrawing
     readonly Log _log;
     readonly HashSet<string> _reportedNames = new(StringComparer.Ordinal);
     readonly List<Vector2> _fan = new();
+    readonly List<TextLine> _lines = new();
     float _screenHeight;
     // While a world-space canvas is drawn: its points go through it into the world instead of onto the screen.
     Canvas? _world;
@@ -290,22 +291,11 @@ internal sealed class UiDrawing
         Font font = _fonts.FontFor(size);
         float spacing = FontCache.Spacing(size);
         var color = new RlColor(ToByte(cmd.Color.X), ToByte(cmd.Color.Y), ToByte(cmd.Color.Z), ToByte(cmd.Color.W));
-        int column = (int)cmd.Alignment % 3;
-        UiArea r = cmd.Rect;
-        float top = BlockTop(cmd, text, size, out int lines);
-        float lineHeight = size * LineSpacing;
-        int start = 0;
-        for (int i = 0; i < lines; i++)
+        TextLines.Layout(text, cmd.Rect, cmd.Alignment, size, _fonts, _lines);
+        foreach (var line in _lines)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            string line = lines == 1 ? text : text[start..end];
-            start = end + 1;
-            if (line.Length == 0) continue;
-            float width = _fonts.Measure(line, size).X;
-            float x = LineX(r, column, width);
-            var topLeft = new Vector2(MathF.Round(x), MathF.Round(_screenHeight - top + i * lineHeight));
-            Raylib.DrawTextEx(font, line, topLeft, size, spacing, color);
+            var topLeft = new Vector2(MathF.Round(line.X), MathF.Round(_screenHeight - line.Top));
+            Raylib.DrawTextEx(font, line.Text, topLeft, size, spacing, color);
         }
     }
 
@@ -330,55 +320,15 @@ internal sealed class UiDrawing
             * Matrix4x4.CreateScale(1f / k, -1f / k, 1f / k)
             * Matrix4x4.CreateTranslation(-half.X, -half.Y, 0f)
             * Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-        int column = (int)cmd.Alignment % 3;
-        UiArea r = cmd.Rect;
-        float top = BlockTop(cmd, text, size, out int lines);
-        float lineHeight = size * LineSpacing;
+        TextLines.Layout(text, cmd.Rect, cmd.Alignment, size, _fonts, _lines, px);
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld));
-        int start = 0;
-        for (int i = 0; i < lines; i++)
-        {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            string line = lines == 1 ? text : text[start..end];
-            start = end + 1;
-            if (line.Length == 0) continue;
-            float width = _fonts.Measure(line, px).X / k;
-            float x = LineX(r, column, width);
-            Raylib.DrawTextEx(font, line, new Vector2(x * k, -(top - i * lineHeight) * k), px, spacing, color);
-        }
+        foreach (var line in _lines) Raylib.DrawTextEx(font, line.Text, new Vector2(line.X * k, -line.Top * k), px, spacing, color);
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
     }
-
-    /// <summary>Distance between the tops of two lines, in font sizes.</summary>
-    public const float LineSpacing = 1.2f;
-
-    /// <summary>The top of a text's block of lines in its rect (y up), by the alignment's row; also its line count.</summary>
-    static float BlockTop(in UiDrawCommand cmd, string text, float size, out int lines)
-    {
-        lines = 1;
-        foreach (char ch in text) if (ch == '\n') lines++;
-        float blockHeight = size + (lines - 1) * size * LineSpacing;
-        UiArea r = cmd.Rect;
-        return ((int)cmd.Alignment / 3) switch
-        {
-            0 => r.YMax,
-            1 => r.Center.Y + blockHeight * 0.5f,
-            _ => r.Y + blockHeight,
-        };
-    }
-
-    /// <summary>Where a line of the given width starts in its rect, by the alignment's column.</summary>
-    static float LineX(UiArea r, int column, float width) => column switch
-    {
-        0 => r.X,
-        1 => r.Center.X - width * 0.5f,
-        _ => r.XMax - width,
-    };
 
     static void Color(Vector4 c) => Rlgl.Color4ub(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
 
