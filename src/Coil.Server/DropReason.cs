@@ -27,4 +27,7 @@ internal enum DropReason
 
     /// <summary>A hello when the room has no place (or no id) left.</summary>
     RoomFull,
+
+    /// <summary>A hello (or stale input) from an unknown endpoint too small for the answer it asks for, which would amplify a forged source.</summary>
+    SmallerThanReply,
 }

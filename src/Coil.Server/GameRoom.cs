@@ -141,10 +141,10 @@ internal sealed class GameRoom
         switch (message.MsgType)
         {
             case ClientMessageType.ClientHello:
-                _sessions.Hello(peer, message);
+                _sessions.Hello(peer, message, length);
                 break;
             case ClientMessageType.ClientInputState:
-                _sessions.Input(peer, message);
+                _sessions.Input(peer, message, length);
                 break;
             case ClientMessageType.ClientGoodbye:
                 _sessions.Goodbye(peer, message);
