@@ -46,6 +46,9 @@ internal sealed class ClientSession
 
     public SnakeEntry? Entry;
 
+    /// <summary>Where the receive thread puts this player's datagrams; null when the room reads its transport itself.</summary>
+    public SessionInbox? Inbox;
+
     /// <summary>The snakes this client was sent in its last world state.</summary>
     public readonly Dictionary<SnakeEntry, SnakeView> Views = new();
 

@@ -13,6 +13,9 @@ internal enum DropReason
     /// <summary>Cut down by the socket because it did not fit the receive buffer.</summary>
     Truncated,
 
+    /// <summary>From no player, while the receive queue for such datagrams was full (a flood).</summary>
+    QueueFull,
+
     /// <summary>More hellos or inputs than one endpoint may send.</summary>
     RateLimited,
 

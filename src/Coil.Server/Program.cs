@@ -49,7 +49,8 @@ public static class Program
         UdpDatagramTransport transport;
         try
         {
-            transport = new UdpDatagramTransport(new IPEndPoint(address, port));
+            // A large receive buffer rides out bursts while the receive thread catches up (the system may grant less).
+            transport = new UdpDatagramTransport(new IPEndPoint(address, port), ReceiveBufferBytes);
         }
         catch (SocketException e)
         {
@@ -59,7 +60,7 @@ public static class Program
         using (transport)
         {
             var options = new RoomOptions { Bots = bots, MaxPlayers = maxPlayers, TickRate = tickRate, SnapshotRate = Math.Min(30, tickRate), Seed = actualSeed };
-            var room = new GameRoom(transport, options, log);
+            using var room = new GameRoom(transport, options, log);
             var local = transport.LocalEndPoint;
             log.Info($"listening on udp {FormatAddress(local.Address)}:{local.Port}");
 
@@ -71,6 +72,8 @@ public static class Program
         }
         return 0;
     }
+
+    const int ReceiveBufferBytes = 8 << 20;
 
     static string FormatAddress(IPAddress address) =>
         address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();

@@ -96,6 +96,9 @@ internal sealed record RoomOptions
 
     public float WrongIdsPerSecond { get; init; } = 0.1f;
 
+    /// <summary>Drain a real socket on a thread of its own (an in-memory network is always read in the tick).</summary>
+    public bool ReceiveThread { get; init; } = true;
+
     /// <summary>Datagrams read in one tick at most, so that a flood cannot stall the simulation.</summary>
     public int MaxDatagramsPerTick { get; init; } = 8192;
 

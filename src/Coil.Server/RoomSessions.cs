@@ -45,6 +45,10 @@ internal sealed class RoomSessions
     /// <summary>Who may cost the room anything: offers, rate limits per source and overall.</summary>
     internal Admission Admission => _admission;
 
+    /// <summary>Told of every session made and ended (the receive thread gives each its own slots).</summary>
+    public Action<ClientSession>? Opened;
+    public Action<ClientSession>? Closed;
+
     /// <summary>Every player in the room, in the order they came.</summary>
     public List<ClientSession> List { get; } = new();
 
@@ -144,6 +148,7 @@ internal sealed class RoomSessions
         session.Skin = hello?.Skin ?? 0;
         _byEndPoint.Add(session.EndPoint, session);
         List.Add(session);
+        Opened?.Invoke(session);
         if (WorthALine(List.Count)) _log.Info($"player {claimed} joined from {session.EndPoint} ({List.Count} in the room)");
         return true;
     }
@@ -219,6 +224,7 @@ internal sealed class RoomSessions
     {
         _byEndPoint.Remove(session.EndPoint);
         List.Remove(session);
+        Closed?.Invoke(session);
         // The views go with the session; a writer's pool fills again as new snakes come into sight.
         session.Views.Clear();
         _world.PlayerLeft(session);
