@@ -23,7 +23,12 @@ internal sealed class GameRoom : IDisposable
     readonly RoomWorld _world;
     readonly RoomSessions _sessions;
     readonly Scoreboard _board;
-    readonly SnapshotWriter _writer;
+    readonly SnapshotWriter[] _writers;
+    readonly WorkerPool _workers;
+    readonly PlanPass _planPass;
+    readonly BuildPass _buildPass;
+    readonly List<ClientSession> _due = new();
+    readonly bool _sendFromWorkers;
     readonly byte[] _receiveBuffer = new byte[InMemoryNetwork.MaxDatagramSize + 1];
     readonly ReceiveThread? _receiver;
     readonly byte[] _sessionScratch = new byte[SessionInbox.Slots * ReceiveThread.SlotBytes];
@@ -37,8 +42,13 @@ internal sealed class GameRoom : IDisposable
     readonly int _snapshotEvery;
     long _serial;
 
-    public GameRoom(IDatagramTransport transport, RoomOptions options, Log log)
+    /// <param name="sendFromWorkers">
+    /// Whether the transport may be sent on from several threads at once, so that each worker sends what it wrote.
+    /// Otherwise the tick's thread sends every world state after the parallel pass, in the order of the players.
+    /// </param>
+    public GameRoom(IDatagramTransport transport, RoomOptions options, Log log, bool sendFromWorkers = false)
     {
+        _sendFromWorkers = sendFromWorkers;
         _transport = transport;
         Options = options;
         _log = log;
@@ -59,7 +69,11 @@ internal sealed class GameRoom : IDisposable
         _ids.TryAllocate(0, out ushort boardId);
         _board = new Scoreboard(boardId);
         View = new RoomView(options, options.TickRate / _snapshotEvery, _world, _board);
-        _writer = new SnapshotWriter(View);
+        _workers = new WorkerPool(options.Workers);
+        _writers = new SnapshotWriter[_workers.Workers];
+        for (int i = 0; i < _writers.Length; i++) _writers[i] = new SnapshotWriter(View);
+        _planPass = new PlanPass(this);
+        _buildPass = new BuildPass(this);
         _world.Populate();
     }
 
@@ -114,9 +128,16 @@ internal sealed class GameRoom : IDisposable
         _sessions.DropSilent();
         _world.Restock(_sessions.List);
         long simStart = Stopwatch.GetTimestamp();
+        bool worldStates = Tick % _snapshotEvery == 0;
+        // The workers come to while the world steps, and are spinning by the time it is done.
+        if (worldStates) _workers.WakeUp();
         _world.Simulate();
         long sendStart = Stopwatch.GetTimestamp();
-        if (Tick % _snapshotEvery == 0) SendWorldStates();
+        if (worldStates)
+        {
+            SendWorldStates();
+            _workers.Park();
+        }
         _drops.FlushIfDue(Tick);
         long end = Stopwatch.GetTimestamp();
         Stats.RecordTick(Stopwatch.GetElapsedTime(started, end));
@@ -220,44 +241,164 @@ internal sealed class GameRoom : IDisposable
         }
     }
 
+    /// <summary>
+    /// Every listening player's world state: all planned side by side, then the pellets new to them given ids in the
+    /// order of the players (so that a game hands out the same ids however many workers it has), then all built and
+    /// sent side by side. Only the passes run on the workers; what several players share is read, never written.
+    /// </summary>
     void SendWorldStates()
     {
         _serial++;
         _world.CaptureBoxes();
         _board.Fill(_world.Entries);
         var sessions = _sessions.List;
+        _due.Clear();
         for (int i = 0; i < sessions.Count; i++)
         {
             var s = sessions[i];
             if (!_sessions.IsListening(s)) continue;
-            bool withBoard = (s.SnapshotsSent + s.Phase) % Options.ScoreboardEvery == 0;
-            var datagram = WriteWorldState(s, _serial, withBoard);
-            long sendStart = Stopwatch.GetTimestamp();
-            Send(datagram, s.EndPoint);
-            Stats.SendTime += Stopwatch.GetTimestamp() - sendStart;
-            Stats.RecordSnapshot(datagram.Count);
+            s.Plan.WithBoard = (s.SnapshotsSent + s.Phase) % Options.ScoreboardEvery == 0;
+            _due.Add(s);
+        }
+        long planStart = Stopwatch.GetTimestamp();
+        _workers.Run(_planPass);
+        long idStart = Stopwatch.GetTimestamp();
+        for (int i = 0; i < _due.Count; i++) _world.GivePelletIds(_due[i].Plan.PendingPellets);
+        long buildStart = Stopwatch.GetTimestamp();
+        _workers.Run(_buildPass);
+        Stats.PlanTime += idStart - planStart;
+        Stats.BuildTime += Stopwatch.GetTimestamp() - buildStart;
+        for (int i = 0; i < _due.Count; i++)
+        {
+            var s = _due[i];
+            var plan = s.Plan;
+            if (!_sendFromWorkers)
+            {
+                long sendStart = Stopwatch.GetTimestamp();
+                Send(plan.Datagram.AsSpan(0, plan.DatagramLength), s.EndPoint);
+                Stats.SendTime += Stopwatch.GetTimestamp() - sendStart;
+            }
+            Stats.RecordSnapshot(plan.DatagramLength);
             s.SnapshotsSent++;
+        }
+        if (_sendFromWorkers) Stats.SendTime += _buildPass.TakeSendTime();
+        _buildPass.LogFailures(_log);
+    }
+
+    /// <summary>Plans and writes one player's world state on the tick's thread; the bytes stay valid until the next one is written.</summary>
+    internal ArraySegment<byte> WriteWorldState(ClientSession session, long serial, bool withBoard)
+    {
+        var writer = _writers[0];
+        writer.Plan(session, serial);
+        _world.GivePelletIds(session.Plan.PendingPellets);
+        return writer.Build(session.Plan, withBoard);
+    }
+
+    /// <summary>The first worker's writer, which writes every world state of a room with one worker.</summary>
+    internal SnapshotWriter Writer => _writers[0];
+
+    public int Workers => _workers.Workers;
+
+    public void Dispose()
+    {
+        _receiver?.Dispose();
+        _workers.Dispose();
+    }
+
+    /// <summary>Plans the world states of every worker's share of the players.</summary>
+    sealed class PlanPass(GameRoom room) : IWorkerJob
+    {
+        public void Run(int worker, int workers)
+        {
+            var writer = room._writers[worker];
+            var due = room._due;
+            long serial = room._serial;
+            for (int i = worker; i < due.Count; i += workers) writer.Plan(due[i], serial);
         }
     }
 
-    /// <summary>Plans and writes one player's world state; the bytes stay valid until the next one is written.</summary>
-    internal ArraySegment<byte> WriteWorldState(ClientSession session, long serial, bool withBoard)
+    /// <summary>Builds the planned world states of every worker's share, and sends them when the transport allows.</summary>
+    sealed class BuildPass : IWorkerJob
     {
-        _writer.Plan(session, serial);
-        _world.GivePelletIds(_writer.PendingPellets);
-        return _writer.Build(withBoard);
-    }
+        readonly GameRoom _room;
+        readonly long[] _sendTime;
+        readonly SocketError[] _failed;
+        readonly IPEndPoint?[] _failedPeer;
 
-    internal SnapshotWriter Writer => _writer;
+        public BuildPass(GameRoom room)
+        {
+            _room = room;
+            int n = room._writers.Length;
+            // Each worker writes only its own slot; a cache line apart, so that they do not slow each other down.
+            _sendTime = new long[n * 8];
+            _failed = new SocketError[n];
+            _failedPeer = new IPEndPoint?[n];
+        }
+
+        public void Run(int worker, int workers)
+        {
+            var writer = _room._writers[worker];
+            var due = _room._due;
+            bool send = _room._sendFromWorkers;
+            long sendTime = 0;
+            for (int i = worker; i < due.Count; i += workers)
+            {
+                var s = due[i];
+                var plan = s.Plan;
+                var datagram = writer.Build(plan, plan.WithBoard);
+                plan.DatagramLength = datagram.Count;
+                if (send)
+                {
+                    long started = Stopwatch.GetTimestamp();
+                    try
+                    {
+                        _room._transport.Send(datagram, s.EndPoint);
+                    }
+                    catch (SocketException e)
+                    {
+                        // Told on the tick's thread, once per worker and pass.
+                        _failed[worker] = e.SocketErrorCode;
+                        _failedPeer[worker] = s.EndPoint;
+                    }
+                    sendTime += Stopwatch.GetTimestamp() - started;
+                }
+                else
+                {
+                    if (plan.Datagram.Length < datagram.Count) plan.Datagram = new byte[datagram.Count * 2];
+                    datagram.AsSpan().CopyTo(plan.Datagram);
+                }
+            }
+            _sendTime[worker * 8] = sendTime;
+        }
+
+        public long TakeSendTime()
+        {
+            long sum = 0;
+            for (int i = 0; i < _sendTime.Length; i += 8)
+            {
+                sum += _sendTime[i];
+                _sendTime[i] = 0;
+            }
+            return sum;
+        }
+
+        public void LogFailures(Log log)
+        {
+            for (int i = 0; i < _failed.Length; i++)
+            {
+                if (_failedPeer[i] is not { } peer) continue;
+                log.Error($"send to {peer} failed: {_failed[i]}");
+                _failedPeer[i] = null;
+            }
+        }
+    }
 
     /// <summary>The receive thread, when the room has one.</summary>
     internal ReceiveThread? Receiver => _receiver;
 
-    public void Dispose() => _receiver?.Dispose();
-
     internal int IdsInUse => _ids.InUse;
 
-    void Send(ArraySegment<byte> datagram, IPEndPoint peer)
+    void Send(ReadOnlySpan<byte> datagram, IPEndPoint peer)
     {
         try
         {

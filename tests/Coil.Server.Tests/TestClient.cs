@@ -53,7 +53,7 @@ internal sealed class TestClient
         _link.Send(_messages.ConstructClientInputState(ClientMessageType.ClientInputState, (ushort)(asId ?? Math.Max(0, PlayerId)), 0,
             new Vector3(direction, 0f), turbo));
 
-    public void Goodbye() => _link.Send(_messages.ConstructClientGoodbye(ClientMessageType.ClientGoodbye, (ushort)Math.Max(0, PlayerId)));
+    public void Goodbye(int? asId = null) => _link.Send(_messages.ConstructClientGoodbye(ClientMessageType.ClientGoodbye, (ushort)(asId ?? Math.Max(0, PlayerId))));
 
     public void SendRaw(byte[] datagram) => _link.Send(datagram);
 

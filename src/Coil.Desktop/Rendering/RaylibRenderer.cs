@@ -369,7 +369,7 @@ public sealed class RaylibRenderer : IRenderer
                     break;
                 case ScreenDrawCommandKind.PushClip:
                     Rect r = cmd.Rect;
-                    if (_clips.Count > 0) r = Intersect(_clips[^1], r);
+                    if (_clips.Count > 0) r = _clips[^1].Intersect(r);
                     _clips.Add(r);
                     SetScissor(r);
                     break;
@@ -393,13 +393,6 @@ public sealed class RaylibRenderer : IRenderer
             if (_clips.Count > 0) SetScissor(_clips[^1]);
             else Rlgl.DisableScissorTest();
         }
-    }
-
-    static Rect Intersect(Rect a, Rect b)
-    {
-        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
-        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
-        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     static void SetScissor(Rect r)

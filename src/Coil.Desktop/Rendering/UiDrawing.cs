@@ -5,7 +5,6 @@ using Coil.Engine.UI;
 using Raylib_cs;
 using EngineTexture = Coil.Engine.Rendering.Texture2D;
 using RlColor = Raylib_cs.Color;
-using UiArea = Coil.Engine.UI.Rect;
 
 namespace Coil.Desktop.Rendering;
 
@@ -112,7 +111,7 @@ internal sealed class UiDrawing
         if (_list.Count == 0) return;
         _screenHeight = screenHeight;
         bool clipping = false;
-        UiArea clip = default;
+        Rect clip = default;
         var commands = _list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
@@ -145,12 +144,12 @@ internal sealed class UiDrawing
 
     void DrawImage(Runtime runtime, in UiDrawCommand cmd)
     {
-        UiArea uv = cmd.Uv;
+        Rect uv = cmd.Uv;
         uint texture = Rlgl.GetTextureIdDefault();
         if (cmd.Texture is not null && Resolve(runtime, cmd.Texture, out var tex, out var sub))
         {
             texture = _textures.Get(tex).Id;
-            uv = new UiArea(sub.X + uv.X * sub.Width, sub.Y + uv.Y * sub.Height, uv.Width * sub.Width, uv.Height * sub.Height);
+            uv = new Rect(sub.X + uv.X * sub.Width, sub.Y + uv.Y * sub.Height, uv.Width * sub.Width, uv.Height * sub.Height);
         }
         Vector4 c = cmd.Color;
         Rlgl.SetTexture(texture);
@@ -159,13 +158,13 @@ internal sealed class UiDrawing
             DrawSector(texture, cmd.Rect, uv, cmd.RadialStartDegrees, cmd.RadialSweepDegrees, c);
             return;
         }
-        UiArea r = cmd.Rect;
+        Rect r = cmd.Rect;
         if (_world is not null && cmd.HasClip)
         {
             // No scissor in the world: cut the rectangle, and its texture coordinates with it, to the clip.
-            UiArea cut = r.Intersect(cmd.Clip);
+            Rect cut = r.Intersect(cmd.Clip);
             if (!(cut.Width > 0f) || !(cut.Height > 0f)) return;
-            uv = new UiArea(uv.X + (cut.X - r.X) / r.Width * uv.Width, uv.Y + (cut.Y - r.Y) / r.Height * uv.Height,
+            uv = new Rect(uv.X + (cut.X - r.X) / r.Width * uv.Width, uv.Y + (cut.Y - r.Y) / r.Height * uv.Height,
                 cut.Width / r.Width * uv.Width, cut.Height / r.Height * uv.Height);
             r = cut;
         }
@@ -195,7 +194,7 @@ internal sealed class UiDrawing
     }
 
     /// <summary>The part of a rectangle swept from its centre between two angles (counter-clockwise positive), as a fan of triangles.</summary>
-    void DrawSector(uint texture, UiArea r, UiArea uv, float startDegrees, float sweepDegrees, Vector4 c)
+    void DrawSector(uint texture, Rect r, Rect uv, float startDegrees, float sweepDegrees, Vector4 c)
     {
         if (MathF.Abs(sweepDegrees) < 1e-3f || r.Width <= 0f || r.Height <= 0f) return;
         _fan.Clear();
@@ -250,15 +249,15 @@ internal sealed class UiDrawing
         return centre + d * k;
     }
 
-    void FanVertex(Vector2 p, UiArea r, UiArea uv)
+    void FanVertex(Vector2 p, Rect r, Rect uv)
     {
         Rlgl.TexCoord2f(uv.X + (p.X - r.X) / r.Width * uv.Width, uv.Y + (p.Y - r.Y) / r.Height * uv.Height);
         Emit(p);
     }
 
-    bool Resolve(Runtime runtime, object texture, out EngineTexture tex, out UiArea sub)
+    bool Resolve(Runtime runtime, object texture, out EngineTexture tex, out Rect sub)
     {
-        sub = new UiArea(0, 0, 1, 1);
+        sub = new Rect(0, 0, 1, 1);
         switch (texture)
         {
             case EngineTexture t:
@@ -267,7 +266,7 @@ internal sealed class UiDrawing
             case Sprite s:
                 tex = s.Texture;
                 var r = s.UvRect;
-                sub = new UiArea(r.X, r.Y, r.Width, r.Height);
+                sub = new Rect(r.X, r.Y, r.Width, r.Height);
                 return true;
             case string name:
                 if (runtime.Resources.Load<EngineTexture>(name) is { } byName) return Resolve(runtime, byName, out tex, out sub);
