@@ -56,7 +56,8 @@ public static class Program
         UdpDatagramTransport transport;
         try
         {
-            transport = new UdpDatagramTransport(new IPEndPoint(address, port));
+            // A large receive buffer rides out bursts while the receive thread catches up (the system may grant less).
+            transport = new UdpDatagramTransport(new IPEndPoint(address, port), ReceiveBufferBytes);
         }
         catch (SocketException e)
         {
@@ -77,6 +78,8 @@ public static class Program
         }
         return 0;
     }
+
+    const int ReceiveBufferBytes = 8 << 20;
 
     static string FormatAddress(IPAddress address) =>
         address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
