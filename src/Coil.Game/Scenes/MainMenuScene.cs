@@ -27,6 +27,7 @@ public static class MainMenuScene
         var multi = switcher.AddComponent<GoToMultiplayerScene>();
 
         var home = Home(canvas, single, multi, rt);
+        UiFactory.AimVrPanelAt(canvas.GetComponent<Canvas>()!, home.Transform.Find("Title")!.GameObject);
         var shop = ShopScreen.Build(canvas, menu);
         var settings = SettingsScreen.Build(canvas, menu);
         menu.home = home;

@@ -64,6 +64,22 @@ public static class UiFactory
         return canvas;
     }
 
+    /// <summary>
+    /// Slides a VR menu panel in its own plane so that the head's rest line meets <paramref name="target"/>. A head
+    /// at rest should look at something that does nothing when looked at (the title), never at a control that a
+    /// dwell would click before the player has chosen anything.
+    /// </summary>
+    public static void AimVrPanelAt(Canvas canvas, GameObject target)
+    {
+        if (canvas.RenderMode != CanvasRenderMode.WorldSpace) return;
+        var head = Coil.Engine.Rendering.Camera.FindMain(canvas.Runtime);
+        var rect = target.GetComponent<UiRect>();
+        if (head is null || rect is null) return;
+        Vector3 at = canvas.CanvasToWorld(rect.GetScreenRect().Center);
+        Vector3 h = head.Transform.Position;
+        canvas.Transform.Position += new Vector3(h.X - at.X, h.Y - at.Y, 0f);
+    }
+
     /// <summary>Layer number the menus' objects are put on (the "UI" layer).</summary>
     public const int UiLayer = 5;
 

@@ -28,19 +28,51 @@ public sealed class VrMenuTests : IDisposable
         Assert.NotNull(head.GetComponent<VrHead>());
     }
 
+    /// <summary>Turns the head from rest onto the middle of a menu object, wherever the layout put it.</summary>
+    void TurnOnto(string path)
+    {
+        var node = _shell.Node(path);
+        var canvas = node.GetComponent<UiRect>()!.RootCanvas!;
+        Vector3 target = canvas.CanvasToWorld(node.GetComponent<UiRect>()!.GetScreenRect().Center);
+        var head = Camera.FindMain(_shell.Runtime)!.GetComponent<VrHead>()!;
+        Vector3 d = Vector3.Normalize(target - head.Transform.Position);
+        head.Look(MathF.Atan2(d.X, d.Z) * 180f / MathF.PI - head.Yaw, MathF.Asin(d.Y) * 180f / MathF.PI - head.Pitch);
+    }
+
+    [Fact]
+    public void At_rest_the_head_looks_at_the_title_and_ten_seconds_of_it_start_nothing()
+    {
+        _shell.Load(MainMenuScene.Name);
+        _shell.Step();
+        var head = Camera.FindMain(_shell.Runtime)!;
+        var title = _shell.Node("MenuCanvas/Home/Title");
+        var canvas = title.GetComponent<UiRect>()!.RootCanvas!;
+        var rect = title.GetComponent<UiRect>()!.GetScreenRect();
+        // The rest line passes within a tenth of the title's height of the title's middle.
+        Vector3 middle = canvas.CanvasToWorld(rect.Center);
+        Vector3 toTitle = middle - head.Transform.Position;
+        float off = Vector3.Cross(toTitle, head.Transform.Forward).Length();
+        float titleHeight = rect.Height * canvas.Transform.LossyScale.Y;
+        Assert.True(off < 0.1f * titleHeight, $"The rest line passes {off:0.000} units from the title's middle.");
+
+        _shell.Run(10f);
+        Assert.Equal(MainMenuScene.Name, _shell.Runtime.Scenes.ActiveSceneName);
+        Assert.DoesNotContain(_shell.Infos, line => line.Contains(SinglePlayerScene.Name));
+
+        TurnOnto("MenuCanvas/Home/Play");
+        _shell.Run(1.9f);
+        Assert.Equal(MainMenuScene.Name, _shell.Runtime.Scenes.ActiveSceneName);
+        // Two seconds of dwell, the four frames of the click and the button's tenth of a second of press.
+        _shell.Run(0.35f);
+        Assert.Equal(SinglePlayerScene.Name, _shell.Runtime.Scenes.ActiveSceneName);
+    }
+
     [Fact]
     public void Looking_at_the_play_button_a_little_over_two_seconds_starts_a_game()
     {
         _shell.Load(MainMenuScene.Name);
         _shell.Run(0.5f);
-        // Turn the head onto the play button, wherever the layout put it.
-        var play = _shell.Node("MenuCanvas/Home/Play");
-        var canvas = play.GetComponent<UiRect>()!.RootCanvas!;
-        var rect = play.GetComponent<UiRect>()!.GetScreenRect();
-        Vector3 target = canvas.CanvasToWorld(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
-        var head = Camera.FindMain(_shell.Runtime)!.GetComponent<VrHead>()!;
-        Vector3 d = Vector3.Normalize(target - head.Transform.Position);
-        head.Look(MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, MathF.Asin(d.Y) * 180f / MathF.PI);
+        TurnOnto("MenuCanvas/Home/Play");
 
         _shell.Run(1.5f);
         Assert.Equal(MainMenuScene.Name, _shell.Runtime.Scenes.ActiveSceneName);
