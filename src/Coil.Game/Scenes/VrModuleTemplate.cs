@@ -31,6 +31,7 @@ public static class VrModuleTemplate
 
         var rig = BuildRig(go);
         rig.AddComponent<VRCameraController>();
+        rig.AddComponent<HeadRestAheadOfSnake>();
 
         var input = go.CreateChild("InputManager");
         input.Tag = InputManager.TagName;
@@ -56,6 +57,7 @@ public static class VrModuleTemplate
         var head = rig.CreateChild(HeadName);
         head.Tag = Camera.MainCameraTag;
         head.AddComponent<VrHead>();
+        head.AddComponent<HeadSensitivityFromSettings>();
         var camera = head.AddComponent<Camera>();
         camera.Orthographic = false;
         camera.FieldOfView = 60f;

@@ -4,6 +4,7 @@ using Coil.Engine.UI;
 using Coil.Engine.Vr;
 using Coil.Game.Scenes;
 using Coil.Game.Tests.Shell;
+using Coil.Game.Shell;
 using GazeInput;
 
 namespace Coil.Game.Tests.Presentation.Vr;
@@ -78,5 +79,53 @@ public sealed class VrMenuTests : IDisposable
         Assert.Equal(MainMenuScene.Name, _shell.Runtime.Scenes.ActiveSceneName);
         _shell.Run(1.5f);
         Assert.Equal(SinglePlayerScene.Name, _shell.Runtime.Scenes.ActiveSceneName);
+    }
+
+    /// <summary>Turns onto a control and dwells until its click has come and the pointer has let go of it.</summary>
+    void GazeClick(string path)
+    {
+        TurnOnto(path);
+        _shell.Run(2.3f);
+        TurnOnto("MenuCanvas/Home/Title");
+        _shell.Step(2);
+    }
+
+    VrHead Head => Camera.FindMain(_shell.Runtime)!.GetComponent<VrHead>()!;
+
+    [Fact]
+    public void In_VR_the_settings_offer_the_mouse_speed_instead_of_the_schemes_and_a_gaze_click_changes_it_at_once()
+    {
+        _shell.Load(MainMenuScene.Name);
+        _shell.Step();
+        Assert.Equal(VrHead.DefaultMouseDegreesPerPixel, Head.MouseDegreesPerPixel, 5);
+        GazeClick("MenuCanvas/Home/SettingsButton");
+        Assert.True(_shell.Node("MenuCanvas/Settings").ActiveInHierarchy);
+        Assert.Null(_shell.Node("MenuCanvas/Settings/Card").Transform.Find("Scheme0"));
+        Assert.Equal("100 %", _shell.Node("MenuCanvas/Settings/Card/MouseSensitivity/Value").GetComponent<UiText>()!.Text);
+
+        GazeClick("MenuCanvas/Settings/Card/MouseSensitivity/Faster");
+        GazeClick("MenuCanvas/Settings/Card/MouseSensitivity/Faster");
+        Assert.Equal(150, _shell.Settings.GetInt(SettingsKeys.VrMouseSensitivity));
+        Assert.Equal("150 %", _shell.Node("MenuCanvas/Settings/Card/MouseSensitivity/Value").GetComponent<UiText>()!.Text);
+        Assert.Equal(VrHead.DefaultMouseDegreesPerPixel * 1.5f, Head.MouseDegreesPerPixel, 5);
+
+        // The next scene's head starts at the chosen speed.
+        _shell.Load(SinglePlayerScene.Name);
+        _shell.Step();
+        Assert.Equal(VrHead.DefaultMouseDegreesPerPixel * 1.5f, Head.MouseDegreesPerPixel, 5);
+    }
+
+    [Theory]
+    [InlineData(9999, MouseSensitivity.Max)]
+    [InlineData(-5, MouseSensitivity.Min)]
+    [InlineData(0, MouseSensitivity.Min)]
+    public void A_stored_mouse_speed_out_of_range_is_reported_used_at_its_nearest_and_kept(int stored, int used)
+    {
+        _shell.Settings.SetInt(SettingsKeys.VrMouseSensitivity, stored);
+        _shell.Load(MainMenuScene.Name);
+        _shell.Step();
+        Assert.Equal(MouseSensitivity.DegreesPerPixel(used), Head.MouseDegreesPerPixel, 5);
+        Assert.Contains(_shell.Errors, line => line == $"Mouse sensitivity {stored} % in the settings is outside 25 to 400 %; using {used} %.");
+        Assert.Equal(stored, _shell.Settings.GetInt(SettingsKeys.VrMouseSensitivity));
     }
 }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Input;
 using Coil.Engine.Rendering;
 using Coil.Engine.Vr;
 using Coil.Game.Scenes;
@@ -40,5 +43,68 @@ public sealed class VrRoundTests : IDisposable
             panelShown = _shell.Runtime.Find("GameTimer")?.GetComponent<Coil.Game.Shell.ShowAd>()?.panl?.ActiveInHierarchy == true;
         }
         Assert.DoesNotContain(_shell.Infos, line => line == "Scene \"MainMenu\" loaded.");
+    }
+
+    SnakeStateProbe Player()
+    {
+        var snake = _shell.Runtime.FindWithTag("Player")!.GetComponent<Coil.Game.Simulation.SnakeState>()!;
+        return new SnakeStateProbe(snake);
+    }
+
+    /// <summary>Where the main camera's line of sight meets the world plane.</summary>
+    Vector2 GazeOnPlane()
+    {
+        var cam = Camera.FindMain(_shell.Runtime)!;
+        Vector3 o = cam.Transform.Position, d = cam.Transform.Forward;
+        Vector3 p = o + d * (-o.Z / d.Z);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void A_still_head_looks_ahead_of_the_snake_and_the_snake_keeps_its_way()
+    {
+        _shell.Load(SinglePlayerScene.Name);
+        _shell.Run(1f);
+        var snake = Player();
+        Vector2 ahead = GazeOnPlane() - snake.Position;
+        Assert.True(Vector2.Dot(Vector2.Normalize(ahead), snake.Heading) > 0.9f, $"The gaze meets the plane {ahead} from a snake heading {snake.Heading}.");
+        Vector2 before = snake.Heading;
+        _shell.Run(4f);
+        if (!snake.Alive) return;
+        Assert.True(Vector2.Dot(before, snake.Heading) > 0.95f, $"With a still head the snake turned from {before} to {snake.Heading}.");
+    }
+
+    [Fact]
+    public void Mouse_motion_turns_the_snake_and_recentring_looks_ahead_of_it_again()
+    {
+        _shell.Load(SinglePlayerScene.Name);
+        _shell.Run(0.5f);
+        var snake = Player();
+        Vector2 start = snake.Heading;
+        var input = _shell.Runtime.Input;
+        // Sweep the pointer across the heading (which starts along +x), a few pixels a frame, as a hand does.
+        for (int i = 0; i < 30; i++)
+        {
+            input.PointerPosition += new Vector2(0f, 4f);
+            _shell.Step();
+        }
+        _shell.Run(2f);
+        Assert.True(Vector2.Dot(start, snake.Heading) < 0.9f, $"The pointer sweep did not turn the snake ({start} then {snake.Heading}).");
+
+        input.SetKey(Key.R, true);
+        _shell.Step();
+        input.SetKey(Key.R, false);
+        _shell.Step();
+        Vector2 ahead = GazeOnPlane() - snake.Position;
+        Assert.True(Vector2.Dot(Vector2.Normalize(ahead), snake.Heading) > 0.8f, $"After R the gaze meets the plane {ahead} from a snake heading {snake.Heading}.");
+    }
+
+    sealed class SnakeStateProbe(Coil.Game.Simulation.SnakeState snake)
+    {
+        public bool Alive => EngineObject.IsAlive(snake);
+
+        public Vector2 Position => new(snake.Transform.Position.X, snake.Transform.Position.Y);
+
+        public Vector2 Heading => Vector2.Normalize(new Vector2(snake.Transform.Forward.X, snake.Transform.Forward.Y));
     }
 }
