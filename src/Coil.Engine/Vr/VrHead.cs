@@ -77,11 +77,22 @@ public sealed class VrHead : Component
         RestPitch = Math.Clamp(MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * MathUtil.Rad2Deg, -MaxPitch, MaxPitch);
     }
 
+    /// <summary>The rest direction as a rotation in the parent's axes.</summary>
+    public Quaternion RestRotation => Rotation(RestYaw, RestPitch);
+
+    /// <summary>How many times the head has been recentred; what follows the rest direction watches this.</summary>
+    public int Recentres { get; private set; }
+
+    /// <summary>The way the head looked, in the parent's axes, when it was last recentred.</summary>
+    public Quaternion RecentredRotation { get; private set; } = Quaternion.Identity;
+
     /// <summary>Looks along the rest direction again: straight ahead, unless a game has aimed it elsewhere.</summary>
     public void Recenter()
     {
         Yaw = RestYaw;
         Pitch = RestPitch;
+        Recentres++;
+        RecentredRotation = RestRotation;
         Apply();
     }
 
@@ -129,8 +140,9 @@ public sealed class VrHead : Component
         if (RecenterKey != Key.None && input.WasKeyPressed(RecenterKey)) Recenter();
     }
 
-    void Apply() =>
-        // Pitch first about the head's own x axis, then yaw about the parent's y axis; a positive turn about +x
-        // would tip +z down, so looking up is a negative one.
-        Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(Yaw * MathUtil.Deg2Rad, -Pitch * MathUtil.Deg2Rad, 0f);
+    void Apply() => Transform.LocalRotation = Rotation(Yaw, Pitch);
+
+    // Pitch first about the head's own x axis, then yaw about the parent's y axis; a positive turn about +x would
+    // tip +z down, so looking up is a negative one.
+    static Quaternion Rotation(float yaw, float pitch) => Quaternion.CreateFromYawPitchRoll(yaw * MathUtil.Deg2Rad, -pitch * MathUtil.Deg2Rad, 0f);
 }

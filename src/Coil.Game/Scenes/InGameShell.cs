@@ -15,7 +15,8 @@ public static class InGameShell
     {
         ShellObjects.Build(rt);
         var events = EventSystem.Find(rt) ?? rt.CreateGameObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = UiFactory.Canvas(rt, "GameCanvas", sortingOrder: 10).GameObject;
+        // In VR it floats a little nearer than the scoreboard's panel, so that the game-over panel covers that one.
+        var canvas = UiFactory.HudCanvas(rt.CreateGameObject("GameCanvas"), sortingOrder: 10, nearer: 0.02f).GameObject;
 
         var pill = UiFactory.Node(canvas, "Timer", UiFactory.Top, new Vector2(0f, -18f), new Vector2(150f, 52f));
         var pillImage = pill.AddComponent<UiImage>();

@@ -37,6 +37,7 @@ public static class VrModuleTemplate
         input.Tag = InputManager.TagName;
         input.AddComponent<InputManager>();
 
+        HudTemplates.AddHud(go);
         BuildGaze(go);
         return module;
     });
