@@ -8,7 +8,7 @@ using Xunit.Abstractions;
 
 namespace Coil.Desktop.Tests;
 
-/// <summary>A VR round in the real window, drawn as a side-by-side stereo pair.</summary>
+/// <summary>VR in the real window: the stereo HUD, and panel text that a small panel does not break up.</summary>
 [Collection(WindowCollection.Name)]
 public class VrWindowTests
 {
@@ -80,5 +80,56 @@ public class VrWindowTests
         // The same countdown, not a second one: the right eye's box is the left eye's moved by half the window, give
         // or take the shift between the eyes (some 20 pixels for a panel two units ahead).
         Assert.InRange(boxes[1].X0 - width / 2f - boxes[0].X0, -32f, 0f);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1f / 3f)]
+    public void Thin_strokes_of_a_world_canvas_text_stay_whole_when_the_panel_is_drawn_small(float scale)
+    {
+        if (!WindowRun.HasDisplay(_output)) return;
+        const int Strokes = 10;
+        string text = string.Join(" ", Enumerable.Repeat("l", Strokes));
+        Camera? cam = null;
+        var launcher = WindowRun.Run(r =>
+        {
+            cam = WindowRun.AddCamera(r, orthographic: false);
+            cam.GameObject.AddComponent<VrHead>().FollowPointer = false;
+            var go = r.CreateGameObject("Panel");
+            // 400 × 100 canvas units across 6 world units ten units ahead: about 2.3 pixels a unit at full size.
+            go.Transform.LocalScale = new Vector3(6f / 400f * scale);
+            var canvas = go.AddComponent<Canvas>();
+            canvas.RenderMode = CanvasRenderMode.WorldSpace;
+            canvas.WorldSize = new Vector2(400, 100);
+            var label = go.CreateChild("Label");
+            label.AddComponent<UiRect>().Stretch();
+            var t = label.AddComponent<UiText>();
+            t.Text = text;
+            t.FontSize = 30f;
+            t.Alignment = TextAnchor.MiddleCenter;
+            t.Color = Vector4.One;
+        }, frames: 3, screenshot: ShotPath(scale < 1f ? "world-text-third" : "world-text-full"), vr: true);
+        var frame = launcher.Window!.LastFrame!;
+
+        // Down each column the brightest pixel of the text's band; count the runs of lit columns.
+        int midY = frame.Height / 2, band = (int)(40 * scale) + 4;
+        int runs = 0;
+        bool inRun = false;
+        var lit = new System.Text.StringBuilder();
+        for (int x = 0; x < frame.Width; x++)
+        {
+            int best = 0;
+            for (int y = midY - band; y <= midY + band; y++)
+            {
+                var (r, g, b, _) = frame.GetPixel(x, y);
+                best = Math.Max(best, Math.Min(r, Math.Min(g, b)));
+            }
+            bool on = best > 60;
+            if (on && !inRun) runs++;
+            inRun = on;
+            if (best > 0) lit.Append($"{x}:{best} ");
+        }
+        _output.WriteLine(lit.ToString());
+        Assert.Equal(Strokes, runs);
     }
 }
