@@ -42,10 +42,9 @@ public class VrWindowTests
         return (x0, y0, x1, y1);
     }
 
-    [Fact]
+    [WindowFact]
     public void In_stereo_each_eye_shows_one_countdown_inside_its_own_half()
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         var boxes = new List<(float X0, float Y0, float X1, float Y1)>();
         int width = 0, height = 0;
         var launcher = WindowRun.Run(r => SinglePlayerScene.Build(r, new GameSceneOptions()), frames: 60, screenshot: ShotPath("vr-stereo-round"),
@@ -82,12 +81,11 @@ public class VrWindowTests
         Assert.InRange(boxes[1].X0 - width / 2f - boxes[0].X0, -32f, 0f);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(1f)]
     [InlineData(1f / 3f)]
     public void Thin_strokes_of_a_world_canvas_text_stay_whole_when_the_panel_is_drawn_small(float scale)
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         const int Strokes = 10;
         string text = string.Join(" ", Enumerable.Repeat("l", Strokes));
         Camera? cam = null;

@@ -17,7 +17,7 @@ public static class MainMenuScene
     public static void Build(Runtime rt)
     {
         ShellObjects.Build(rt);
-        rt.CreateGameObject("EventSystem").AddComponent<EventSystem>();
+        UiFactory.Events(rt, autoSelectFirst: true);
         var canvas = UiFactory.MenuCanvas(rt, "MenuCanvas").GameObject;
         Backdrop.Build(canvas);
 

@@ -210,8 +210,9 @@ public static class UiFactory
     public static UiText CaptionOf(Button button) => button.GameObject.Transform.Find("Caption")!.GameObject.GetComponent<UiText>()!;
 
     /// <summary>
-    /// A button whose dimmed look (<see cref="Shell.EnableDisableButton"/>) is the only sign it is inert: the control's own
-    /// disabled tint stays neutral so the two never multiply.
+    /// A choice button: inert while its choice is in use, dimmed then (<see cref="Shell.EnableDisableButton"/>) and
+    /// covered by a bright chip that says "chosen". The control's own disabled tint stays neutral so the two never
+    /// multiply.
     /// </summary>
     public static Shell.EnableDisableButton Switchable(Button button)
     {
@@ -221,14 +222,30 @@ public static class UiFactory
         edb.buttonBackground = button.GameObject.GetComponent<UiImage>();
         edb.buttonText = CaptionOf(button);
         var size = button.GetComponent<UiRect>()!.SizeDelta;
-        var bar = Node(button.GameObject, "InUse", Bottom, new Vector2(0f, 6f), new Vector2(size.X * 0.4f, 4f)).AddComponent<UiImage>();
-        bar.Color = MenuStyle.Accent;
-        bar.Texture = MenuTextures.RoundedRect(size.X * 0.4f, 4f, 2f);
-        bar.RaycastTarget = false;
+        var chip = Fill(button.GameObject, "InUse").AddComponent<UiImage>();
+        chip.Color = MenuStyle.Accent;
+        chip.Texture = MenuTextures.RoundedRect(size.X, size.Y);
+        chip.RaycastTarget = false;
+        var chipCaption = FillText(chip.GameObject, "Caption", CaptionOf(button).Text, CaptionOf(button).FontSize, TextAnchor.MiddleCenter, MenuStyle.AccentText, 8f);
         var marker = button.GameObject.AddComponent<Shell.InUseMarker>();
         marker.button = button;
-        marker.marker = bar;
+        marker.marker = chip;
+        marker.markerCaption = chipCaption;
+        marker.buttonCaption = CaptionOf(button);
         return edb;
+    }
+
+    /// <summary>
+    /// The scene's event system with its focus ring. In a menu the first control takes the focus by itself, so
+    /// the keyboard can start at once; in a game nothing is selected unless a panel asks, or Space (turbo) and
+    /// Enter would press a button.
+    /// </summary>
+    public static EventSystem Events(Runtime rt, bool autoSelectFirst)
+    {
+        var events = EventSystem.Find(rt) ?? rt.CreateGameObject("EventSystem").AddComponent<EventSystem>();
+        events.AutoSelectFirst = autoSelectFirst;
+        if (events.GetComponent<Shell.FocusRing>() is null) events.GameObject.AddComponent<Shell.FocusRing>().events = events;
+        return events;
     }
 
     /// <summary>A one-line text field with a placeholder; the text is cut with an ellipsis when it does not fit.</summary>

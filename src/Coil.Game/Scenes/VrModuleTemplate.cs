@@ -28,6 +28,9 @@ public static class VrModuleTemplate
     {
         CrosshairAssets.Register(go.Runtime.Resources);
         var module = go.AddComponent<GameModule>();
+        // The head and the gaze pointer must go on while the game is held: a paused player still has to look
+        // around and onto Resume. The rest of the module has nothing to do while the snake stands still.
+        go.UpdatesWhenPaused = true;
 
         var rig = BuildRig(go);
         rig.AddComponent<VRCameraController>();

@@ -81,20 +81,40 @@ public sealed class VrHudTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_HUD_stays_with_the_rig_when_the_head_turns_so_the_gaze_can_rest_on_Menu_and_leave_the_round()
+    void TurnOnto(GameObject element)
     {
-        var panel = _shell.Node("GameCanvas");
-        Vector3 before = panel.Transform.Position - Head.Transform.Position;
-        var menu = Hud("menu");
-        var canvas = menu.GetComponent<UiRect>()!.RootCanvas!;
-        Vector3 target = canvas.CanvasToWorld(menu.GetComponent<UiRect>()!.GetScreenRect().Center);
+        var canvas = element.GetComponent<UiRect>()!.RootCanvas!;
+        Vector3 target = canvas.CanvasToWorld(element.GetComponent<UiRect>()!.GetScreenRect().Center);
         var head = Head.GetComponent<VrHead>()!;
         Vector3 d = Vector3.Normalize(target - Head.Transform.Position);
         head.Look(MathF.Atan2(d.X, d.Z) * 180f / MathF.PI - head.Yaw, MathF.Asin(d.Y) * 180f / MathF.PI - head.Pitch);
+    }
+
+    [Fact]
+    public void The_HUD_stays_with_the_rig_when_the_head_turns_so_the_gaze_can_hold_the_game_and_resume_it()
+    {
+        var panel = _shell.Node("GameCanvas");
+        Vector3 before = panel.Transform.Position - Head.Transform.Position;
+        TurnOnto(Hud("menu"));
         _shell.Step();
         Assert.True(Vector3.Distance(before, panel.Transform.Position - Head.Transform.Position) < 0.05f, "The HUD turned with the head.");
 
+        _shell.Run(2.5f);
+        Assert.True(_shell.Runtime.Paused);
+        Assert.True(_shell.Node("GameCanvas/PauseOverlay").ActiveInHierarchy);
+        // While the game is held the head still turns and the pointer still dwells.
+        TurnOnto(_shell.Node("GameCanvas/PauseOverlay/Card/Resume"));
+        _shell.Run(2.5f);
+        Assert.False(_shell.Runtime.Paused);
+        Assert.Equal(SinglePlayerScene.Name, _shell.Runtime.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void From_the_held_game_a_gaze_on_Main_menu_leaves_the_round()
+    {
+        TurnOnto(Hud("menu"));
+        _shell.Run(2.5f);
+        TurnOnto(_shell.Node("GameCanvas/PauseOverlay/Card/MainMenu"));
         _shell.Run(2.5f);
         Assert.Equal(MainMenuScene.Name, _shell.Runtime.Scenes.ActiveSceneName);
     }
