@@ -41,14 +41,11 @@ menus_before=$(count 'Scene "MainMenu" loaded.')
 sleep 1.5
 shot vr-round
 
-# Steer: sweep the head left and right and a little up and down, the way a player looks around the snake.
-for i in $(seq 1 40); do
-  case $((i % 8)) in
-    0|1) xdotool mousemove_relative -- 30 0 ;;
-    2|3) xdotool mousemove_relative -- 0 12 ;;
-    4|5) xdotool mousemove_relative -- -30 0 ;;
-    *) xdotool mousemove_relative -- 0 -12 ;;
-  esac
+# Steer: turn the head round in a circle about straight down, a turn every 8 s, so that the point looked at goes
+# round the snake and the snake circles after it, as a player keeps a snake in the open middle of the arena.
+steps=$(awk 'BEGIN { for (i = 1; i <= 40; i++) { a = i * 3.14159265 / 8; printf "%d,%d\n", -52 * sin(a), 52 * cos(a) } }')
+for step in $steps; do
+  xdotool mousemove_relative -- "${step%,*}" "${step#*,}"
   sleep 0.5
   kill -0 "$pid" 2>/dev/null || fail "the game stopped while it was being steered"
 done
