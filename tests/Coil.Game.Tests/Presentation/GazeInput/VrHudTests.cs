@@ -56,6 +56,17 @@ public sealed class VrHudTests : IDisposable
         Assert.All(canvases, c => Assert.True(c.RenderMode == CanvasRenderMode.WorldSpace, $"\"{c.GameObject.Name}\" is drawn on the screen."));
     }
 
+    [Fact]
+    public void No_canvas_of_a_VR_multiplayer_scene_is_a_screen_overlay_either()
+    {
+        _shell.Load(MultiplayerScene.Name);
+        _shell.Run(0.2f);
+        var canvases = new List<Canvas>();
+        _shell.Runtime.FindObjectsOfType(canvases);
+        Assert.Contains(canvases, c => c.GameObject.Name == "MultiplayerCanvas");
+        Assert.All(canvases, c => Assert.True(c.RenderMode == CanvasRenderMode.WorldSpace, $"\"{c.GameObject.Name}\" is drawn on the screen."));
+    }
+
     [Theory]
     [InlineData("countdown")]
     [InlineData("menu")]
