@@ -27,6 +27,8 @@ public sealed class VrMenuTests : IDisposable
         Assert.Equal(UiFactory.VrMenuDistance, canvas.Transform.Position.Z - head.Transform.Position.Z, 3);
         Assert.NotNull(_shell.Node("MenuCanvas/Home/Play").GetComponent<VRInteractiveItem>());
         Assert.NotNull(head.GetComponent<VrHead>());
+        // The desktop's hints (mouse, Space, Esc) do not hold in VR.
+        Assert.Contains("gaze", _shell.Node("MenuCanvas/Home/Help").GetComponent<UiText>()!.Text, StringComparison.Ordinal);
     }
 
     /// <summary>Turns the head from rest onto the middle of a menu object, wherever the layout put it.</summary>
