@@ -35,7 +35,8 @@ started && fail "a round started while the head rested on the title"
 
 # The play button lies some 11 degrees below the title: about 76 pixels of downward motion at the usual speed.
 for _ in 1 2 3 4; do xdotool mousemove_relative -- 0 19; sleep 0.05; done
-for _ in $(seq 1 100); do started && break; sleep 0.05; done
+# Two seconds of dwell in game time, which a slow software-drawn frame may stretch: allow for it.
+for _ in $(seq 1 200); do started && break; sleep 0.05; done
 started || fail "turning onto the play button and dwelling there did not start a round"
 menus_before=$(count 'Scene "MainMenu" loaded.')
 sleep 1.5
