@@ -17,9 +17,16 @@ public sealed class VrHudPanel : Component
     /// <summary>Distance from the head to the panel in world units: near enough to sit in front of any snake.</summary>
     public float distance = 2f;
 
+    /// <summary>
+    /// Panels (game over, pause) that swing the whole canvas onto where the head looks at the moment they open: a
+    /// player who has looked away from the HUD must still see the panel that now waits for them.
+    /// </summary>
+    public readonly List<GameObject> reaimWhenShown = new();
+
     VrHead? _head;
     int _seenRecentres = -1;
     Quaternion _aim = Quaternion.Identity;
+    ulong _shownMask;
 
     protected override void LateUpdate() => Place();
 
@@ -34,6 +41,11 @@ public sealed class VrHudPanel : Component
             _seenRecentres = _head.Recentres;
             _aim = _head.RecentredRotation;
         }
+        ulong shown = 0;
+        for (int i = 0; i < reaimWhenShown.Count && i < 64; i++)
+            if (EngineObject.IsAlive(reaimWhenShown[i]) && reaimWhenShown[i].ActiveInHierarchy) shown |= 1UL << i;
+        if ((shown & ~_shownMask) != 0) _aim = _head.Transform.LocalRotation;
+        _shownMask = shown;
         var head = _head.Transform;
         Quaternion frame = head.Parent?.Rotation ?? Quaternion.Identity;
         Vector3 origin = head.Position;

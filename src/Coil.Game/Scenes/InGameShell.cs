@@ -47,6 +47,11 @@ public static class InGameShell
 
         timer.panl = GameOverPanel(canvas, timer);
         PauseOverlay(canvas, pause);
+        if (canvas.GetComponent<Coil.Game.Presentation.VrHudPanel>() is { } vrPanel)
+        {
+            vrPanel.reaimWhenShown.Add(timer.panl);
+            vrPanel.reaimWhenShown.Add(pause.overlay!);
+        }
         return timer;
     }
 

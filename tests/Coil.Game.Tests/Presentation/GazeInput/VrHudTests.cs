@@ -141,4 +141,22 @@ public sealed class VrHudTests : IDisposable
         Vector3 toPanel = Vector3.Normalize(panel.Transform.Position - Head.Transform.Position);
         Assert.True(Vector3.Dot(toPanel, Head.Transform.Forward) > 0.999f, $"The HUD sits along {toPanel}, the head looks along {Head.Transform.Forward}.");
     }
+
+    [Fact]
+    public void Holding_the_game_swings_its_panel_onto_where_the_head_looks_now_and_leaves_the_scoreboard()
+    {
+        var head = Head.GetComponent<VrHead>()!;
+        head.Look(40f, -10f);
+        _shell.Step();
+        var board = Hud("scoreboard").GetComponent<UiRect>()!.RootCanvas!.Transform;
+        Vector3 boardBefore = board.Position - Head.Transform.Position;
+
+        _shell.Runtime.FindObjectOfType<Coil.Game.Shell.PauseMenu>()!.Pause();
+        _shell.Step();
+        var card = _shell.Node("GameCanvas/PauseOverlay/Card");
+        var canvas = card.GetComponent<UiRect>()!.RootCanvas!;
+        Vector3 toCard = Vector3.Normalize(canvas.CanvasToWorld(card.GetComponent<UiRect>()!.GetScreenRect().Center) - Head.Transform.Position);
+        Assert.True(Vector3.Dot(toCard, Head.Transform.Forward) > 0.999f, $"The pause card sits along {toCard}, the head looks along {Head.Transform.Forward}.");
+        Assert.True(Vector3.Distance(boardBefore, board.Position - Head.Transform.Position) < 1e-3f, "The scoreboard moved with the pause card.");
+    }
 }
