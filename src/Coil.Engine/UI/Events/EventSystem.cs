@@ -408,20 +408,29 @@ public sealed class EventSystem : Component
             MoveDirection.Up => new Vector2(0f, 1f),
             _ => new Vector2(0f, -1f),
         };
+        var fromBox = fromRect.GetScreenRect();
         Selectable? best = null;
         float bestScore = float.MaxValue;
+        bool bestInLine = false;
         foreach (var s in _navigable)
         {
             if (ReferenceEquals(s.GameObject, from)) continue;
-            Vector2 d = s.GetComponent<UiRect>()!.GetScreenRect().Center - origin;
+            var box = s.GetComponent<UiRect>()!.GetScreenRect();
+            Vector2 d = box.Center - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + across * 2f;
-            if (score < bestScore)
+            // A control that shares a column (or a row) with this one is the obvious next one; only without any
+            // does the nearest one off to the side count.
+            bool inLine = dir.X == 0f
+                ? box.X < fromBox.X + fromBox.Width && fromBox.X < box.X + box.Width
+                : box.Y < fromBox.Y + fromBox.Height && fromBox.Y < box.Y + box.Height;
+            float score = inLine ? along + across * 0.5f : along + across * 2f;
+            if ((inLine && !bestInLine) || (inLine == bestInLine && score < bestScore))
             {
                 bestScore = score;
                 best = s;
+                bestInLine = inLine;
             }
         }
         if (best is not null) SetSelectedGameObject(best.GameObject);
