@@ -33,6 +33,7 @@ public static class CoilCommand
         var gameSeconds = new Option<float?>("--game-seconds") { Description = "Length of a single-player game in seconds (default 100).", HelpName = "S" };
         var benchFrames = new Option<int?>("--bench-frames") { Description = "Play N frames with the autopilot in a window as fast as it goes, then print render_fps_p50 and frame_ms_p95.", HelpName = "N" };
 
+        var benchScore = new Option<int?>("--bench-score") { Description = "Hold every snake of a single-player game at score S, its whole body laid out in the disc (with --bench-frames or --headless --stats).", HelpName = "S" };
         var vr = new Option<bool>("--vr") { Description = "Play in VR mode: the mouse (or a gamepad's right stick) turns the head; R looks ahead again." };
         var vrStereo = new Option<bool>("--vr-stereo") { Description = "VR mode drawn as a side-by-side stereo pair (implies --vr)." };
 
@@ -83,6 +84,12 @@ public static class CoilCommand
                 r.AddError("--bench-frames must be at least 1.");
         });
 
+        benchScore.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n < 0)
+                r.AddError("--bench-score must be 0 or more.");
+        });
+
         var root = new RootCommand("Coil: a snake arena game.");
         root.Options.Add(headless);
         root.Options.Add(frames);
@@ -95,6 +102,7 @@ public static class CoilCommand
         root.Options.Add(server);
         root.Options.Add(gameSeconds);
         root.Options.Add(benchFrames);
+        root.Options.Add(benchScore);
         root.Options.Add(vr);
         root.Options.Add(vrStereo);
         root.Validators.Add(r =>
@@ -117,6 +125,7 @@ public static class CoilCommand
             Server = parseResult.GetValue(server),
             GameSeconds = parseResult.GetValue(gameSeconds),
             BenchFrames = parseResult.GetValue(benchFrames),
+            BenchScore = parseResult.GetValue(benchScore),
             Vr = parseResult.GetValue(vr) || parseResult.GetValue(vrStereo),
             VrStereo = parseResult.GetValue(vrStereo),
         }));

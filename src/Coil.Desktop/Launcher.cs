@@ -59,6 +59,7 @@ public sealed class Launcher
         // Benchmarks in a window play with the autopilot.
         var game = new GameSceneOptions { Autopilot = options.Autopilot || options.BenchFrames is not null };
         if (options.GameSeconds is { } seconds) game = game with { GameSeconds = seconds };
+        if (options.BenchScore is { } benchScore) game = game with { BenchScore = benchScore };
         GameScenes.Register(runtime, game);
         MultiplayerScene.Register(runtime, new MultiplayerSceneOptions
         {
