@@ -69,6 +69,33 @@ public sealed class FocusNavigationTests
         Assert.Equal("Play", EventSystem.Find(shell.Runtime)!.CurrentSelectedGameObject?.Name);
     }
 
+    [Fact]
+    public void In_the_skin_shop_the_arrows_reach_every_item_and_the_list_scrolls_to_show_the_focused_one()
+    {
+        using var shell = new ShellHost();
+        Open(shell, Screen.Home);
+        foreach (string k in new[] { "Down", "Down", "Return" }) Press(shell, k);
+        shell.Run(0.6f);
+        var events = EventSystem.Find(shell.Runtime)!;
+        Assert.Equal("Back", events.CurrentSelectedGameObject?.Name);
+        var content = shell.Node("MenuCanvas/Shop/Frame/ScrollView/Content");
+        var view = shell.Node("MenuCanvas/Shop/Frame/ScrollView").GetComponent<UiRect>()!.GetScreenRect();
+        Press(shell, "Tab");
+        var seen = new List<int>();
+        for (int i = 0; i < 12; i++)
+        {
+            var focused = events.CurrentSelectedGameObject!;
+            Assert.Equal("Select", focused.Name);
+            int skin = focused.Transform.Parent!.GameObject.GetComponent<SelectSkinButton>()!.skinID;
+            if (!seen.Contains(skin)) seen.Add(skin);
+            var r = focused.GetComponent<UiRect>()!.GetScreenRect();
+            Assert.True(r.Y >= view.Y - 0.5f && r.YMax <= view.YMax + 0.5f, $"skin {skin}'s button at {r} is outside the list's view {view}");
+            Press(shell, "Down");
+        }
+        Assert.Equal(Enumerable.Range(0, 8), seen);
+        Assert.Equal(8, content.Transform.Children.Count);
+    }
+
     static void Open(ShellHost shell, Screen screen)
     {
         switch (screen)

@@ -387,11 +387,26 @@ public sealed class EventSystem : Component
         }
     }
 
+    // On top: what the pointer would hit there is the control, a part of it, or what holds it (a list that has
+    // scrolled it out of its view, which the selection scrolls back). Anything else is laid over it.
     bool IsOnTop(GameObject control, Vector2 at)
     {
-        for (var go = _walker.Raycast(at); go is not null; go = go.Transform.Parent?.GameObject)
+        var hit = _walker.Raycast(at);
+        if (hit is null) return true;
+        for (var go = hit; go is not null; go = go.Transform.Parent?.GameObject)
             if (ReferenceEquals(go, control)) return true;
+        for (var go = control.Transform.Parent?.GameObject; go is not null; go = go.Transform.Parent?.GameObject)
+            if (ReferenceEquals(go, hit)) return true;
         return false;
+    }
+
+    /// <summary>Selects a control the keyboard moved to, and scrolls any list that holds it to show it.</summary>
+    void Focus(GameObject control)
+    {
+        SetSelectedGameObject(control);
+        if (control.GetComponent<UiRect>() is not { } rect) return;
+        for (var go = control.Transform.Parent?.GameObject; go is not null; go = go.Transform.Parent?.GameObject)
+            go.GetComponent<ScrollRect>()?.ScrollIntoView(rect);
     }
 
     /// <summary>Moves the selection to the nearest reachable control in the direction, preferring ones in line.</summary>
@@ -433,7 +448,7 @@ public sealed class EventSystem : Component
                 bestInLine = inLine;
             }
         }
-        if (best is not null) SetSelectedGameObject(best.GameObject);
+        if (best is not null) Focus(best.GameObject);
     }
 
     /// <summary>Moves the selection along the usable controls in drawing order, wrapping at either end.</summary>
@@ -447,6 +462,6 @@ public sealed class EventSystem : Component
             if (ReferenceEquals(_navigable[i].GameObject, selected)) current = i;
         int n = _navigable.Count;
         int next = current < 0 ? (step > 0 ? 0 : n - 1) : ((current + step) % n + n) % n;
-        SetSelectedGameObject(_navigable[next].GameObject);
+        Focus(_navigable[next].GameObject);
     }
 }
