@@ -137,7 +137,7 @@ public static class MainMenuScene
         back.RaycastTarget = false;
         window.AddComponent<UiMask>();
         var snakeGo = UiFactory.Fill(window, "PreviewSnake", 8f);
-        var snake = ShopItemTemplate.PreviewSnake(snakeGo, 0.95f);
+        var snake = ShopItemTemplate.PreviewSnake(snakeGo, new Vector2(266f, 164f), MenuStyle.Field);
         snakeGo.AddComponent<PreviewFollowsProfileSkin>().snake = snake;
         UiFactory.Text(card, "Hint", "New skins wait in the skin shop.", MenuStyle.SmallSize, UiFactory.Top, new Vector2(0f, -262f),
             new Vector2(290f, 28f), TextAnchor.MiddleCenter, MenuStyle.SubtleText);
