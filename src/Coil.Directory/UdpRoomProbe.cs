@@ -6,9 +6,9 @@ using coilnet.flatbuffers;
 namespace Coil.Directory;
 
 /// <summary>
-/// Says hello to the room the way a player would, waits for the room's hello back, and says goodbye. Since only a
-/// room answers a hello with one, nobody can list an address that is not a room (or point players at someone
-/// else's machine).
+/// Says hello to the room the way a player would and waits for the room's hello back. A room admits nobody before
+/// his first input, so the check leaves nothing behind; and since only a room answers a hello with one, nobody can
+/// list an address that is not a room (or point players at someone else's machine).
 /// </summary>
 public sealed class UdpRoomProbe : IRoomProbe
 {
@@ -52,14 +52,7 @@ public sealed class UdpRoomProbe : IRoomProbe
                     if (!target.Equals(received.RemoteEndPoint)) continue;
                     if (DatagramReader.TryReadServerMessage(buffer, received.ReceivedBytes, out var message, out _)
                         && message.MsgType == ServerMessageType.ServerHello)
-                    {
-                        // Say goodbye at once, so that a room which seats a player on his hello frees the seat now
-                        // rather than when he falls silent.
-                        ushort id = message.Msg<ServerHello>() is { } answer ? answer.ClientId : (ushort)0;
-                        var goodbye = new ClientMessageConstructor().ConstructClientGoodbye(ClientMessageType.ClientGoodbye, id);
-                        await socket.SendToAsync(goodbye, SocketFlags.None, target, cancel);
                         return true;
-                    }
                 }
             }
             catch (OperationCanceledException) when (!cancel.IsCancellationRequested)

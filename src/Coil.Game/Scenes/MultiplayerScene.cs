@@ -98,6 +98,7 @@ public static class MultiplayerScene
             controller.connectionFailedDialogue = failed;
             controller.server = server;
             controller.openTransport = options.OpenTransport;
+            controller.resolveHost = options.ResolveHost;
             if ((options.Directory ?? DirectorySetting.Load(rt.Services.DataFolder, rt.Log)) is { } directory)
             {
                 // The room comes from the directory: the controller waits for it before it says hello.

@@ -387,11 +387,26 @@ public sealed class EventSystem : Component
         }
     }
 
+    // On top: what the pointer would hit there is the control, a part of it, or what holds it (a list that has
+    // scrolled it out of its view, which the selection scrolls back). Anything else is laid over it.
     bool IsOnTop(GameObject control, Vector2 at)
     {
-        for (var go = _walker.Raycast(at); go is not null; go = go.Transform.Parent?.GameObject)
+        var hit = _walker.Raycast(at);
+        if (hit is null) return true;
+        for (var go = hit; go is not null; go = go.Transform.Parent?.GameObject)
             if (ReferenceEquals(go, control)) return true;
+        for (var go = control.Transform.Parent?.GameObject; go is not null; go = go.Transform.Parent?.GameObject)
+            if (ReferenceEquals(go, hit)) return true;
         return false;
+    }
+
+    /// <summary>Selects a control the keyboard moved to, and scrolls any list that holds it to show it.</summary>
+    void Focus(GameObject control)
+    {
+        SetSelectedGameObject(control);
+        if (control.GetComponent<UiRect>() is not { } rect) return;
+        for (var go = control.Transform.Parent?.GameObject; go is not null; go = go.Transform.Parent?.GameObject)
+            go.GetComponent<ScrollRect>()?.ScrollIntoView(rect);
     }
 
     /// <summary>Moves the selection to the nearest reachable control in the direction, preferring ones in line.</summary>
@@ -408,23 +423,32 @@ public sealed class EventSystem : Component
             MoveDirection.Up => new Vector2(0f, 1f),
             _ => new Vector2(0f, -1f),
         };
+        var fromBox = fromRect.GetScreenRect();
         Selectable? best = null;
         float bestScore = float.MaxValue;
+        bool bestInLine = false;
         foreach (var s in _navigable)
         {
             if (ReferenceEquals(s.GameObject, from)) continue;
-            Vector2 d = s.GetComponent<UiRect>()!.GetScreenRect().Center - origin;
+            var box = s.GetComponent<UiRect>()!.GetScreenRect();
+            Vector2 d = box.Center - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + across * 2f;
-            if (score < bestScore)
+            // A control that shares a column (or a row) with this one is the obvious next one; only without any
+            // does the nearest one off to the side count.
+            bool inLine = dir.X == 0f
+                ? box.X < fromBox.X + fromBox.Width && fromBox.X < box.X + box.Width
+                : box.Y < fromBox.Y + fromBox.Height && fromBox.Y < box.Y + box.Height;
+            float score = inLine ? along + across * 0.5f : along + across * 2f;
+            if ((inLine && !bestInLine) || (inLine == bestInLine && score < bestScore))
             {
                 bestScore = score;
                 best = s;
+                bestInLine = inLine;
             }
         }
-        if (best is not null) SetSelectedGameObject(best.GameObject);
+        if (best is not null) Focus(best.GameObject);
     }
 
     /// <summary>Moves the selection along the usable controls in drawing order, wrapping at either end.</summary>
@@ -438,6 +462,6 @@ public sealed class EventSystem : Component
             if (ReferenceEquals(_navigable[i].GameObject, selected)) current = i;
         int n = _navigable.Count;
         int next = current < 0 ? (step > 0 ? 0 : n - 1) : ((current + step) % n + n) % n;
-        SetSelectedGameObject(_navigable[next].GameObject);
+        Focus(_navigable[next].GameObject);
     }
 }
