@@ -39,6 +39,13 @@ check() { # check DESCRIPTION COMMAND...: runs the command, counts and reports a
 now() { date +%s.%N; }
 since() { awk -v a="$1" -v b="$(now)" 'BEGIN { printf "%.1f", b - a }'; }
 
+# Rooms whose last heartbeat came less than $2 seconds ago.
+fresh_rooms() {
+  curl -s --max-time 3 "$1/rooms" | grep -o '"secondsSinceHeartbeat":[0-9.]*' | cut -d: -f2 |
+    awk -v limit="$2" '$1 < limit { n++ } END { print n + 0 }'
+}
+# heard_since URL COUNT START: COUNT rooms have sent a heartbeat to the directory since START.
+heard_since() { [[ "$(fresh_rooms "$1" "$(since "$3")")" -eq "$2" ]]; }
 # /rooms as lines "ADDRESS PLAYERS SENT DRAINING", in listing order.
 rooms() {
   curl -s --max-time 3 "$1/rooms" | grep -o '"address":"[^"]*","players":[0-9]*,"sent":[0-9]*,"capacity":[0-9]*,"softCap":[0-9]*,"draining":[a-z]*' |
@@ -97,7 +104,8 @@ check "the rooms filled in order, each to its soft cap of 240 ($order)" test "$o
 # Waiting is done on /rooms: every /join answered holds a place for a player for a few seconds.
 killed_at="$(now)"
 kill -9 "${dir_pid[0]}"
-check "all three rooms listed by the other silo after the first was killed" wait_for 30 lists "${URL[1]}" 3
+# The matchmaker may have lived on either silo: what counts is fresh heartbeats taken since the kill.
+check "all three rooms listed by the other silo after the first was killed" wait_for 30 heard_since "${URL[1]}" 3 "$killed_at"
 echo "fleet: three rooms listed by the other silo $(since "$killed_at") s after the kill"
 
 load100_line="$(dotnet "$LOADTEST" --directory "${URL[1]}" --clients 100 --seconds 10 2> "$WORK/load100.log")"

@@ -174,6 +174,7 @@ public static class DirectoryHost
             {
                 HeartbeatResult.Listed => Results.Text("listed", "text/plain"),
                 HeartbeatResult.Checked => Results.Text("checked; listed from the next heartbeat", "text/plain", statusCode: 202),
+                HeartbeatResult.FullUnchecked => Results.Text("full; checked and listed once it has space", "text/plain", statusCode: 202),
                 _ => Results.Text($"no game room answered a hello at {report.Address}", "text/plain", statusCode: 422),
             };
         });

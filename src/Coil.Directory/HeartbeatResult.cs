@@ -13,6 +13,12 @@ public enum HeartbeatResult
     /// </summary>
     Checked,
 
+    /// <summary>
+    /// A room not checked yet reports itself full: a full room answers no hello, so the check waits until it has
+    /// space. Nobody is sent to it meanwhile, which is all a full room could get from being listed.
+    /// </summary>
+    FullUnchecked,
+
     /// <summary>Nothing at the address answered a hello, so it is not listed.</summary>
     NotARoom,
 }

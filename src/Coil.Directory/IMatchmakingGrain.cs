@@ -16,6 +16,10 @@ public interface IMatchmakingGrain : IGrainWithIntegerKey
     [Alias("Update")]
     Task Update(RoomReport report);
 
+    /// <summary>Whether the room is listed: it was checked before, by an earlier activation of its grain.</summary>
+    [Alias("IsListed")]
+    Task<bool> IsListed(string address);
+
     [Alias("Remove")]
     Task Remove(string address, string why);
 }

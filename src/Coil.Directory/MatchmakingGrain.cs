@@ -66,6 +66,8 @@ public sealed class MatchmakingGrain : Grain, IMatchmakingGrain
         return Task.CompletedTask;
     }
 
+    public Task<bool> IsListed(string address) => Task.FromResult(Find(address) is not null);
+
     public Task Remove(string address, string why)
     {
         var room = Find(address);

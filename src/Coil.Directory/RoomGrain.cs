@@ -12,6 +12,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     readonly ILogger<RoomGrain> _log;
     bool _verified;
     bool _listed;
+    bool _askedMatchmaker;
     DateTimeOffset _lastHeartbeat;
     DateTimeOffset _lastProbe = DateTimeOffset.MinValue;
     IGrainTimer? _expiry;
@@ -31,6 +32,13 @@ public sealed class RoomGrain : Grain, IRoomGrain
     public async Task<HeartbeatResult> Heartbeat(RoomReport report)
     {
         var now = _clock.GetUtcNow();
+        if (!_verified && !_askedMatchmaker)
+        {
+            // A grain that comes back on another silo (its own died) finds its room still listed: it was checked.
+            _askedMatchmaker = true;
+            _verified = await Matchmaker.IsListed(Address);
+        }
+        if (!_verified && report.Players >= report.Capacity) return HeartbeatResult.FullUnchecked;
         if (!_verified)
         {
             // One check per heartbeat period at most, whatever a caller sends: the directory must not become a

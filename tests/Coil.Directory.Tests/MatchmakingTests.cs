@@ -161,6 +161,29 @@ public sealed class MatchmakingTests(DirectoryFixture fleet) : IAsyncLifetime
         Assert.True(silent.Available > 0);
     }
 
+    [Fact]
+    public async Task A_room_not_yet_checked_that_reports_itself_full_waits_for_space_before_its_hello()
+    {
+        // A full room answers no hello; checking it then would only fail and call it no room.
+        using var silent = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        string address = $"127.0.0.1:{((IPEndPoint)silent.LocalEndPoint!).Port}";
+
+        using (var full = await fleet.Heartbeat(address, players: 10, capacity: 10))
+        {
+            Assert.Equal(HttpStatusCode.Accepted, full.StatusCode);
+            Assert.Contains("once it has space", await full.Content.ReadAsStringAsync());
+        }
+        Assert.Empty(await fleet.ListRooms());
+        Assert.Equal(0, silent.Available);
+
+        fleet.Clock.Advance(TimeSpan.FromSeconds(2));
+        using (var space = await fleet.Heartbeat(address, players: 9, capacity: 10))
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, space.StatusCode);
+        Assert.True(silent.Available > 0);
+        Assert.Empty(await fleet.ListRooms());
+    }
+
     [Theory]
     [InlineData("garbage", "not a heartbeat")]
     [InlineData("{}", "no address")]
