@@ -68,6 +68,14 @@ internal sealed class GameRoom
 
     public int Bots => _world.Bots;
 
+    /// <summary>Computer snakes the room wants now (its population less the players in play, or the fixed number).</summary>
+    public int BotTarget => _world.BotTarget(_sessions.List);
+
+    /// <summary>Computer snakes added since the room was filled, and taken away to make room for players.</summary>
+    public long BotsAdded => _world.BotsAdded;
+
+    public long BotsRetired => _world.BotsRetired;
+
     public IReadOnlyList<ClientSession> Sessions => _sessions.List;
 
     public ushort BoardId => _board.NetworkId;
