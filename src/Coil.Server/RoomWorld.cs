@@ -235,8 +235,26 @@ internal sealed class RoomWorld
         return entry;
     }
 
-    /// <summary>Distance within which a newcomer's neighbours are counted, in world units: twice as far as a new snake sees.</summary>
-    public static readonly float NeighbourhoodRadius = 2f * ReachOf(SnakeState.MIN_THICKNESS);
+    /// <summary>
+    /// Distance within which a newcomer's neighbours are counted, in world units: about the first view's half
+    /// width, so that they are on screen or come onto it in the first seconds.
+    /// </summary>
+    public const float NeighbourhoodRadius = 5f;
+
+    /// <summary>No snake's body or head within this distance of a new snake's starting point, if a try finds such a place.</summary>
+    public const float ClearRadius = 4f;
+
+    /// <summary>
+    /// The same for a player placed among others, measured to the bodies themselves: a second ahead of its head at
+    /// the starting speed, and close enough to see its neighbours from the start.
+    /// </summary>
+    public const float PlayerClearRadius = 3f;
+
+    /// <summary>
+    /// How far out a player placed among others may start, in world radii: at least 20 units inside the rim, some
+    /// seven seconds straight on, so that a newcomer who has not yet moved the mouse is not the rim's first.
+    /// </summary>
+    public const float PlayerSpawnReach = 0.6f;
 
     /// <summary>
     /// A random point of the world, away from the other snakes if one of a few tries finds such a place. In a room
@@ -251,19 +269,13 @@ internal sealed class RoomWorld
         int bestNeighbours = -1;
         for (int t = 0; t < tries; t++)
         {
-            p = _world.GenerateRandomWorldPoint(r * 0.2f, r * 0.85f);
-            // A sweep of no length is an overlap test that goes through the physics grid.
-            Runtime.Physics2D.CircleCastAll(p, 4f, Vector2.UnitX, 0f, _overlaps, GameLayers.QueryLayers);
-            bool clear = true;
-            for (int i = 0; i < _overlaps.Count && clear; i++)
+            p = _world.GenerateRandomWorldPoint(r * 0.2f, r * (nearOthers ? PlayerSpawnReach : 0.85f));
+            if (!nearOthers)
             {
-                var other = _overlaps[i].Collider;
-                if (other.CompareTag("SnakeBody") || other.CompareTag("Snake")) clear = false;
+                if (ClearOfBodyBoxes(p)) return p;
+                continue;
             }
-            _overlaps.Clear();
-            if (!clear) continue;
-            if (!nearOthers) return p;
-            int neighbours = Neighbours(p);
+            int neighbours = ClearNeighbours(p);
             if (neighbours > bestNeighbours)
             {
                 bestNeighbours = neighbours;
@@ -273,17 +285,38 @@ internal sealed class RoomWorld
         return bestNeighbours >= 0 ? best : p;
     }
 
-    int Neighbours(Vector2 p)
+    bool ClearOfBodyBoxes(Vector2 p)
+    {
+        // A sweep of no length is an overlap test that goes through the physics grid.
+        Runtime.Physics2D.CircleCastAll(p, ClearRadius, Vector2.UnitX, 0f, _overlaps, GameLayers.QueryLayers);
+        bool clear = true;
+        for (int i = 0; i < _overlaps.Count && clear; i++)
+        {
+            var other = _overlaps[i].Collider;
+            if (other.CompareTag("SnakeBody") || other.CompareTag("Snake")) clear = false;
+        }
+        _overlaps.Clear();
+        return clear;
+    }
+
+    // The snakes whose heads are around the point, or -1 if any body comes nearer than a player's clear space.
+    // Measured on the bodies themselves: their boxes would keep a newcomer away from anyone long.
+    int ClearNeighbours(Vector2 p)
     {
         int n = 0;
         float limit = NeighbourhoodRadius * NeighbourhoodRadius;
         for (int i = 0; i < Entries.Count; i++)
         {
             var e = Entries[i];
-            if (!e.IsDead && EngineObject.IsAlive(e.Snake) && Vector2.DistanceSquared(e.Snake.GetHeadPosition(), p) <= limit) n++;
+            if (e.IsDead || !EngineObject.IsAlive(e.Snake)) continue;
+            float d = Vector2.DistanceSquared(e.Snake.GetHeadPosition(), p);
+            if (d > (NeighbourhoodRadius + e.Snake.GetSnakeLength()) * (NeighbourhoodRadius + e.Snake.GetSnakeLength())) continue;
+            if (e.Snake.DistanceFrom(p) < PlayerClearRadius) return -1;
+            if (d <= limit) n++;
         }
         return n;
     }
+
 
     // ---- Players' snakes ---------------------------------------------------------------------------------
 

@@ -98,17 +98,34 @@ public class PopulationTests
         Assert.Equal(0, t.Errors());
     }
 
+    /// <summary>
+    /// Players start where others are: over a few joins, a new snake has clearly more snakes around it than a
+    /// random place of the same room has.
+    /// </summary>
     [Fact]
-    public void AJoiningPlayerFindsSnakesAroundIt()
+    public void JoiningPlayersStartAmongOthers()
     {
         var t = Room();
-        var c = t.Join();
-        var own = t.EntryOf(c)!;
-        int near = t.Room.Entries.Count(e => !ReferenceEquals(e, own) && !e.IsDead
-            && Vector2.Distance(e.HeadPosition, own.HeadPosition) <= RoomWorld.NeighbourhoodRadius);
-        // At the room's density a random place has about two snakes within that distance.
-        Assert.True(near >= 3, $"{near} snakes around the new player");
+        var random = new Coil.Engine.Core.GameRandom(5);
+        double around = 0, anywhere = 0;
+        const int joins = 10, places = 400;
+        for (int i = 0; i < joins; i++)
+        {
+            var own = t.EntryOf(t.Join())!;
+            around += Neighbours(t, own.HeadPosition, own);
+        }
+        for (int i = 0; i < places; i++)
+        {
+            float a = random.FloatInclusive(0f, MathF.Tau), r = 50f * MathF.Sqrt(random.FloatInclusive(0.04f, 0.72f));
+            anywhere += Neighbours(t, new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, null);
+        }
+        around /= joins;
+        anywhere /= places;
+        Assert.True(around >= 1.5 * anywhere + 0.5, $"{around:0.00} snakes around a new player, {anywhere:0.00} around a random place");
     }
+
+    static int Neighbours(TestRoom t, Vector2 at, SnakeEntry? except) =>
+        t.Room.Entries.Count(e => !ReferenceEquals(e, except) && !e.IsDead && Vector2.Distance(e.HeadPosition, at) <= RoomWorld.NeighbourhoodRadius);
 
     [Fact]
     public void WithAFixedNumberOfComputerSnakesPlayersTakeNoPlaces()
