@@ -23,7 +23,7 @@ public sealed class Launcher
     public static string DefaultHeadlessScene => SinglePlayerScene.Name;
 
     readonly CoilOptions _options;
-    TextLogSink? _fileSink;
+    FileLogSink? _fileSink;
     ServerAddress? _server;
 
     public Launcher(CoilOptions options) => _options = options;
@@ -43,6 +43,13 @@ public sealed class Launcher
     /// <summary>Keep the last window frame's pixels (see <see cref="WindowHost.LastFrame"/>).</summary>
     public bool CaptureLastFrame { get; init; }
 
+    /// <summary>
+    /// The scene named, else the consent screen in a window; a headless run and a benchmark play a single-player
+    /// game, since a benchmark measures the game being played, not the consent screen.
+    /// </summary>
+    public static string StartScene(CoilOptions options) =>
+        options.Scene ?? (options.Headless || options.BenchFrames is not null ? DefaultHeadlessScene : DefaultScene);
+
     public static int Invoke(string[] args) => CoilCommand.Invoke(args, options => new Launcher(options).Run());
 
     /// <summary>Every scene the game can load, by name.</summary>
@@ -52,6 +59,7 @@ public sealed class Launcher
         // Benchmarks in a window play with the autopilot.
         var game = new GameSceneOptions { Autopilot = options.Autopilot || options.BenchFrames is not null };
         if (options.GameSeconds is { } seconds) game = game with { GameSeconds = seconds };
+        if (options.BenchScore is { } benchScore) game = game with { BenchScore = benchScore };
         GameScenes.Register(runtime, game);
         MultiplayerScene.Register(runtime, new MultiplayerSceneOptions
         {
@@ -68,8 +76,8 @@ public sealed class Launcher
         string dataFolder = DataFolder.Resolve(_options.DataDir);
         try
         {
-            Directory.CreateDirectory(dataFolder);
-            _fileSink = TextLogSink.ToFile(Path.Combine(dataFolder, LogFileName));
+            DataFiles.CreateFolder(dataFolder);
+            _fileSink = FileLogSink.Open(Path.Combine(dataFolder, LogFileName));
             log.AddSink(_fileSink);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -100,7 +108,7 @@ public sealed class Launcher
             // Set before any scene loads: the game module and the menus are chosen by it.
             VrMode = _options.Vr,
         };
-        string scene = _options.Scene ?? (_options.Headless ? DefaultHeadlessScene : DefaultScene);
+        string scene = StartScene(_options);
         // A server named on the command line becomes the saved setting, so the menu offers it next time.
         _server = _options.Server is { } named && ServerAddress.TryParse(named, out var address) ? address : null;
         if (_server is { } chosen) ServerSetting.Save(dataFolder, chosen, log);
@@ -182,6 +190,7 @@ public sealed class Launcher
             LockCursor = _options.Vr,
             Stereo = _options.VrStereo,
             OnFinish = AtLastFrame,
+            PlacementStore = settings,
         };
         bool saved;
         try

@@ -15,7 +15,7 @@ namespace Coil.Server;
 /// <see cref="Scoreboard"/>, and the <see cref="SnapshotWriter"/>, which sees the room only through a
 /// <see cref="RoomView"/>.
 /// </summary>
-internal sealed class GameRoom
+internal sealed class GameRoom : IDisposable
 {
     readonly IDatagramTransport _transport;
     readonly Log _log;
@@ -23,14 +23,32 @@ internal sealed class GameRoom
     readonly RoomWorld _world;
     readonly RoomSessions _sessions;
     readonly Scoreboard _board;
-    readonly SnapshotWriter _writer;
+    readonly SnapshotWriter[] _writers;
+    readonly WorkerPool _workers;
+    readonly PlanPass _planPass;
+    readonly BuildPass _buildPass;
+    readonly List<ClientSession> _due = new();
+    readonly bool _sendFromWorkers;
     readonly byte[] _receiveBuffer = new byte[InMemoryNetwork.MaxDatagramSize + 1];
+    readonly ReceiveThread? _receiver;
+    readonly byte[] _sessionScratch = new byte[SessionInbox.Slots * ReceiveThread.SlotBytes];
+    readonly int[] _sessionLengths = new int[SessionInbox.Slots];
+    readonly Dictionary<SocketAddress, IPEndPoint> _senders = new();
+    readonly List<ClientSession> _draining = new();
+    long _overflowSeen;
+    long _tooLargeSeen;
+    long _errorsSeen;
     readonly DropLog _drops;
     readonly int _snapshotEvery;
     long _serial;
 
-    public GameRoom(IDatagramTransport transport, RoomOptions options, Log log)
+    /// <param name="sendFromWorkers">
+    /// Whether the transport may be sent on from several threads at once, so that each worker sends what it wrote.
+    /// Otherwise the tick's thread sends every world state after the parallel pass, in the order of the players.
+    /// </param>
+    public GameRoom(IDatagramTransport transport, RoomOptions options, Log log, bool sendFromWorkers = false)
     {
+        _sendFromWorkers = sendFromWorkers;
         _transport = transport;
         Options = options;
         _log = log;
@@ -41,10 +59,21 @@ internal sealed class GameRoom
 
         _world = new RoomWorld(options, _ids, log);
         _sessions = new RoomSessions(transport, options, _ids, _world, _drops, log);
+        // A real socket is drained on its own thread; an in-memory network (tests) is read in the tick, in order.
+        if (options.ReceiveThread && transport is UdpDatagramTransport udp)
+        {
+            _receiver = new ReceiveThread(udp);
+            _sessions.Opened = _receiver.Register;
+            _sessions.Closed = _receiver.Unregister;
+        }
         _ids.TryAllocate(0, out ushort boardId);
         _board = new Scoreboard(boardId);
         View = new RoomView(options, options.TickRate / _snapshotEvery, _world, _board);
-        _writer = new SnapshotWriter(View);
+        _workers = new WorkerPool(options.Workers);
+        _writers = new SnapshotWriter[_workers.Workers];
+        for (int i = 0; i < _writers.Length; i++) _writers[i] = new SnapshotWriter(View);
+        _planPass = new PlanPass(this);
+        _buildPass = new BuildPass(this);
         _world.Populate();
     }
 
@@ -102,13 +131,21 @@ internal sealed class GameRoom
     {
         long started = Stopwatch.GetTimestamp();
         _world.BeginTick();
-        Receive();
+        if (_receiver is not null) TakeReceived(_receiver);
+        else Receive();
         _sessions.DropSilent();
         _world.Restock(_sessions.List);
         long simStart = Stopwatch.GetTimestamp();
+        bool worldStates = Tick % _snapshotEvery == 0;
+        // The workers come to while the world steps, and are spinning by the time it is done.
+        if (worldStates) _workers.WakeUp();
         _world.Simulate();
         long sendStart = Stopwatch.GetTimestamp();
-        if (Tick % _snapshotEvery == 0) SendWorldStates();
+        if (worldStates)
+        {
+            SendWorldStates();
+            _workers.Park();
+        }
         _drops.FlushIfDue(Tick);
         long end = Stopwatch.GetTimestamp();
         Stats.RecordTick(Stopwatch.GetElapsedTime(started, end));
@@ -138,10 +175,59 @@ internal sealed class GameRoom
         }
     }
 
-    /// <summary>Handles one received datagram; nothing it holds can make this throw.</summary>
-    internal void Handle(byte[] buffer, int length, IPEndPoint peer)
+    // Players first, each from its own slots, then whatever strangers sent, as far as the queue held it: a flood of
+    // strangers costs the players nothing but the time to throw it away.
+    void TakeReceived(ReceiveThread receiver)
     {
-        if (!DatagramReader.TryReadClientMessage(buffer, length, out var message, out var rejection))
+        _draining.Clear();
+        _draining.AddRange(_sessions.List);
+        for (int i = 0; i < _draining.Count; i++)
+        {
+            var s = _draining[i];
+            int n = ReceiveThread.TakeSession(s, _sessionScratch, _sessionLengths);
+            int at = 0;
+            for (int k = 0; k < n; k++)
+            {
+                DatagramsIn++;
+                Handle(_sessionScratch.AsSpan(at, _sessionLengths[k]), s.EndPoint);
+                at += _sessionLengths[k];
+            }
+        }
+        _draining.Clear();
+        var batch = receiver.TakeQueue();
+        for (int i = 0; i < batch.Count; i++)
+        {
+            DatagramsIn++;
+            Handle(batch.Datagram(i), SenderOf(batch.Senders[i]));
+        }
+        long overflow = receiver.Overflowed, tooLarge = receiver.TooLarge, errors = receiver.Errors;
+        DatagramsIn += overflow - _overflowSeen + tooLarge - _tooLargeSeen;
+        _drops.NoteMany(DropReason.QueueFull, overflow - _overflowSeen, Tick);
+        _drops.NoteMany(DropReason.TooLarge, tooLarge - _tooLargeSeen, Tick);
+        if (errors > _errorsSeen) _log.Error($"receive failed {errors - _errorsSeen} time(s): {((UdpDatagramTransport)_transport).LastReceiveFromError}");
+        (_overflowSeen, _tooLargeSeen, _errorsSeen) = (overflow, tooLarge, errors);
+    }
+
+    // Strangers' addresses as end points, made once per address and kept while few (a flood of forged addresses
+    // starts the table over rather than grow it).
+    IPEndPoint SenderOf(SocketAddress address)
+    {
+        if (_senders.TryGetValue(address, out var known)) return known;
+        if (_senders.Count >= 4096) _senders.Clear();
+        var key = new SocketAddress(address.Family, address.Size);
+        address.Buffer.Span[..address.Size].CopyTo(key.Buffer.Span);
+        var endPoint = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(key);
+        _senders[key] = endPoint;
+        return endPoint;
+    }
+
+    /// <summary>Handles one received datagram; nothing it holds can make this throw.</summary>
+    internal void Handle(byte[] buffer, int length, IPEndPoint peer) => Handle(buffer.AsSpan(0, length), peer);
+
+    internal void Handle(ReadOnlySpan<byte> datagram, IPEndPoint peer)
+    {
+        int length = datagram.Length;
+        if (!DatagramReader.TryReadClientMessage(datagram, out var message, out var rejection))
         {
             _drops.Note(ReasonOf(rejection), peer, Tick);
             return;
@@ -149,10 +235,10 @@ internal sealed class GameRoom
         switch (message.MsgType)
         {
             case ClientMessageType.ClientHello:
-                _sessions.Hello(peer, message);
+                _sessions.Hello(peer, message, length);
                 break;
             case ClientMessageType.ClientInputState:
-                _sessions.Input(peer, message);
+                _sessions.Input(peer, message, length);
                 break;
             case ClientMessageType.ClientGoodbye:
                 _sessions.Goodbye(peer, message);
@@ -163,39 +249,169 @@ internal sealed class GameRoom
         }
     }
 
+    /// <summary>
+    /// Every listening player's world state: all planned side by side, then the pellets new to them given ids in the
+    /// order of the players (so that a game hands out the same ids however many workers it has), then all built and
+    /// sent side by side. Only the passes run on the workers; what several players share is read, never written.
+    /// </summary>
     void SendWorldStates()
     {
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         _serial++;
         _world.CaptureBoxes();
         _board.Fill(_world.Entries);
         var sessions = _sessions.List;
+        _due.Clear();
         for (int i = 0; i < sessions.Count; i++)
         {
             var s = sessions[i];
             if (!_sessions.IsListening(s)) continue;
-            bool withBoard = (s.SnapshotsSent + s.Phase) % Options.ScoreboardEvery == 0;
-            var datagram = WriteWorldState(s, _serial, withBoard);
-            long sendStart = Stopwatch.GetTimestamp();
-            Send(datagram, s.EndPoint);
-            Stats.SendTime += Stopwatch.GetTimestamp() - sendStart;
-            Stats.RecordSnapshot(datagram.Count);
+            s.Plan.WithBoard = (s.SnapshotsSent + s.Phase) % Options.ScoreboardEvery == 0;
+            _due.Add(s);
+        }
+        long planStart = Stopwatch.GetTimestamp();
+        _workers.Run(_planPass, _due.Count, ChunkSize);
+        long idStart = Stopwatch.GetTimestamp();
+        for (int i = 0; i < _due.Count; i++) _world.GivePelletIds(_due[i].Plan.PendingPellets);
+        long buildStart = Stopwatch.GetTimestamp();
+        _workers.Run(_buildPass, _due.Count, ChunkSize);
+        Stats.PlanTime += idStart - planStart;
+        Stats.BuildTime += Stopwatch.GetTimestamp() - buildStart;
+        Stats.WorldStateAllocations += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        for (int i = 0; i < _due.Count; i++)
+        {
+            var s = _due[i];
+            var plan = s.Plan;
+            if (!_sendFromWorkers)
+            {
+                long sendStart = Stopwatch.GetTimestamp();
+                Send(plan.Datagram.AsSpan(0, plan.DatagramLength), s.EndPoint);
+                Stats.SendTime += Stopwatch.GetTimestamp() - sendStart;
+            }
+            Stats.RecordSnapshot(plan.DatagramLength);
             s.SnapshotsSent++;
+        }
+        if (_sendFromWorkers) Stats.SendTime += _buildPass.TakeSendTime();
+        _buildPass.LogFailures(_log);
+    }
+
+    /// <summary>Plans and writes one player's world state on the tick's thread; the bytes stay valid until the next one is written.</summary>
+    internal ArraySegment<byte> WriteWorldState(ClientSession session, long serial, bool withBoard)
+    {
+        var writer = _writers[0];
+        writer.Plan(session, serial);
+        _world.GivePelletIds(session.Plan.PendingPellets);
+        return writer.Build(session.Plan, withBoard);
+    }
+
+    /// <summary>The first worker's writer, which writes every world state of a room with one worker.</summary>
+    internal SnapshotWriter Writer => _writers[0];
+
+    public int Workers => _workers.Workers;
+
+    public void Dispose()
+    {
+        _receiver?.Dispose();
+        _workers.Dispose();
+    }
+
+    // Players a worker takes at a time: some tens of microseconds of work, against one atomic operation per chunk.
+    const int ChunkSize = 8;
+
+    /// <summary>Plans the world states of a chunk of the players.</summary>
+    sealed class PlanPass(GameRoom room) : IWorkerJob
+    {
+        public void Run(int worker, int from, int to)
+        {
+            var writer = room._writers[worker];
+            var due = room._due;
+            long serial = room._serial;
+            for (int i = from; i < to; i++) writer.Plan(due[i], serial);
         }
     }
 
-    /// <summary>Plans and writes one player's world state; the bytes stay valid until the next one is written.</summary>
-    internal ArraySegment<byte> WriteWorldState(ClientSession session, long serial, bool withBoard)
+    /// <summary>Builds the planned world states of a chunk of the players, and sends them when the transport allows.</summary>
+    sealed class BuildPass : IWorkerJob
     {
-        _writer.Plan(session, serial);
-        _world.GivePelletIds(_writer.PendingPellets);
-        return _writer.Build(withBoard);
+        readonly GameRoom _room;
+        readonly long[] _sendTime;
+        readonly SocketError[] _failed;
+        readonly IPEndPoint?[] _failedPeer;
+
+        public BuildPass(GameRoom room)
+        {
+            _room = room;
+            int n = room._writers.Length;
+            // Each worker writes only its own slot; a cache line apart, so that they do not slow each other down.
+            _sendTime = new long[n * 8];
+            _failed = new SocketError[n];
+            _failedPeer = new IPEndPoint?[n];
+        }
+
+        public void Run(int worker, int from, int to)
+        {
+            var writer = _room._writers[worker];
+            var due = _room._due;
+            bool send = _room._sendFromWorkers;
+            long sendTime = 0;
+            for (int i = from; i < to; i++)
+            {
+                var s = due[i];
+                var plan = s.Plan;
+                var datagram = writer.Build(plan, plan.WithBoard);
+                plan.DatagramLength = datagram.Count;
+                if (send)
+                {
+                    long started = Stopwatch.GetTimestamp();
+                    try
+                    {
+                        _room._transport.Send(datagram, s.EndPoint);
+                    }
+                    catch (SocketException e)
+                    {
+                        // Told on the tick's thread, once per worker and pass.
+                        _failed[worker] = e.SocketErrorCode;
+                        _failedPeer[worker] = s.EndPoint;
+                    }
+                    sendTime += Stopwatch.GetTimestamp() - started;
+                }
+                else
+                {
+                    if (plan.Datagram.Length < datagram.Count) plan.Datagram = new byte[datagram.Count * 2];
+                    datagram.AsSpan().CopyTo(plan.Datagram);
+                }
+            }
+            _sendTime[worker * 8] += sendTime;
+        }
+
+        public long TakeSendTime()
+        {
+            long sum = 0;
+            for (int i = 0; i < _sendTime.Length; i += 8)
+            {
+                sum += _sendTime[i];
+                _sendTime[i] = 0;
+            }
+            return sum;
+        }
+
+        public void LogFailures(Log log)
+        {
+            for (int i = 0; i < _failed.Length; i++)
+            {
+                if (_failedPeer[i] is not { } peer) continue;
+                log.Error($"send to {peer} failed: {_failed[i]}");
+                _failedPeer[i] = null;
+            }
+        }
     }
 
-    internal SnapshotWriter Writer => _writer;
+    /// <summary>The receive thread, when the room has one.</summary>
+    internal ReceiveThread? Receiver => _receiver;
 
     internal int IdsInUse => _ids.InUse;
 
-    void Send(ArraySegment<byte> datagram, IPEndPoint peer)
+    void Send(ReadOnlySpan<byte> datagram, IPEndPoint peer)
     {
         try
         {

@@ -11,21 +11,14 @@ internal static class WindowRun
 {
     public const string SceneName = "Window Test";
 
-    /// <summary>Whether a window can be opened here; when not, says so in the test output so the pass is not mistaken for a check.</summary>
-    public static bool HasDisplay(ITestOutputHelper output)
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        output.WriteLine("No DISPLAY: the window was not opened and nothing was checked. Run under xvfb-run to check.");
-        return false;
-    }
-
     /// <summary>The main camera at the end of the last run (the run's objects are destroyed once it ends).</summary>
     public static Camera? LastCamera { get; private set; }
 
     /// <summary>The player's snake at the end of the last run, or null if it had died.</summary>
     public static Coil.Game.Simulation.SnakeState? LastPlayer { get; private set; }
 
-    public static Launcher Run(Action<Runtime> build, int frames = 4, string? screenshot = null, Action<Runtime>? configure = null, Action<Runtime>? atEnd = null, bool stereo = false)
+    public static Launcher Run(Action<Runtime> build, int frames = 4, string? screenshot = null, Action<Runtime>? configure = null, Action<Runtime>? atEnd = null, bool stereo = false,
+        bool vr = false)
     {
         var launcher = new Launcher(new CoilOptions
         {
@@ -35,6 +28,7 @@ internal static class WindowRun
             ScreenshotPath = screenshot,
             Scene = SceneName,
             VrStereo = stereo,
+            Vr = vr,
         })
         {
             CaptureLastFrame = true,

@@ -17,11 +17,27 @@ public class DeterminismTests
         Assert.Equal(first, second);
     }
 
-    internal static (ulong[] Digests, int WorldStates) Play()
+    /// <summary>
+    /// World states are planned, written and (here) handed over by several workers; the bytes must not depend on
+    /// how many, nor on which worker took which players (20 players make a few chunks to share out).
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void WorkersWriteTheSameBytesAsOneThread(int workers)
     {
-        var options = TestRoom.Small with { Bots = 6, Pellets = 600 };
+        var (alone, states) = Play(1);
+        var (together, _) = Play(workers);
+        Assert.True(states > 0);
+        Assert.Equal(alone, together);
+    }
+
+    internal static (ulong[] Digests, int WorldStates) Play(int workers = 1)
+    {
+        var options = TestRoom.Small with { Bots = 6, Pellets = 600, Workers = workers };
         var t = new TestRoom(options, seed: 11);
-        for (int i = 0; i < 4; i++) t.Join(skin: (ushort)i, name: $"p{i}");
+        for (int i = 0; i < 20; i++) t.Join(skin: (ushort)i, name: $"p{i}");
         // Each player circles at its own rate, so that snakes meet, eat and die.
         t.Ticks(300, (tick, c) => new Vector2(MathF.Cos(tick * 0.02f * (c.PlayerId % 5 + 1)), MathF.Sin(tick * 0.02f * (c.PlayerId % 5 + 1))));
         var digests = new ulong[t.Clients.Count];
@@ -31,6 +47,7 @@ public class DeterminismTests
             digests[i] = t.Clients[i].Digest;
             states += t.Clients[i].WorldStates;
         }
+        t.Room.Dispose();
         return (digests, states);
     }
 }

@@ -8,8 +8,17 @@ public class PopulationTests
     const int Population = 100;
 
     // Few pellets and a world state a second keep a room of two hundred snakes quick to step; neither changes how
-    // many snakes there are.
-    static TestRoom Room() => new(TestRoom.Small with { Population = Population, SnapshotRate = 1 });
+    // many snakes there are. Every test client comes from the one loopback address, which admission would
+    // otherwise hold to a few sessions.
+    static TestRoom Room() => new(TestRoom.Small with
+    {
+        Population = Population,
+        SnapshotRate = 1,
+        NewSessionsBurstPerSource = 1000f,
+        NewSessionsPerSecondPerSource = 1000f,
+        HelloRepliesBurstPerSource = 1000f,
+        HelloRepliesPerSecondPerSource = 1000f,
+    });
 
     static Vector2? Circling(int tick, TestClient c) => new Vector2(MathF.Cos(tick * 0.05f + c.PlayerId), MathF.Sin(tick * 0.05f + c.PlayerId));
 
@@ -83,8 +92,9 @@ public class PopulationTests
 
         int settle = (int)MathF.Ceiling(Math.Min(players, Population) / options.PopulationChangesPerSecond) + 3;
         Run(settle * options.TickRate);
-        // Computer snakes that died on the way are replaced at the same rate: a couple may be on their way.
-        Assert.InRange(t.Room.Bots + Playing(t), Math.Max(Population, Playing(t)) - 3, Math.Max(Population, Playing(t)));
+        // Snakes that died on the way are replaced, and players who died come back, at the same rate: a few of
+        // those changes may still be on their way.
+        Assert.InRange(t.Room.Bots + Playing(t), Math.Max(Population, Playing(t)) - 4, Math.Max(Population, Playing(t)) + 4);
         Assert.Equal(Math.Max(0, Population - Playing(t)), t.Room.BotTarget);
         if (Playing(t) >= Population) Assert.Equal(0, t.Room.Bots);
         Assert.True(players - Playing(t) <= players / 4 + 1, $"only {Playing(t)} of {players} playing");

@@ -5,7 +5,6 @@ using Coil.Engine.UI;
 using Raylib_cs;
 using EngineTexture = Coil.Engine.Rendering.Texture2D;
 using RlColor = Raylib_cs.Color;
-using UiArea = Coil.Engine.UI.Rect;
 
 namespace Coil.Desktop.Rendering;
 
@@ -36,8 +35,11 @@ internal sealed class UiDrawing
     /// <summary>Font size world texts are drawn at before being scaled down to their canvas size.</summary>
     const float WorldTextPixels = 48f;
 
-    public UiDrawing(GpuTextureCache textures, FontCache fonts, Log log)
+    readonly RenderTargets? _targets;
+
+    public UiDrawing(GpuTextureCache textures, FontCache fonts, Log log, RenderTargets? targets = null)
     {
+        _targets = targets;
         _textures = textures;
         _fonts = fonts;
         _log = log;
@@ -112,7 +114,7 @@ internal sealed class UiDrawing
         if (_list.Count == 0) return;
         _screenHeight = screenHeight;
         bool clipping = false;
-        UiArea clip = default;
+        Rect clip = default;
         var commands = _list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
@@ -145,12 +147,17 @@ internal sealed class UiDrawing
 
     void DrawImage(Runtime runtime, in UiDrawCommand cmd)
     {
-        UiArea uv = cmd.Uv;
+        Rect uv = cmd.Uv;
         uint texture = Rlgl.GetTextureIdDefault();
-        if (cmd.Texture is not null && Resolve(runtime, cmd.Texture, out var tex, out var sub))
+        if (cmd.Texture is Coil.Engine.Rendering.RenderTexture picture && _targets is not null)
+        {
+            // A camera's picture, already drawn this frame; its rows run bottom up as the engine's textures do.
+            texture = _targets.Get(picture).Texture.Id;
+        }
+        else if (cmd.Texture is not null && Resolve(runtime, cmd.Texture, out var tex, out var sub))
         {
             texture = _textures.Get(tex).Id;
-            uv = new UiArea(sub.X + uv.X * sub.Width, sub.Y + uv.Y * sub.Height, uv.Width * sub.Width, uv.Height * sub.Height);
+            uv = new Rect(sub.X + uv.X * sub.Width, sub.Y + uv.Y * sub.Height, uv.Width * sub.Width, uv.Height * sub.Height);
         }
         Vector4 c = cmd.Color;
         Rlgl.SetTexture(texture);
@@ -159,13 +166,13 @@ internal sealed class UiDrawing
             DrawSector(texture, cmd.Rect, uv, cmd.RadialStartDegrees, cmd.RadialSweepDegrees, c);
             return;
         }
-        UiArea r = cmd.Rect;
+        Rect r = cmd.Rect;
         if (_world is not null && cmd.HasClip)
         {
             // No scissor in the world: cut the rectangle, and its texture coordinates with it, to the clip.
-            UiArea cut = r.Intersect(cmd.Clip);
+            Rect cut = r.Intersect(cmd.Clip);
             if (!(cut.Width > 0f) || !(cut.Height > 0f)) return;
-            uv = new UiArea(uv.X + (cut.X - r.X) / r.Width * uv.Width, uv.Y + (cut.Y - r.Y) / r.Height * uv.Height,
+            uv = new Rect(uv.X + (cut.X - r.X) / r.Width * uv.Width, uv.Y + (cut.Y - r.Y) / r.Height * uv.Height,
                 cut.Width / r.Width * uv.Width, cut.Height / r.Height * uv.Height);
             r = cut;
         }
@@ -195,7 +202,7 @@ internal sealed class UiDrawing
     }
 
     /// <summary>The part of a rectangle swept from its centre between two angles (counter-clockwise positive), as a fan of triangles.</summary>
-    void DrawSector(uint texture, UiArea r, UiArea uv, float startDegrees, float sweepDegrees, Vector4 c)
+    void DrawSector(uint texture, Rect r, Rect uv, float startDegrees, float sweepDegrees, Vector4 c)
     {
         if (MathF.Abs(sweepDegrees) < 1e-3f || r.Width <= 0f || r.Height <= 0f) return;
         _fan.Clear();
@@ -250,15 +257,15 @@ internal sealed class UiDrawing
         return centre + d * k;
     }
 
-    void FanVertex(Vector2 p, UiArea r, UiArea uv)
+    void FanVertex(Vector2 p, Rect r, Rect uv)
     {
         Rlgl.TexCoord2f(uv.X + (p.X - r.X) / r.Width * uv.Width, uv.Y + (p.Y - r.Y) / r.Height * uv.Height);
         Emit(p);
     }
 
-    bool Resolve(Runtime runtime, object texture, out EngineTexture tex, out UiArea sub)
+    bool Resolve(Runtime runtime, object texture, out EngineTexture tex, out Rect sub)
     {
-        sub = new UiArea(0, 0, 1, 1);
+        sub = new Rect(0, 0, 1, 1);
         switch (texture)
         {
             case EngineTexture t:
@@ -267,7 +274,7 @@ internal sealed class UiDrawing
             case Sprite s:
                 tex = s.Texture;
                 var r = s.UvRect;
-                sub = new UiArea(r.X, r.Y, r.Width, r.Height);
+                sub = new Rect(r.X, r.Y, r.Width, r.Height);
                 return true;
             case string name:
                 if (runtime.Resources.Load<EngineTexture>(name) is { } byName) return Resolve(runtime, byName, out tex, out sub);
@@ -310,7 +317,7 @@ internal sealed class UiDrawing
         if (text.Length == 0 || !(size > 0f) || _world is null) return;
         TextsDrawn++;
         float px = WorldTextPixels, k = px / size;
-        Font font = _fonts.FontFor(px);
+        Font font = _fonts.WorldFontFor(px);
         float spacing = FontCache.Spacing(px);
         var color = new RlColor(ToByte(cmd.Color.X), ToByte(cmd.Color.Y), ToByte(cmd.Color.Z), ToByte(cmd.Color.W));
         var t = _world.Transform;

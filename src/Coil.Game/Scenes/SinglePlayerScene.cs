@@ -56,6 +56,12 @@ public static class SinglePlayerScene
             return c;
         }).Instantiate(rt);
         InGameShell.Build(rt, options);
+        if (options.BenchScore is { } benchScore)
+        {
+            var hold = rt.CreateGameObject("BenchScoreHold").AddComponent<BenchScoreHold>();
+            hold.score = benchScore;
+            hold.worldRadius = options.WorldRadius;
+        }
     }
 
     /// <summary>The disc's floor, its glowing rim and the land beyond, as a child of the world object that its radius scales.</summary>

@@ -29,7 +29,7 @@ public sealed class FoodState : Component
         if (state.Position is not { } p || !float.IsFinite(p.X) || !float.IsFinite(p.Y))
             throw new ReplicationException("food state has no usable position");
         weight = state.Weight;
-        Transform.Position = new Vector3(p.X, p.Y, 0f);
+        Transform.Position = new Vector3(WirePosition.Clamp(p.X, p.Y), 0f);
     }
 
     public void UpdateScale()
@@ -42,7 +42,7 @@ public sealed class FoodState : Component
     protected override void Start()
     {
         float hue = Random.FloatInclusive(0f, 1f);
-        if (spriteRenderer is not null) spriteRenderer.Color = ColorUtil.HSVToRGB(hue, 1f, 1f, 1f);
+        if (spriteRenderer is not null) spriteRenderer.Color = ColorUtil.FromHsv(hue, 1f, 1f, 1f);
         UpdateScale();
     }
 

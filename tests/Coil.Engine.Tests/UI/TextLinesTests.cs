@@ -1,7 +1,6 @@
 using System.Numerics;
 using Coil.Engine.Rendering;
 using Coil.Engine.UI;
-using Rect = Coil.Engine.UI.Rect;
 
 namespace Coil.Engine.Tests.UI;
 

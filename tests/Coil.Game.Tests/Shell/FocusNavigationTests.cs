@@ -1,0 +1,144 @@
+using Coil.Engine.Input;
+using Coil.Engine.UI;
+using Coil.Game.Scenes;
+using Coil.Game.Shell;
+
+namespace Coil.Game.Tests.Shell;
+
+/// <summary>Every screen can be worked with the keyboard alone: which control has the focus after which keys.</summary>
+[Collection(ProfileCollection.Name)]
+public sealed class FocusNavigationTests
+{
+    public enum Screen { Consent, Home, Settings, Pause, GameOver }
+
+    [Theory]
+    [InlineData(Screen.Consent, "", "Accept")]
+    [InlineData(Screen.Consent, "Right", "Policy")]
+    [InlineData(Screen.Consent, "Tab", "Policy")]
+    [InlineData(Screen.Consent, "Tab Tab", "Accept")]
+    [InlineData(Screen.Home, "", "Play")]
+    [InlineData(Screen.Home, "Down", "Multiplayer")]
+    [InlineData(Screen.Home, "Down Down", "Skins")]
+    [InlineData(Screen.Home, "Down Down Right", "SettingsButton")]
+    [InlineData(Screen.Home, "Down Down Right Down", "QuitButton")]
+    [InlineData(Screen.Home, "Down Up", "Play")]
+    [InlineData(Screen.Home, "Tab", "Multiplayer")]
+    [InlineData(Screen.Home, "Tab Shift+Tab", "Play")]
+    [InlineData(Screen.Home, "Up", "Nickname")]             // nothing straight above: the nearest one up and aside
+    [InlineData(Screen.Home, "Down Down Right Down Down", "QuitButton")]   // nothing below: the focus stays
+    [InlineData(Screen.Settings, "", "Back")]
+    [InlineData(Screen.Pause, "", "Resume")]
+    [InlineData(Screen.Pause, "Down", "MainMenu")]
+    [InlineData(Screen.Pause, "Tab Tab", "Resume")]
+    [InlineData(Screen.GameOver, "", "PlayAgain")]
+    [InlineData(Screen.GameOver, "Down", "Continue")]
+    [InlineData(Screen.GameOver, "Down Right", "MainMenu")]
+    [InlineData(Screen.GameOver, "Down Right Down", "WatchVideo")]
+    public void The_keys_move_the_focus_to_the_control(Screen screen, string keys, string focused)
+    {
+        using var shell = new ShellHost(options: new GameSceneOptions { Snakes = 2, Foods = 20, GameSeconds = 1f });
+        Open(shell, screen);
+        foreach (string key in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Press(shell, key);
+        var events = EventSystem.Find(shell.Runtime)!;
+        Assert.Equal(focused, events.CurrentSelectedGameObject?.Name);
+        // The ring is drawn around the control with the focus.
+        Assert.Equal(focused, shell.One<FocusRing>().ShownOn?.Name);
+    }
+
+    [Theory]
+    [InlineData("Return")]
+    [InlineData("Space")]
+    public void Enter_or_Space_on_the_focused_control_presses_it(string key)
+    {
+        using var shell = new ShellHost(options: new GameSceneOptions { Snakes = 2, Foods = 20, GameSeconds = 1f });
+        Open(shell, Screen.Home);
+        Press(shell, key);
+        shell.Run(1f);
+        Assert.Equal(SinglePlayerScene.Name, shell.Runtime.Scenes.ActiveSceneName);
+        // A round in play has no focus, so Space (turbo) presses nothing.
+        Assert.Null(EventSystem.Find(shell.Runtime)!.CurrentSelectedGameObject);
+    }
+
+    [Fact]
+    public void Escape_goes_back_from_the_settings_and_the_home_screen_has_the_focus_again()
+    {
+        using var shell = new ShellHost();
+        Open(shell, Screen.Settings);
+        Press(shell, "Escape");
+        shell.Run(0.6f);
+        Assert.Equal("Play", EventSystem.Find(shell.Runtime)!.CurrentSelectedGameObject?.Name);
+    }
+
+    [Fact]
+    public void In_the_skin_shop_the_arrows_reach_every_item_and_the_list_scrolls_to_show_the_focused_one()
+    {
+        using var shell = new ShellHost();
+        Open(shell, Screen.Home);
+        foreach (string k in new[] { "Down", "Down", "Return" }) Press(shell, k);
+        shell.Run(0.6f);
+        var events = EventSystem.Find(shell.Runtime)!;
+        Assert.Equal("Back", events.CurrentSelectedGameObject?.Name);
+        var content = shell.Node("MenuCanvas/Shop/Frame/ScrollView/Content");
+        var view = shell.Node("MenuCanvas/Shop/Frame/ScrollView").GetComponent<UiRect>()!.GetScreenRect();
+        Press(shell, "Tab");
+        var seen = new List<int>();
+        for (int i = 0; i < 12; i++)
+        {
+            var focused = events.CurrentSelectedGameObject!;
+            Assert.Equal("Select", focused.Name);
+            int skin = focused.Transform.Parent!.GameObject.GetComponent<SelectSkinButton>()!.skinID;
+            if (!seen.Contains(skin)) seen.Add(skin);
+            var r = focused.GetComponent<UiRect>()!.GetScreenRect();
+            Assert.True(r.Y >= view.Y - 0.5f && r.YMax <= view.YMax + 0.5f, $"skin {skin}'s button at {r} is outside the list's view {view}");
+            Press(shell, "Down");
+        }
+        Assert.Equal(Enumerable.Range(0, 8), seen);
+        Assert.Equal(8, content.Transform.Children.Count);
+    }
+
+    static void Open(ShellHost shell, Screen screen)
+    {
+        switch (screen)
+        {
+            case Screen.Consent:
+                shell.Load(StartupScene.Name);
+                shell.Step(2);
+                break;
+            case Screen.Home:
+                shell.Load(MainMenuScene.Name);
+                shell.Run(0.6f);
+                break;
+            case Screen.Settings:
+                Open(shell, Screen.Home);
+                foreach (string k in new[] { "Down", "Down", "Right", "Return" }) Press(shell, k);
+                shell.Run(0.6f);
+                break;
+            case Screen.Pause:
+                shell.Load(SinglePlayerScene.Name);
+                shell.Step(5);
+                Press(shell, "Escape");
+                break;
+            case Screen.GameOver:
+                shell.Load(SinglePlayerScene.Name);
+                shell.Run(1.1f + ShowAd.PanelDelay + 0.1f);
+                break;
+        }
+    }
+
+    static void Press(ShellHost shell, string key)
+    {
+        var input = shell.Runtime.Input;
+        bool shift = key.StartsWith("Shift+", StringComparison.Ordinal);
+        var k = (shift ? key[6..] : key) switch
+        {
+            "Return" => Key.Enter,
+            var name => Enum.Parse<Key>(name),
+        };
+        if (shift) input.SetKey(Key.LeftShift, true);
+        input.SetKey(k, true);
+        shell.Step();
+        input.SetKey(k, false);
+        if (shift) input.SetKey(Key.LeftShift, false);
+        shell.Step();
+    }
+}
