@@ -96,6 +96,27 @@ public sealed class FocusNavigationTests
         Assert.Equal(8, content.Transform.Children.Count);
     }
 
+    [Fact]
+    public void A_dialogue_keeps_the_keyboard_to_its_own_controls()
+    {
+        var settings = new Coil.Engine.Platform.InMemorySettingsStore();
+        settings.SetInt(SettingsKeys.HasPlayed, 3);
+        using var shell = new ShellHost(settings);
+        Open(shell, Screen.Home);
+        Assert.True(shell.Node("MenuCanvas/RateUs").ActiveSelf);
+        var events = EventSystem.Find(shell.Runtime)!;
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 8; i++)
+        {
+            seen.Add(events.CurrentSelectedGameObject?.Name ?? "nothing");
+            Press(shell, i % 2 == 0 ? "Tab" : "Down");
+        }
+        Assert.Contains("Later", seen);
+        Assert.Contains("Star1", seen);
+        Assert.DoesNotContain("Play", seen);
+        Assert.DoesNotContain("Multiplayer", seen);
+    }
+
     static void Open(ShellHost shell, Screen screen)
     {
         switch (screen)

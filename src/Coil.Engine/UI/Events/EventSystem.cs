@@ -382,22 +382,24 @@ public sealed class EventSystem : Component
         {
             var s = nodes[i].Object.GetComponent<Selectable>();
             if (s is null || !s.Navigable || !s.IsActiveAndEnabled || !s.IsInteractable()) continue;
-            if (s.GetComponent<UiRect>() is not { } rect || !IsOnTop(s.GameObject, rect.GetScreenRect().Center)) continue;
+            if (s.GetComponent<UiRect>() is not { } rect || !IsOnTop(s.GameObject, i, rect.GetScreenRect().Center)) continue;
             _navigable.Add(s);
         }
     }
 
-    // On top: what the pointer would hit there is the control, a part of it, or what holds it (a list that has
-    // scrolled it out of its view, which the selection scrolls back). Anything else is laid over it.
-    bool IsOnTop(GameObject control, Vector2 at)
+    // On top: what the pointer would hit there is the control or a part of it, or something drawn before it (what
+    // holds it, the backdrop: the control is then only scrolled out of its list's view, and the selection scrolls
+    // it back). Something drawn after it is laid over it: a dialogue.
+    bool IsOnTop(GameObject control, int drawIndex, Vector2 at)
     {
         var hit = _walker.Raycast(at);
         if (hit is null) return true;
         for (var go = hit; go is not null; go = go.Transform.Parent?.GameObject)
             if (ReferenceEquals(go, control)) return true;
-        for (var go = control.Transform.Parent?.GameObject; go is not null; go = go.Transform.Parent?.GameObject)
-            if (ReferenceEquals(go, hit)) return true;
-        return false;
+        var nodes = _walker.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+            if (ReferenceEquals(nodes[i].Object, hit)) return i < drawIndex;
+        return true;
     }
 
     /// <summary>Selects a control the keyboard moved to, and scrolls any list that holds it to show it.</summary>
