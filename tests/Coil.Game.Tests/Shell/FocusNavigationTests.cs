@@ -105,6 +105,8 @@ public sealed class FocusNavigationTests
         Open(shell, Screen.Home);
         Assert.True(shell.Node("MenuCanvas/RateUs").ActiveSelf);
         var events = EventSystem.Find(shell.Runtime)!;
+        // The dialogue opened over the focused play button; Enter now works the dialogue.
+        Assert.NotEqual("Play", events.CurrentSelectedGameObject?.Name);
         var seen = new HashSet<string>();
         for (int i = 0; i < 8; i++)
         {
@@ -115,6 +117,21 @@ public sealed class FocusNavigationTests
         Assert.Contains("Star1", seen);
         Assert.DoesNotContain("Play", seen);
         Assert.DoesNotContain("Multiplayer", seen);
+    }
+
+    [Fact]
+    public void A_dialogue_that_opens_over_the_focused_control_takes_the_focus()
+    {
+        using var shell = new ShellHost();
+        Open(shell, Screen.Home);
+        var events = EventSystem.Find(shell.Runtime)!;
+        Assert.Equal("Play", events.CurrentSelectedGameObject?.Name);
+        shell.Node("MenuCanvas/RateUs").SetActive(true);
+        shell.Step(2);
+        Assert.NotEqual("Play", events.CurrentSelectedGameObject?.Name);
+        Press(shell, "Return");
+        shell.Run(1f);
+        Assert.Equal(MainMenuScene.Name, shell.Runtime.Scenes.ActiveSceneName);
     }
 
     static void Open(ShellHost shell, Screen screen)

@@ -306,7 +306,8 @@ public sealed class EventSystem : Component
         var selected = CurrentSelectedGameObject;
         // A selection that went away with its screen leaves the keyboard with nothing to work on. One that only
         // became inert (a choice just made) keeps it, so the keyboard goes on from where it was.
-        if (selected is not null && !selected.ActiveInHierarchy)
+        // A dialogue that opens over it takes the keyboard with it: Enter must not press what lies beneath.
+        if (selected is not null && (!selected.ActiveInHierarchy || (AutoSelectFirst && IsCovered(selected))))
         {
             SetSelectedGameObject(null);
             selected = null;
@@ -400,6 +401,15 @@ public sealed class EventSystem : Component
         for (int i = 0; i < nodes.Count; i++)
             if (ReferenceEquals(nodes[i].Object, hit)) return i < drawIndex;
         return true;
+    }
+
+    bool IsCovered(GameObject control)
+    {
+        if (control.GetComponent<UiRect>() is not { } rect) return false;
+        var nodes = _walker.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+            if (ReferenceEquals(nodes[i].Object, control)) return !IsOnTop(control, i, rect.GetScreenRect().Center);
+        return false;
     }
 
     /// <summary>Selects a control the keyboard moved to, and scrolls any list that holds it to show it.</summary>
