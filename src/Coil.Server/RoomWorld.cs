@@ -90,10 +90,14 @@ internal sealed class RoomWorld
         int missing = _options.Pellets - Pellets.Count;
         if (missing > 0) SpawnPellets(Math.Min(missing, _options.PelletRefillPerTick));
 
-        for (int i = 0; i < sessions.Count; i++)
+        // First come, first served: those who joined earlier are earlier in the list.
+        int spawns = 0;
+        for (int i = 0; i < sessions.Count && spawns < _options.SpawnsPerTick; i++)
         {
             var s = sessions[i];
-            if (s.WantsSnake && s.LastInputTick >= 0) SpawnPlayer(s);
+            if (!s.WantsSnake || s.LastInputTick < 0) continue;
+            SpawnPlayer(s);
+            spawns++;
         }
         while (Bots < _options.Bots)
         {

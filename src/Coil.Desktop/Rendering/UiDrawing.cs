@@ -317,7 +317,7 @@ internal sealed class UiDrawing
         if (text.Length == 0 || !(size > 0f) || _world is null) return;
         TextsDrawn++;
         float px = WorldTextPixels, k = px / size;
-        Font font = _fonts.FontFor(px);
+        Font font = _fonts.WorldFontFor(px);
         float spacing = FontCache.Spacing(px);
         var color = new RlColor(ToByte(cmd.Color.X), ToByte(cmd.Color.Y), ToByte(cmd.Color.Z), ToByte(cmd.Color.W));
         var t = _world.Transform;

@@ -83,6 +83,42 @@ public sealed class UdpDatagramTransport : IDatagramTransport
         return _receiver.TryReceive(buffer, out length, out peer);
     }
 
+    /// <summary>An address buffer of this socket's family, for <see cref="ReceiveFrom"/> to fill.</summary>
+    public SocketAddress NewSocketAddress() => new(_socket.AddressFamily);
+
+    /// <summary>
+    /// Waits up to <paramref name="timeoutMicroseconds"/> for a datagram and reads it, writing the sender into
+    /// <paramref name="from"/>: nothing is allocated, which a receive thread under a flood needs. The buffer must
+    /// hold the largest datagram (65 507 bytes), since this call cannot tell a cut datagram from a whole one.
+    /// Meant for one reading thread; <see cref="TryReceive"/> must then not be used.
+    /// </summary>
+    public DatagramReceiveStatus ReceiveFrom(Span<byte> buffer, SocketAddress from, int timeoutMicroseconds, out int length)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        length = 0;
+        try
+        {
+            if (!_socket.Poll(timeoutMicroseconds, SelectMode.SelectRead)) return DatagramReceiveStatus.Empty;
+            length = _socket.ReceiveFrom(buffer, SocketFlags.None, from);
+            return DatagramReceiveStatus.Received;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.ConnectionReset or SocketError.ConnectionRefused)
+        {
+            // Readiness withdrawn, or a refusal meant for one of our sends: neither is a datagram nor our failure.
+            return DatagramReceiveStatus.Empty;
+        }
+        catch (SocketException e)
+        {
+            _receiveThreadError = e.SocketErrorCode;
+            return DatagramReceiveStatus.Error;
+        }
+    }
+
+    SocketError _receiveThreadError;
+
+    /// <summary>The socket error behind the last <see cref="DatagramReceiveStatus.Error"/> from <see cref="ReceiveFrom"/>.</summary>
+    public SocketError LastReceiveFromError => _receiveThreadError;
+
     public void Send(ReadOnlySpan<byte> datagram, IPEndPoint peer)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -102,6 +138,16 @@ public sealed class UdpDatagramTransport : IDatagramTransport
         if (_disposed) return;
         _disposed = true;
         _socket.Dispose();
+    }
+
+    /// <summary>The peer's address as this socket reads and writes it (a copy of its own); what a receive from that peer fills in.</summary>
+    public SocketAddress SocketAddressOf(IPEndPoint peer)
+    {
+        ArgumentNullException.ThrowIfNull(peer);
+        var known = AddressOf(peer);
+        var copy = new SocketAddress(known.Family, known.Size);
+        known.Buffer.Span[..known.Size].CopyTo(copy.Buffer.Span);
+        return copy;
     }
 
     SocketAddress AddressOf(IPEndPoint peer)
