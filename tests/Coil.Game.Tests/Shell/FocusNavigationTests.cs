@@ -134,6 +134,26 @@ public sealed class FocusNavigationTests
         Assert.Equal(MainMenuScene.Name, shell.Runtime.Scenes.ActiveSceneName);
     }
 
+    [Fact]
+    public void The_no_video_notice_takes_the_focus_and_Enter_closes_it()
+    {
+        using var shell = new ShellHost();
+        shell.Ads.RewardedReady = false;
+        Open(shell, Screen.Home);
+        foreach (string k in new[] { "Down", "Down", "Return" }) Press(shell, k);
+        shell.Run(0.6f);
+        Press(shell, "Tab");
+        Press(shell, "Down");
+        Press(shell, "Return");
+        shell.Run(1f);
+        var notice = shell.Node("MenuCanvas/Shop/NoAds");
+        Assert.True(notice.ActiveSelf);
+        var events = EventSystem.Find(shell.Runtime)!;
+        Assert.Equal("Ok", events.CurrentSelectedGameObject?.Name);
+        Press(shell, "Return");
+        Assert.False(notice.ActiveSelf);
+    }
+
     static void Open(ShellHost shell, Screen screen)
     {
         switch (screen)

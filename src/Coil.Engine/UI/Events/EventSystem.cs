@@ -393,6 +393,9 @@ public sealed class EventSystem : Component
     // it back). Something drawn after it is laid over it: a dialogue.
     bool IsOnTop(GameObject control, int drawIndex, Vector2 at)
     {
+        // A control scrolled off the screen is looked for at the nearest point on it, where a dialogue would lie too.
+        Vector2 screen = Runtime.Input.ScreenSize;
+        at = Vector2.Clamp(at, new Vector2(0.5f, 0.5f), Vector2.Max(new Vector2(0.5f, 0.5f), screen - new Vector2(0.5f, 0.5f)));
         var hit = _walker.Raycast(at);
         if (hit is null) return true;
         for (var go = hit; go is not null; go = go.Transform.Parent?.GameObject)
