@@ -206,8 +206,10 @@ internal sealed class GameRoom : IDisposable
     {
         if (_senders.TryGetValue(address, out var known)) return known;
         if (_senders.Count >= 4096) _senders.Clear();
-        var key = new SocketAddress(address.Family, address.Size);
-        address.Buffer.Span[..address.Size].CopyTo(key.Buffer.Span);
+        // The key must match the queue's addresses byte for byte, spare room included.
+        var key = ((UdpDatagramTransport)_transport).NewSocketAddress();
+        address.Buffer.Span.CopyTo(key.Buffer.Span);
+        key.Size = address.Size;
         var endPoint = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(key);
         _senders[key] = endPoint;
         return endPoint;

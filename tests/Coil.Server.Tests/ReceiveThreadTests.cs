@@ -50,6 +50,7 @@ public class ReceiveThreadTests
         var noise = new byte[64];
         new Random(3).NextBytes(noise);
         int before = 0;
+        long tickAllocated = 0;
         for (int tick = 0; tick < 90; tick++)
         {
             for (int k = 0; k < 300; k++)
@@ -59,7 +60,9 @@ public class ReceiveThreadTests
             }
             player.Send(Messages.ConstructClientInputState(ClientMessageType.ClientInputState, (ushort)id, 0, Vector3.UnitX, false));
             Thread.Sleep(5);
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             room.Step();
+            if (tick >= 30) tickAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             Exchange();
             if (tick == 30) before = worldStates;
         }
@@ -70,5 +73,9 @@ public class ReceiveThreadTests
         Assert.True(room.DatagramsRejected > 10_000);
         Assert.Equal(Vector2.UnitX, room.Entries.Find(e => e.NetworkId == id)!.Snake.GetComponent<RemoteSnakeInput>()!.desiredMove);
         Assert.Empty(sink.Errors);
+        // Throwing junk away costs the tick nothing either: what it allocates is a quiet room's (a few kilobytes).
+        Assert.True(tickAllocated < 200 * 1024, $"{tickAllocated} bytes allocated by 60 ticks under the flood");
+        // Tens of thousands of datagrams read, and the thread's allocations stay those of its first moments.
+        Assert.True(room.Receiver.AllocatedBytes < 64 * 1024, $"{room.Receiver.AllocatedBytes} bytes allocated by the receive thread");
     }
 }
