@@ -38,6 +38,7 @@ internal sealed class GameRoom : IDisposable
     long _overflowSeen;
     long _tooLargeSeen;
     long _errorsSeen;
+    long _nextReceiveErrorLine;
     readonly DropLog _drops;
     readonly int _snapshotEvery;
     long _serial;
@@ -196,8 +197,14 @@ internal sealed class GameRoom : IDisposable
         DatagramsIn += overflow - _overflowSeen + tooLarge - _tooLargeSeen;
         _drops.NoteMany(DropReason.QueueFull, overflow - _overflowSeen, Tick);
         _drops.NoteMany(DropReason.TooLarge, tooLarge - _tooLargeSeen, Tick);
-        if (errors > _errorsSeen) _log.Error($"receive failed {errors - _errorsSeen} time(s): {((UdpDatagramTransport)_transport).LastReceiveFromError}");
-        (_overflowSeen, _tooLargeSeen, _errorsSeen) = (overflow, tooLarge, errors);
+        (_overflowSeen, _tooLargeSeen) = (overflow, tooLarge);
+        // A failing socket fails on every read: one line per ten seconds says so.
+        if (errors > _errorsSeen && Tick >= _nextReceiveErrorLine)
+        {
+            _log.Error($"receive failed {errors - _errorsSeen} time(s): {((UdpDatagramTransport)_transport).LastReceiveFromError}");
+            _errorsSeen = errors;
+            _nextReceiveErrorLine = Tick + Options.Ticks(10f);
+        }
     }
 
     // Strangers' addresses as end points, made once per address and kept while few (a flood of forged addresses
