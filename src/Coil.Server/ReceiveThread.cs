@@ -188,6 +188,9 @@ internal sealed class SessionInbox
     /// <summary>Datagrams that pushed out older ones since the session began.</summary>
     public long Overwritten;
 
+    /// <summary>Datagrams put here since the session began.</summary>
+    public long Delivered;
+
     public void Put(ReadOnlySpan<byte> datagram)
     {
         lock (_data)
@@ -202,6 +205,7 @@ internal sealed class SessionInbox
             datagram.CopyTo(_data.AsSpan(slot * ReceiveThread.SlotBytes));
             _lengths[slot] = datagram.Length;
             _count++;
+            Delivered++;
         }
     }
 

@@ -68,6 +68,8 @@ public class ReceiveThreadTests
         }
 
         Assert.Equal(1, room.Players);
+        // The player's inputs came through its own slots, not the strangers' queue.
+        Assert.True(room.Sessions[0].Inbox!.Delivered >= 80, $"{room.Sessions[0].Inbox!.Delivered} datagrams in the player's slots");
         Assert.True(worldStates - before >= 40, $"{worldStates - before} world states in the last 60 ticks of the flood");
         Assert.True(room.Receiver!.Received > 10_000, $"{room.Receiver.Received} datagrams read");
         Assert.True(room.DatagramsRejected > 10_000);
