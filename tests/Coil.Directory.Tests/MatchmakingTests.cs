@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans.Core.Internal;
 
 namespace Coil.Directory.Tests;
 
@@ -182,6 +184,21 @@ public sealed class MatchmakingTests(DirectoryFixture fleet) : IAsyncLifetime
             Assert.Equal(HttpStatusCode.UnprocessableEntity, space.StatusCode);
         Assert.True(silent.Available > 0);
         Assert.Empty(await fleet.ListRooms());
+    }
+
+    [Fact]
+    public async Task A_room_grain_that_comes_back_on_another_activation_keeps_its_listed_room_without_a_new_check()
+    {
+        // As when the silo holding the grain dies: the matchmaker still lists the room, checked by the old grain.
+        await fleet.Listed(A, players: 3, capacity: 10);
+        var grains = fleet.App.Services.GetRequiredService<IGrainFactory>();
+        await grains.GetGrain<IRoomGrain>(A).Cast<IGrainManagementExtension>().DeactivateOnIdle();
+        await Task.Delay(200);
+
+        // Full now, which would put off a new check: the room is kept all the same, with its new counts.
+        using var response = await fleet.Heartbeat(A, players: 10, capacity: 10);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal((10, 0), Single(await fleet.ListRooms(), A));
     }
 
     [Theory]
