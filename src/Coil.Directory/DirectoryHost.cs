@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging.Console;
+using Orleans.Dashboard;
 using Orleans.Configuration;
 using StackExchange.Redis;
 
@@ -55,6 +56,7 @@ public static class DirectoryHost
 
         var app = builder.Build();
         MapEndpoints(app);
+        if (settings.Dashboard) app.MapOrleansDashboard(routePrefix: "/dashboard");
         return app;
     }
 
@@ -102,6 +104,7 @@ public static class DirectoryHost
             o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
         });
         silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
+        if (settings.Dashboard) silo.AddDashboard();
     }
 
     static void MapEndpoints(WebApplication app)

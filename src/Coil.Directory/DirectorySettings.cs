@@ -29,6 +29,9 @@ public sealed record DirectorySettings
     /// </summary>
     public bool Kubernetes { get; init; }
 
+    /// <summary>Orleans' own dashboard at /dashboard on the HTTP port: grains, calls and silos. Off unless asked for.</summary>
+    public bool Dashboard { get; init; }
+
     /// <summary>Name of the cluster; silos with the same name and Redis form one directory.</summary>
     public string ClusterId { get; init; } = "coil";
 }

@@ -19,18 +19,19 @@ public static class Program
         var redis = new Option<string?>("--redis") { Description = "Redis HOST:PORT for clustering several silos (default: one silo, localhost clustering)", HelpName = "HOST:PORT" };
         var advertise = new Option<string>("--advertise") { Description = "Address other silos reach this one at (with --redis)", HelpName = "ADDRESS", DefaultValueFactory = _ => "127.0.0.1" };
         var kubernetes = new Option<bool>("--kubernetes") { Description = "Run as a pod: silo name, address and ids from Orleans' Kubernetes hosting (needs --redis)" };
+        var dashboard = new Option<bool>("--dashboard") { Description = "Serve Orleans' dashboard at /dashboard on the HTTP port (it has no access control of its own)" };
         var cluster = new Option<string>("--cluster") { Description = "Cluster name; silos sharing it and the Redis form one directory", HelpName = "NAME", DefaultValueFactory = _ => "coil" };
 
         var root = new RootCommand("Coil room directory: sends each joining player to a room with space.");
-        foreach (var option in new Option[] { httpPort, httpBind, siloPort, gatewayPort, redis, advertise, cluster, kubernetes })
+        foreach (var option in new Option[] { httpPort, httpBind, siloPort, gatewayPort, redis, advertise, cluster, kubernetes, dashboard })
             root.Options.Add(option);
         root.SetAction(parsed => Run(parsed.GetValue(httpPort), parsed.GetValue(httpBind)!, parsed.GetValue(siloPort),
             parsed.GetValue(gatewayPort), parsed.GetValue(redis), parsed.GetValue(advertise)!, parsed.GetValue(cluster)!,
-            parsed.GetValue(kubernetes)));
+            parsed.GetValue(kubernetes), parsed.GetValue(dashboard)));
         return root.Parse(args).Invoke();
     }
 
-    static int Run(int httpPort, string httpBind, int siloPort, int gatewayPort, string? redis, string advertise, string cluster, bool kubernetes)
+    static int Run(int httpPort, string httpBind, int siloPort, int gatewayPort, string? redis, string advertise, string cluster, bool kubernetes, bool dashboard)
     {
         if (httpPort is < 0 or > IPEndPoint.MaxPort) return Fail("--http-port takes a port from 0 to 65535");
         if (siloPort is < 1 or > IPEndPoint.MaxPort) return Fail("--silo-port takes a port from 1 to 65535");
@@ -44,7 +45,7 @@ public static class Program
         var settings = new DirectorySettings
         {
             HttpBind = bind, HttpPort = httpPort, SiloPort = siloPort, GatewayPort = gatewayPort,
-            Redis = redis, Advertise = advertised, ClusterId = cluster, Kubernetes = kubernetes,
+            Redis = redis, Advertise = advertised, ClusterId = cluster, Kubernetes = kubernetes, Dashboard = dashboard,
         };
         var app = DirectoryHost.Create(settings);
         app.Lifetime.ApplicationStarted.Register(() =>
