@@ -26,6 +26,8 @@ internal sealed class RoomSessions
     readonly Dictionary<IPEndPoint, ClientSession> _byEndPoint = new();
     readonly FlatBufferBuilder _helloBuilder = new(64);
     readonly Admission _admission;
+    long _sendFailures;
+    long _nextSendFailureLine;
     readonly PendingHellos _pending = new();
     readonly long _silenceTicks;
     int _nextPhase;
@@ -275,7 +277,13 @@ internal sealed class RoomSessions
         }
         catch (SocketException e)
         {
-            _log.Error($"send to {peer} failed: {e.SocketErrorCode}");
+            // The address came from a datagram anyone could have forged (a broadcast address fails every send):
+            // one line per ten seconds at most, with the count of those not told.
+            _sendFailures++;
+            if (Tick < _nextSendFailureLine) return;
+            _log.Error($"send to {peer} failed: {e.SocketErrorCode}{(_sendFailures > 1 ? $" ({_sendFailures - 1} more failed sends since the last report)" : "")}");
+            _sendFailures = 0;
+            _nextSendFailureLine = Tick + _options.Ticks(10f);
         }
     }
 }
