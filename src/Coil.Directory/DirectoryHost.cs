@@ -55,7 +55,7 @@ public static class DirectoryHost
         services?.Invoke(builder.Services);
 
         var app = builder.Build();
-        MapEndpoints(app);
+        MapEndpoints(app, settings);
         if (settings.Dashboard) app.MapOrleansDashboard(routePrefix: "/dashboard");
         return app;
     }
@@ -107,7 +107,7 @@ public static class DirectoryHost
         if (settings.Dashboard) silo.AddDashboard();
     }
 
-    static void MapEndpoints(WebApplication app)
+    static void MapEndpoints(WebApplication app, DirectorySettings settings)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Coil.Directory.Http");
         var grains = app.Services.GetRequiredService<IGrainFactory>();
@@ -155,18 +155,18 @@ public static class DirectoryHost
             return Results.Json(views, Json);
         });
 
+        var gate = new FleetGate(settings.FleetKey, clock, log);
+        if (!gate.Keyed)
+            log.LogWarning("no fleet key: heartbeats and leaves are taken from this machine only; rooms on other machines need the same fleet key as the directory (--fleet-key-file or {Variable})", FleetKey.EnvironmentVariable);
+
         app.MapPost("/heartbeat", async (HttpContext http) =>
         {
-            var (report, error) = await ReadReport(http.Request, needsCounts: true);
-            if (report is null)
-            {
-                log.LogWarning("heartbeat from {Peer} refused: {Reason}", http.Connection.RemoteIpAddress, error);
-                return Results.Text(error!, "text/plain", statusCode: 400);
-            }
+            var (report, stamp, refusal) = await Admit(http, gate, "heartbeat", needsCounts: true);
+            if (report is null) return refusal!;
             HeartbeatResult result;
             try
             {
-                result = await grains.GetGrain<IRoomGrain>(report.Address).Heartbeat(report);
+                result = await grains.GetGrain<IRoomGrain>(report.Address).Heartbeat(report with { Stamp = stamp });
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
@@ -178,21 +178,19 @@ public static class DirectoryHost
                 HeartbeatResult.Listed => Results.Text("listed", "text/plain"),
                 HeartbeatResult.Checked => Results.Text("checked; listed from the next heartbeat", "text/plain", statusCode: 202),
                 HeartbeatResult.FullUnchecked => Results.Text("full; checked and listed once it has space", "text/plain", statusCode: 202),
+                HeartbeatResult.Replayed => Replayed(gate, http, "heartbeat", report.Address),
                 _ => Results.Text($"no game room answered a hello at {report.Address}", "text/plain", statusCode: 422),
             };
         });
 
         app.MapPost("/leave", async (HttpContext http) =>
         {
-            var (report, error) = await ReadReport(http.Request, needsCounts: false);
-            if (report is null)
-            {
-                log.LogWarning("leave from {Peer} refused: {Reason}", http.Connection.RemoteIpAddress, error);
-                return Results.Text(error!, "text/plain", statusCode: 400);
-            }
+            var (report, stamp, refusal) = await Admit(http, gate, "leave", needsCounts: false);
+            if (report is null) return refusal!;
             try
             {
-                await grains.GetGrain<IRoomGrain>(report.Address).Leave();
+                if (!await grains.GetGrain<IRoomGrain>(report.Address).Leave(stamp))
+                    return Replayed(gate, http, "leave", report.Address);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
@@ -201,16 +199,42 @@ public static class DirectoryHost
             }
             return Results.Text("left", "text/plain");
         });
+
+        // The body is read and parsed before the signature is checked because the signature covers the room's
+        // address, which is in the body; both are small and bounded, so a stranger's request costs little either way.
+        async Task<(RoomReport? Report, long Stamp, IResult? Refusal)> Admit(HttpContext http, FleetGate gate, string what, bool needsCounts)
+        {
+            var peer = http.Connection.RemoteIpAddress;
+            var (body, length, tooLarge) = await ReadBody(http.Request);
+            var (report, error) = tooLarge ?? ParseReport(body.AsSpan(0, length), needsCounts);
+            if (report is null)
+            {
+                log.LogWarning("{What} from {Peer} refused: {Reason}", what, peer, error);
+                return (null, 0, Results.Text(error!, "text/plain", statusCode: 400));
+            }
+            var header = http.Request.Headers[FleetKey.Header];
+            var refused = gate.Check(peer, header.Count == 1 ? header[0] : null, report.Address, body.AsSpan(0, length), out long stamp, out int status);
+            if (refused is null) return (report, stamp, null);
+            gate.Refused(what, peer, report.Address, refused);
+            return (null, 0, Results.Text(refused, "text/plain", statusCode: status));
+        }
     }
 
-    /// <summary>Reads and checks a room's JSON body; gives the report or what was wrong with it.</summary>
-    internal static async Task<(RoomReport? Report, string? Error)> ReadReport(HttpRequest request, bool needsCounts)
+    static IResult Replayed(FleetGate gate, HttpContext http, string what, string address)
     {
-        if (request.ContentLength > MaxBodyBytes) return (null, $"body larger than {MaxBodyBytes} bytes");
+        const string reason = "signed time not after the room's last one (a replay)";
+        gate.Refused(what, http.Connection.RemoteIpAddress, address, reason);
+        return Results.Text(reason, "text/plain", statusCode: StatusCodes.Status401Unauthorized);
+    }
+
+    /// <summary>Reads a room's request body, at most <see cref="MaxBodyBytes"/>; a larger one is refused unread.</summary>
+    static async Task<(byte[] Body, int Length, (RoomReport?, string?)? TooLarge)> ReadBody(HttpRequest request)
+    {
+        (RoomReport?, string?) tooLarge = (null, $"body larger than {MaxBodyBytes} bytes");
+        if (request.ContentLength > MaxBodyBytes) return ([], 0, tooLarge);
         var bytes = new byte[MaxBodyBytes + 1];
         int read = await request.Body.ReadAtLeastAsync(bytes, bytes.Length, throwOnEndOfStream: false);
-        if (read > MaxBodyBytes) return (null, $"body larger than {MaxBodyBytes} bytes");
-        return ParseReport(bytes.AsSpan(0, read), needsCounts);
+        return read > MaxBodyBytes ? ([], 0, tooLarge) : (bytes, read, null);
     }
 
     /// <summary>The checks on a heartbeat's JSON, apart from HTTP so that they can be tested on their own.</summary>

@@ -1,4 +1,5 @@
 using System.Net;
+using Coil.Game.Network;
 
 namespace Coil.Directory;
 
@@ -31,6 +32,11 @@ public sealed record DirectorySettings
 
     /// <summary>Orleans' own dashboard at /dashboard on the HTTP port: grains, calls and silos. Off unless asked for.</summary>
     public bool Dashboard { get; init; }
+
+    /// <summary>
+    /// The secret the fleet's rooms sign their heartbeats and leaves with; null takes them from this machine only.
+    /// </summary>
+    public FleetKey? FleetKey { get; init; }
 
     /// <summary>Name of the cluster; silos with the same name and Redis form one directory.</summary>
     public string ClusterId { get; init; } = "coil";

@@ -21,4 +21,7 @@ public enum HeartbeatResult
 
     /// <summary>Nothing at the address answered a hello, so it is not listed.</summary>
     NotARoom,
+
+    /// <summary>Signed no later than a request the room already made: a copy of an old one, so it is ignored.</summary>
+    Replayed,
 }

@@ -7,6 +7,7 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Heartbeat")]
     Task<HeartbeatResult> Heartbeat(RoomReport report);
 
+    /// <summary>False, and nothing done, when <paramref name="stamp"/> is a signed time the room has already used.</summary>
     [Alias("Leave")]
-    Task Leave();
+    Task<bool> Leave(long stamp);
 }

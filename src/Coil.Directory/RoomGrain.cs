@@ -14,6 +14,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
     bool _listed;
     bool _askedMatchmaker;
     DateTimeOffset _lastHeartbeat;
+    long _lastStamp;
     DateTimeOffset _lastProbe = DateTimeOffset.MinValue;
     IGrainTimer? _expiry;
 
@@ -31,6 +32,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
 
     public async Task<HeartbeatResult> Heartbeat(RoomReport report)
     {
+        if (!Fresh(report.Stamp)) return HeartbeatResult.Replayed;
         var now = _clock.GetUtcNow();
         if (!_verified && !_askedMatchmaker)
         {
@@ -63,11 +65,31 @@ public sealed class RoomGrain : Grain, IRoomGrain
         return HeartbeatResult.Listed;
     }
 
-    public async Task Leave()
+    public async Task<bool> Leave(long stamp)
     {
+        if (!Fresh(stamp)) return false;
         if (_listed) await Matchmaker.Remove(Address, "left");
         _listed = false;
-        DeactivateOnIdle();
+        // A room that comes back at this address later is a new process: it is checked with a hello again.
+        _verified = false;
+        _askedMatchmaker = false;
+        _lastProbe = DateTimeOffset.MinValue;
+        // Signed rooms keep their grain until Orleans collects it idle, far longer than a signature is taken, so
+        // that a copy of one of the room's last heartbeats cannot put it back on the list.
+        if (stamp == 0) DeactivateOnIdle();
+        return true;
+    }
+
+    /// <summary>
+    /// A signed request must be signed later than the last one taken from this room, so a copy of one is harmless.
+    /// An unsigned one (from this machine, with no fleet key) is not checked.
+    /// </summary>
+    bool Fresh(long stamp)
+    {
+        if (stamp == 0) return true;
+        if (stamp <= _lastStamp) return false;
+        _lastStamp = stamp;
+        return true;
     }
 
     async Task CheckExpiry(CancellationToken cancel)

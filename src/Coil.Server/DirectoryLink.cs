@@ -1,12 +1,15 @@
-using System.Net.Http.Json;
+using System.Net.Http.Headers;
+using System.Text.Json;
 using Coil.Engine.Core;
+using Coil.Game.Network;
 
 namespace Coil.Server;
 
 /// <summary>
 /// Keeps one room listed in the room directory: a heartbeat with its players and capacity every 2 s, to the first
 /// directory URL that answers (several may be given, one per silo, so that losing a silo loses no room). At shutdown
-/// the room first says it is draining, so that nobody new is sent there, and then leaves.
+/// the room first says it is draining, so that nobody new is sent there, and then leaves. With a fleet key each
+/// request is signed, at a time that only moves forward, so that the directory can tell it from a forgery or a copy.
 /// </summary>
 internal sealed class DirectoryLink : IDisposable
 {
@@ -19,6 +22,10 @@ internal sealed class DirectoryLink : IDisposable
     readonly Func<long> _admitted;
     readonly Log _log;
     readonly HttpClient _http;
+    readonly FleetKey? _key;
+    readonly TimeProvider _clock;
+    readonly string _signedAddress;
+    long _lastStamp;
     readonly CancellationTokenSource _stop = new();
     Task? _loop;
     int _current;
@@ -27,8 +34,15 @@ internal sealed class DirectoryLink : IDisposable
 
     /// <param name="players">Read from the heartbeat's thread: the room's player count, a plain read that may lag a tick.</param>
     /// <param name="admitted">Likewise, the players admitted since the room opened, from which the directory tells who arrived.</param>
-    public DirectoryLink(IReadOnlyList<Uri> directories, string publicAddress, int capacity, Func<int> players, Func<long> admitted, Log log)
+    /// <param name="key">The fleet's key, or null to send unsigned (a directory without a key takes those from its own machine).</param>
+    /// <param name="clock">The clock signatures are dated by; the system's unless a test moves its own.</param>
+    public DirectoryLink(IReadOnlyList<Uri> directories, string publicAddress, int capacity, Func<int> players, Func<long> admitted, Log log,
+        FleetKey? key = null, TimeProvider? clock = null)
     {
+        _key = key;
+        _clock = clock ?? TimeProvider.System;
+        // The directory signs over the address as it reads it back; writing it the same way keeps the two equal.
+        _signedAddress = ServerAddress.TryParseWithPort(publicAddress, out var parsed) ? parsed.ToString() : publicAddress;
         if (directories.Count == 0) throw new ArgumentException("at least one directory URL is needed", nameof(directories));
         _directories = directories.ToArray();
         _publicAddress = publicAddress;
@@ -95,14 +109,19 @@ internal sealed class DirectoryLink : IDisposable
 
     async Task<bool> Send(string path, bool draining, CancellationToken cancel)
     {
-        var body = new { address = _publicAddress, players = Math.Min(_players(), _capacity), capacity = _capacity, draining, admitted = _admitted() };
+        var body = JsonSerializer.SerializeToUtf8Bytes(new { address = _publicAddress, players = Math.Min(_players(), _capacity), capacity = _capacity, draining, admitted = _admitted() });
         for (int attempt = 0; attempt < _directories.Length; attempt++)
         {
             var directory = _directories[_current];
             string problem;
             try
             {
-                using var response = await _http.PostAsJsonAsync(new Uri(directory, path), body, cancel);
+                using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(directory, path)) { Content = new ByteArrayContent(body) };
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+                // Signed afresh for every try: a silo that timed out may still have taken the last one, and the next
+                // silo would then refuse the same time as a copy.
+                if (_key is not null) request.Headers.Add(FleetKey.Header, Sign(body));
+                using var response = await _http.SendAsync(request, cancel);
                 if (response.IsSuccessStatusCode)
                 {
                     // 202: the directory has checked the room and lists it from the next heartbeat.
@@ -122,6 +141,15 @@ internal sealed class DirectoryLink : IDisposable
                     _listed = false;
                     return false;
                 }
+                // Every silo of a directory has the same key, so the next one would say the same.
+                if ((int)response.StatusCode is 401 or 403)
+                {
+                    Report(problem + (_key is null
+                        ? " (give this room the directory's fleet key: --fleet-key-file or " + FleetKey.EnvironmentVariable + ")"
+                        : " (check that the room and the directory have the same fleet key and that both clocks are right)"));
+                    _listed = false;
+                    return false;
+                }
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
@@ -132,6 +160,13 @@ internal sealed class DirectoryLink : IDisposable
         }
         _listed = false;
         return false;
+    }
+
+    string Sign(byte[] body)
+    {
+        // Each request later than the last, even two in the same millisecond (the draining heartbeat and the leave).
+        _lastStamp = Math.Max(_clock.GetUtcNow().ToUnixTimeMilliseconds(), _lastStamp + 1);
+        return _key!.Sign(_signedAddress, _lastStamp, body);
     }
 
     // The same trouble every 2 s would flood the log; it is written when it starts or changes.

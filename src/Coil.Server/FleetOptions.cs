@@ -6,17 +6,49 @@ namespace Coil.Server;
 
 /// <summary>
 /// How a coil-server process takes part in a fleet: the directory it registers its rooms with, the address players
-/// reach them at, and how many rooms it runs.
+/// reach them at, how many rooms it runs, and the fleet key their heartbeats are signed with.
 /// </summary>
-internal sealed record FleetOptions(string? Directory, string? Public, int Rooms)
+internal sealed record FleetOptions(string? Directory, string? Public, int Rooms, string? KeyFile = null)
 {
     /// <summary>Rooms one process runs at most; a room takes at least one core of its own.</summary>
     public const int MaxRooms = 64;
 
     Uri[] _urls = [];
     ServerAddress? _public;
+    FleetKey? _key;
 
-    public bool TryCheck(int port, out string error)
+    /// <summary>Once checked: where the fleet key came from, for the log (never the key), or null without one.</summary>
+    public string? KeySource { get; private set; }
+
+    /// <summary>Once checked: something about the key worth a log line, such as a file others may read.</summary>
+    public string? KeyWarning { get; private set; }
+
+    /// <param name="environment">The value of COIL_FLEET_KEY, read by the caller so that tests need not set it.</param>
+    public bool TryCheck(int port, string? environment, out string error)
+    {
+        if (!CheckRoomsAndAddresses(out error)) return false;
+        if (KeyFile is not null && Directory is null)
+        {
+            error = "--fleet-key-file is only for --directory";
+            return false;
+        }
+        if (Directory is null) return true;
+        if (!FleetKey.TryLoad(KeyFile, environment, out _key, out var keyError))
+        {
+            error = keyError!;
+            return false;
+        }
+        if (_key is null) return true;
+        KeySource = KeyFile is not null ? "the fleet key in " + KeyFile : "the fleet key in " + FleetKey.EnvironmentVariable;
+        if (KeyFile is not null && FleetKey.ReadableByOthers(KeyFile))
+            KeyWarning = $"fleet key file {KeyFile} may be read by other users than its owner (chmod 600 it)";
+        return true;
+    }
+
+    /// <summary>The checks without a fleet key from the environment.</summary>
+    public bool TryCheck(int port, out string error) => TryCheck(port, environment: null, out error);
+
+    bool CheckRoomsAndAddresses(out string error)
     {
         error = "";
         if (Rooms is < 1 or > MaxRooms)
@@ -67,7 +99,7 @@ internal sealed record FleetOptions(string? Directory, string? Public, int Rooms
 
     /// <summary>The directory link of room <paramref name="index"/>, or null when the process runs without a directory.</summary>
     public DirectoryLink? Link(int index, IPEndPoint local, int capacity, Func<int> players, Func<long> admitted, Log log) =>
-        Directory is null ? null : new DirectoryLink(_urls, PublicAddress(index, local), capacity, players, admitted, log);
+        Directory is null ? null : new DirectoryLink(_urls, PublicAddress(index, local), capacity, players, admitted, log, _key);
 
     /// <summary>
     /// Runs every room on a thread of its own, pinned to its share of the cores; each room's log lines carry its

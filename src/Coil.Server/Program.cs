@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Coil.Engine.Core;
+using Coil.Game.Network;
 using Coil.Game.Network.Transport;
 
 namespace Coil.Server;
@@ -27,16 +28,17 @@ public static class Program
         var seed = new Option<ulong?>("--seed") { Description = "Seed of the simulation's random generator (default: picked and logged)", HelpName = "S" };
         var directory = new Option<string?>("--directory") { Description = "Room directory URL to register with (several, one per silo, separated by commas)", HelpName = "URL" };
         var publicAddress = new Option<string?>("--public") { Description = "HOST:PORT players reach the (first) room at (default: the bound address, or 127.0.0.1)", HelpName = "HOST:PORT" };
+        var fleetKeyFile = new Option<string?>("--fleet-key-file") { Description = $"File holding the fleet key heartbeats are signed with (default: {FleetKey.EnvironmentVariable}, if set)", HelpName = "PATH" };
         var rooms = new Option<int>("--rooms") { Description = "Rooms run by this process, on consecutive ports", HelpName = "N", DefaultValueFactory = _ => 1 };
 
         var root = new RootCommand("Coil game server: one room, one UDP port.");
-        foreach (var option in new Option[] { port, bind, bots, population, maxPlayers, tickRate, seconds, seed, workers, warmup, directory, publicAddress, rooms })
+        foreach (var option in new Option[] { port, bind, bots, population, maxPlayers, tickRate, seconds, seed, workers, warmup, directory, publicAddress, fleetKeyFile, rooms })
             root.Options.Add(option);
 
         root.SetAction(parsed => Run(
             parsed.GetValue(port), parsed.GetValue(bind)!, parsed.GetValue(bots), parsed.GetValue(population), parsed.GetValue(maxPlayers),
             parsed.GetValue(tickRate), parsed.GetValue(seconds), parsed.GetValue(seed), parsed.GetValue(workers), parsed.GetValue(warmup),
-            new FleetOptions(parsed.GetValue(directory), parsed.GetValue(publicAddress), parsed.GetValue(rooms))));
+            new FleetOptions(parsed.GetValue(directory), parsed.GetValue(publicAddress), parsed.GetValue(rooms), parsed.GetValue(fleetKeyFile))));
         return root.Parse(args).Invoke();
     }
 
@@ -54,12 +56,14 @@ public static class Program
         if (warmupTicks is < 0 or > 100_000) return Fail("--warmup-ticks takes a number from 0 to 100000");
         if (seconds is <= 0 || seconds is double.NaN || seconds is double.PositiveInfinity) return Fail("--seconds takes a positive number");
 
-        if (!fleet.TryCheck(port, out var fleetError)) return Fail(fleetError);
+        if (!fleet.TryCheck(port, Environment.GetEnvironmentVariable(FleetKey.EnvironmentVariable), out var fleetError)) return Fail(fleetError);
         if (fleet.Rooms > 1 && port != 0 && port + fleet.Rooms - 1 > IPEndPoint.MaxPort) return Fail("--port and --rooms run past port 65535");
 
         var log = new Log(new TextLogSink(Console.Error));
         ulong actualSeed = seed ?? (ulong)System.Diagnostics.Stopwatch.GetTimestamp();
         if (seed is null) log.Info($"seed {actualSeed}");
+        if (fleet.KeySource is { } keySource) log.Info($"heartbeats signed with {keySource}");
+        if (fleet.KeyWarning is { } keyWarning) log.Error(keyWarning);
         var options = new RoomOptions
         {
             Bots = bots ?? 0,

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
+using System.Text.Json;
+using Coil.Game.Network;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -9,10 +11,17 @@ namespace Coil.Directory.Tests;
 
 /// <summary>
 /// A real directory (a silo with localhost clustering and its HTTP endpoint on loopback ports) with a clock the
-/// tests move, and three real rooms for it to check. Tests share it and start by emptying the directory.
+/// tests move, a fleet key as a fleet would run it, and three real rooms for it to check. Tests share it and start
+/// by emptying the directory; the helpers sign every heartbeat and leave as a room would.
 /// </summary>
 public sealed class DirectoryFixture : IAsyncLifetime
 {
+    public const string KeyText = "test fleet key, not a secret: 5d1c0e7a";
+
+    public FleetKey Key { get; } = FleetKey.FromText(KeyText, out _)!;
+    long _lastStamp;
+    readonly Lock _stampLock = new();
+
     public ManualClock Clock { get; } = new();
     public CollectingLogger Log { get; } = new();
     public RealRoom[] Rooms { get; } = [new RealRoom(), new RealRoom(), new RealRoom()];
@@ -26,6 +35,7 @@ public sealed class DirectoryFixture : IAsyncLifetime
         {
             HttpBind = IPAddress.Loopback, HttpPort = 0, SiloPort = FreeTcpPort(), GatewayPort = FreeTcpPort(),
             ClusterId = "test-" + Guid.NewGuid().ToString("N")[..8],
+            FleetKey = Key,
         };
         App = DirectoryHost.Create(settings, services =>
         {
@@ -48,6 +58,8 @@ public sealed class DirectoryFixture : IAsyncLifetime
     /// <summary>Takes every room out, so that a test starts from an empty directory.</summary>
     public async Task Empty()
     {
+        // A room link signs by this clock too, a millisecond apart per request: a second on puts the leaves after it.
+        Clock.Advance(TimeSpan.FromSeconds(1));
         foreach (var room in Rooms) await Leave(room.Address);
         Clock.Advance(TimeSpan.FromSeconds(30));
         var listed = await Http.GetFromJsonAsync<RoomView[]>("/rooms");
@@ -55,7 +67,35 @@ public sealed class DirectoryFixture : IAsyncLifetime
     }
 
     public Task<HttpResponseMessage> Heartbeat(string address, int players, int capacity, bool draining = false, long admitted = -1) =>
-        Http.PostAsJsonAsync("/heartbeat", new { address, players, capacity, draining, admitted });
+        Signed("/heartbeat", address, new { address, players, capacity, draining, admitted });
+
+    /// <summary>Posts a body signed with <paramref name="key"/> (the fleet's by default) at the next time a room would use.</summary>
+    public Task<HttpResponseMessage> Signed(string path, string address, object body, FleetKey? key = null)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(body);
+        return Post(path, bytes, (key ?? Key).Sign(address, NextStamp(), bytes));
+    }
+
+    /// <summary>A time after every one used so far and within a few milliseconds of the directory's clock.</summary>
+    public long NextStamp()
+    {
+        lock (_stampLock) return _lastStamp = Math.Max(Clock.GetUtcNow().ToUnixTimeMilliseconds(), _lastStamp + 1);
+    }
+
+    /// <summary>Notes a time a test signed with by hand, so that the helpers' next requests come after it.</summary>
+    public void Used(long stamp)
+    {
+        lock (_stampLock) _lastStamp = Math.Max(_lastStamp, stamp);
+    }
+
+    /// <summary>Posts exactly these bytes with this signature header (none when null).</summary>
+    public Task<HttpResponseMessage> Post(string path, byte[] body, string? signature)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        if (signature is not null) request.Headers.Add(FleetKey.Header, signature);
+        return Http.SendAsync(request);
+    }
 
     /// <summary>A heartbeat that lists the room: a new room is checked at its first and listed at its second.</summary>
     public async Task Listed(string address, int players, int capacity, bool draining = false, long admitted = -1)
@@ -71,7 +111,7 @@ public sealed class DirectoryFixture : IAsyncLifetime
 
     public async Task Leave(string address)
     {
-        using var response = await Http.PostAsJsonAsync("/leave", new { address });
+        using var response = await Signed("/leave", address, new { address });
         response.EnsureSuccessStatusCode();
     }
 

@@ -19,7 +19,7 @@ public sealed class DirectoryLinkTests(DirectoryFixture fleet) : IAsyncLifetime
         var room = fleet.Rooms[0];
         var log = Log.InMemory(out var lines);
         var dead = new Uri($"http://127.0.0.1:{ClosedTcpPort()}/");
-        using var link = new DirectoryLink([dead, fleet.Base], room.Address, capacity: 40, players: () => 7, admitted: () => 9, log);
+        using var link = new DirectoryLink([dead, fleet.Base], room.Address, capacity: 40, players: () => 7, admitted: () => 9, log, fleet.Key, fleet.Clock);
 
         link.Start();
         var listed = await Eventually(async () => (await fleet.ListRooms()).FirstOrDefault(r => r.Address == room.Address));
@@ -41,7 +41,7 @@ public sealed class DirectoryLinkTests(DirectoryFixture fleet) : IAsyncLifetime
         silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         string wrong = $"127.0.0.1:{((IPEndPoint)silent.LocalEndPoint!).Port}";
         var log = Log.InMemory(out var lines);
-        using var link = new DirectoryLink([fleet.Base], wrong, capacity: 40, players: () => 0, admitted: () => 0, log);
+        using var link = new DirectoryLink([fleet.Base], wrong, capacity: 40, players: () => 0, admitted: () => 0, log, fleet.Key, fleet.Clock);
 
         link.Start();
         await Eventually(() => Task.FromResult(lines.Errors.FirstOrDefault(e => e.Contains("422"))));
