@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Coil.Engine.Core;
+using Coil.Game.Network;
 using Coil.Server;
 
 namespace Coil.Directory.Tests;
@@ -49,6 +50,26 @@ public sealed class DirectoryLinkTests(DirectoryFixture fleet) : IAsyncLifetime
         Assert.Contains(lines.Errors, e => e.Contains("no game room answered a hello at " + wrong) && e.Contains("check --public"));
         Assert.Empty(await fleet.ListRooms());
         Assert.False(link.Listed);
+    }
+
+    [Theory]
+    [InlineData(true, "check that the room and the directory have the same fleet key")]
+    [InlineData(false, "give this room the directory's fleet key")]
+    public async Task A_room_without_the_fleet_key_is_refused_and_told_what_to_check(bool withOtherKey, string hint)
+    {
+        var room = fleet.Rooms[1];
+        var log = Log.InMemory(out var lines);
+        var key = withOtherKey ? FleetKey.FromText("a key of some other fleet entirely", out _) : null;
+        using var link = new DirectoryLink([fleet.Base], room.Address, capacity: 40, players: () => 0, admitted: () => 0, log, key, fleet.Clock);
+
+        link.Start();
+        var error = await Eventually(() => Task.FromResult(lines.Errors.FirstOrDefault(e => e.Contains("401"))));
+
+        Assert.Contains(hint, error);
+        Assert.Empty(await fleet.ListRooms());
+        Assert.False(link.Listed);
+        link.DrainAndLeave();
+        Assert.DoesNotContain(lines.Infos, i => i.Contains("left the directory"));
     }
 
     static async Task<T> Eventually<T>(Func<Task<T?>> probe) where T : class

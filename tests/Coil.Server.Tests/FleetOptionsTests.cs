@@ -34,6 +34,49 @@ public class FleetOptionsTests
     }
 
     [Fact]
+    public void A_fleet_key_file_is_read_only_for_a_directory_and_named_but_never_shown()
+    {
+        var folder = Directory.CreateTempSubdirectory("coil-fleet-options-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "fleet.key");
+            File.WriteAllText(file, "server side fleet secret 42\n");
+
+            Assert.False(new FleetOptions(null, null, 1, file).TryCheck(3000, null, out var error));
+            Assert.Contains("--fleet-key-file is only for --directory", error);
+            Assert.False(new FleetOptions("http://127.0.0.1:8080", null, 1, Path.Combine(folder, "missing")).TryCheck(3000, null, out error));
+            Assert.Contains("does not exist", error);
+            Assert.False(new FleetOptions("http://127.0.0.1:8080", null, 1).TryCheck(3000, "too short", out error));
+            Assert.Contains("COIL_FLEET_KEY is shorter", error);
+            Assert.DoesNotContain("too short", error);
+
+            var fromFile = new FleetOptions("http://127.0.0.1:8080", null, 1, file);
+            Assert.True(fromFile.TryCheck(3000, "the environment's key loses to the file", out error), error);
+            Assert.Equal("the fleet key in " + file, fromFile.KeySource);
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
+                var readable = new FleetOptions("http://127.0.0.1:8080", null, 1, file);
+                Assert.True(readable.TryCheck(3000, null, out _));
+                Assert.Contains("chmod 600", readable.KeyWarning);
+                Assert.DoesNotContain("secret", readable.KeyWarning);
+            }
+
+            var fromEnvironment = new FleetOptions("http://127.0.0.1:8080", null, 1);
+            Assert.True(fromEnvironment.TryCheck(3000, "a key from the environment", out _));
+            Assert.Equal("the fleet key in COIL_FLEET_KEY", fromEnvironment.KeySource);
+            // Without a directory the environment's key is nobody's business.
+            var alone = new FleetOptions(null, null, 1);
+            Assert.True(alone.TryCheck(3000, "short", out _));
+            Assert.Null(alone.KeySource);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Without_a_directory_there_is_no_link()
     {
         var fleet = new FleetOptions(null, null, 1);
