@@ -19,6 +19,10 @@ ROOM=($((BASE + 10)) $((BASE + 11)) $((BASE + 12)))
 URL=("http://127.0.0.1:${HTTP[0]}" "http://127.0.0.1:${HTTP[1]}")
 WORK="$(mktemp -d)"
 pids=()
+# The fleet key the silos and the rooms share, readable by this user only, as a real fleet would keep it.
+KEY="$WORK/fleet.key"
+(umask 077 && head -c 32 /dev/urandom | od -An -tx1 | tr -d ' \n' > "$KEY")
+chmod 600 "$KEY"
 
 cleanup() {
   for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null; done
@@ -71,7 +75,7 @@ redis-server --port "$REDIS_PORT" --bind 127.0.0.1 --daemonize yes --dir "$WORK"
 
 for i in 0 1; do
   dotnet "$DIRECTORY" --redis "127.0.0.1:$REDIS_PORT" --http-bind 127.0.0.1 --http-port "${HTTP[$i]}" \
-    --silo-port "${SILO[$i]}" --gateway-port "${GATEWAY[$i]}" --cluster "ci-$BASE" 2> "$WORK/directory$i.log" &
+    --silo-port "${SILO[$i]}" --gateway-port "${GATEWAY[$i]}" --cluster "ci-$BASE" --fleet-key-file "$KEY" 2> "$WORK/directory$i.log" &
   pids+=($!)
   dir_pid[$i]=$!
 done
@@ -80,13 +84,17 @@ wait_for 30 answers "${URL[1]}"
 
 for i in 0 1 2; do
   dotnet "$SERVER" --port "${ROOM[$i]}" --bind 127.0.0.1 --bots 4 --max-players 300 --seed $((i + 1)) \
-    --directory "${URL[0]},${URL[1]}" 2> "$WORK/room$i.log" &
+    --directory "${URL[0]},${URL[1]}" --fleet-key-file "$KEY" 2> "$WORK/room$i.log" &
   pids+=($!)
   room_pid[$i]=$!
   # One after the other, so that the rooms are listed in the order of their ports.
   wait_for 20 grep -q "listed in the directory" "$WORK/room$i.log"
 done
 check "three rooms listed" wait_for 10 lists "${URL[0]}" 3
+forged="$(curl -s --max-time 3 -o /dev/null -w '%{http_code}' -H 'Content-Type: application/json' \
+  -d "{\"address\":\"127.0.0.1:${ROOM[0]}\"}" "${URL[0]}/leave")"
+check "a leave without the fleet key refused ($forged)" test "$forged" = 401
+check "the room is still listed after it" lists "${URL[0]}" 3
 
 dotnet "$LOADTEST" --directory "${URL[0]}" --clients 800 --seconds 45 > "$WORK/load800.out" 2> "$WORK/load800.log" &
 load800=$!
@@ -138,6 +146,8 @@ check "/join no longer sends anyone there" bash -c "[[ \"\$(curl -s '${URL[1]}/j
 kill -TERM "${room_pid[0]}" "${room_pid[1]}"
 wait "${room_pid[0]}" "${room_pid[1]}"
 check "rooms left the directory at shutdown" lists "${URL[1]}" 0
+
+check "the fleet key is in no log" bash -c "! grep -qF \"\$(cat '$KEY')\" '$WORK'/*.log"
 
 if ((failures > 0)); then
   echo "fleet run failed ($failures checks); logs:" >&2
