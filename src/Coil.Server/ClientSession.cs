@@ -50,7 +50,8 @@ internal sealed class ClientSession
     public SessionInbox? Inbox;
 
     /// <summary>The snakes this client was sent in its last world state.</summary>
-    public readonly Dictionary<SnakeEntry, SnakeView> Views = new();
+    // Room for the snakes of a busy view from the start, so that a crowd coming into sight grows nothing mid-game.
+    public readonly Dictionary<SnakeEntry, SnakeView> Views = new(64);
 
     /// <summary>Where the client looks from and how far it sees; kept after its snake dies.</summary>
     public Vector2 ViewCenter;

@@ -16,7 +16,8 @@ public class CrowdTests
         int crowd = 3 * perTick + 1;
         for (int i = 0; i < crowd; i++)
         {
-            var c = new TestClient(t.Network, TestRoom.Address);
+            // A crowd of players, each from an address of its own: one address gets only a few answers at once.
+            var c = new TestClient(t.Network, TestRoom.Address, t.NextClientAddress());
             t.Clients.Add(c);
             c.Hello(name: $"c{i}");
         }
