@@ -52,8 +52,7 @@ public sealed class Launcher
         // Benchmarks in a window play with the autopilot.
         var game = new GameSceneOptions { Autopilot = options.Autopilot || options.BenchFrames is not null };
         if (options.GameSeconds is { } seconds) game = game with { GameSeconds = seconds };
-        GameScenes.Register(runtime, game);
-        MultiplayerScene.Register(runtime, new MultiplayerSceneOptions
+        GameScenes.Register(runtime, game, new MultiplayerSceneOptions
         {
             Autopilot = options.Autopilot,
             Server = server,

@@ -150,6 +150,7 @@ public sealed class SceneFlowTests : IDisposable
     [Fact]
     public void When_multiplayer_exists_its_button_loads_it_in_the_background()
     {
+        _shell.Runtime.Scenes.Unregister(GoToMultiplayerScene.SceneName);
         _shell.Runtime.Scenes.Register(GoToMultiplayerScene.SceneName, rt => rt.CreateGameObject("Marker"));
         _shell.Load(MainMenuScene.Name);
         _shell.Step();
