@@ -83,8 +83,12 @@ public sealed class Runtime
 
     internal void FinishConstruction(GameObject go) => go.FinishConstruction();
 
+    /// <summary>Objects created since the runtime began; a frame that leaves it unchanged made nothing new.</summary>
+    public long ObjectsCreated { get; private set; }
+
     internal void Register(GameObject go)
     {
+        ObjectsCreated++;
         _objects.Add(go);
         IndexTag(go, go.Tag);
     }
