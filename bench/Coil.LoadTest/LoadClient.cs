@@ -75,7 +75,7 @@ internal sealed class LoadClient : IDisposable
                 Invalid++;
                 continue;
             }
-            Checksum += MessageWalk.Walk(message);
+            Checksum += MessageWalker.Walk(message);
             if (message.MsgType == ServerMessageType.ServerHello) PlayerId = message.MsgAsServerHello().ClientId;
             else if (message.MsgType == ServerMessageType.ServerWorldState)
             {

@@ -21,6 +21,9 @@ public sealed record CoilOptions
     /// <summary>Play this many frames with the autopilot in a window, unthrottled, and print the frame rate figures.</summary>
     public int? BenchFrames { get; init; }
 
+    /// <summary>Hold every snake of a single-player game at this score, its whole body laid out in the disc (late-game benchmarks).</summary>
+    public int? BenchScore { get; init; }
+
     /// <summary>The scene to start in; null starts in <see cref="Launcher.DefaultScene"/>.</summary>
     public string? Scene { get; init; }
 

@@ -43,6 +43,13 @@ public sealed class Launcher
     /// <summary>Keep the last window frame's pixels (see <see cref="WindowHost.LastFrame"/>).</summary>
     public bool CaptureLastFrame { get; init; }
 
+    /// <summary>
+    /// The scene named, else the consent screen in a window; a headless run and a benchmark play a single-player
+    /// game, since a benchmark measures the game being played, not the consent screen.
+    /// </summary>
+    public static string StartScene(CoilOptions options) =>
+        options.Scene ?? (options.Headless || options.BenchFrames is not null ? DefaultHeadlessScene : DefaultScene);
+
     public static int Invoke(string[] args) => CoilCommand.Invoke(args, options => new Launcher(options).Run());
 
     /// <summary>Every scene the game can load, by name.</summary>
@@ -52,6 +59,7 @@ public sealed class Launcher
         // Benchmarks in a window play with the autopilot.
         var game = new GameSceneOptions { Autopilot = options.Autopilot || options.BenchFrames is not null };
         if (options.GameSeconds is { } seconds) game = game with { GameSeconds = seconds };
+        if (options.BenchScore is { } benchScore) game = game with { BenchScore = benchScore };
         GameScenes.Register(runtime, game, new MultiplayerSceneOptions
         {
             Autopilot = options.Autopilot,
@@ -99,7 +107,7 @@ public sealed class Launcher
             // Set before any scene loads: the game module and the menus are chosen by it.
             VrMode = _options.Vr,
         };
-        string scene = _options.Scene ?? (_options.Headless ? DefaultHeadlessScene : DefaultScene);
+        string scene = StartScene(_options);
         // A server named on the command line becomes the saved setting, so the menu offers it next time.
         _server = _options.Server is { } named && ServerAddress.TryParse(named, out var address) ? address : null;
         if (_server is { } chosen) ServerSetting.Save(dataFolder, chosen, log);
@@ -181,6 +189,7 @@ public sealed class Launcher
             LockCursor = _options.Vr,
             Stereo = _options.VrStereo,
             OnFinish = AtLastFrame,
+            PlacementStore = settings,
         };
         bool saved;
         try
@@ -209,7 +218,7 @@ public sealed class Launcher
     /// </summary>
     static string SinglePlayerSummary(Runtime runtime)
     {
-        var profile = Coil.Game.Shell.PlayerProfile.Instance();
+        var profile = Coil.Game.Shell.PlayerProfile.Of(runtime);
         int live = SinglePlayerStatus.FindPlayer(runtime)?.score ?? int.MinValue;
         int best = Math.Max(profile?.bestScore ?? 0, live);
         return SinglePlayerStatus.Line(runtime, profile?.lastScore ?? 0, best);

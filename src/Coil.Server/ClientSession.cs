@@ -53,4 +53,7 @@ internal sealed class ClientSession
     public int Phase;
 
     public long SnapshotsSent;
+
+    /// <summary>This tick's world state, planned and then built.</summary>
+    public readonly WorldStatePlan Plan = new();
 }

@@ -21,25 +21,27 @@ public static class Program
         var maxPlayers = new Option<int>("--max-players") { Description = "Players admitted at most", HelpName = "N", DefaultValueFactory = _ => 500 };
         var tickRate = new Option<int>("--tick-rate") { Description = "Simulation ticks per second", HelpName = "N", DefaultValueFactory = _ => 30 };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after this long (default: at Ctrl+C or SIGTERM)", HelpName = "S" };
+        var workers = new Option<int>("--workers") { Description = "Threads that write and send world states, the tick's own included (default: the cores less one, at most 8)", HelpName = "N", DefaultValueFactory = _ => RoomOptions.DefaultWorkers };
         var seed = new Option<ulong?>("--seed") { Description = "Seed of the simulation's random generator (default: picked and logged)", HelpName = "S" };
 
         var root = new RootCommand("Coil game server: one room, one UDP port.");
-        foreach (var option in new Option[] { port, bind, bots, maxPlayers, tickRate, seconds, seed })
+        foreach (var option in new Option[] { port, bind, bots, maxPlayers, tickRate, seconds, seed, workers })
             root.Options.Add(option);
 
         root.SetAction(parsed => Run(
             parsed.GetValue(port), parsed.GetValue(bind)!, parsed.GetValue(bots), parsed.GetValue(maxPlayers),
-            parsed.GetValue(tickRate), parsed.GetValue(seconds), parsed.GetValue(seed)));
+            parsed.GetValue(tickRate), parsed.GetValue(seconds), parsed.GetValue(seed), parsed.GetValue(workers)));
         return root.Parse(args).Invoke();
     }
 
-    static int Run(int port, string bind, int bots, int maxPlayers, int tickRate, double? seconds, ulong? seed)
+    static int Run(int port, string bind, int bots, int maxPlayers, int tickRate, double? seconds, ulong? seed, int workers)
     {
         if (port is < 0 or > IPEndPoint.MaxPort) return Fail("--port takes a port from 0 to 65535");
         if (!IPAddress.TryParse(bind, out var address)) return Fail("--bind takes an IPv4 or IPv6 address");
         if (bots is < 0 or > 1000) return Fail("--bots takes a number from 0 to 1000");
         if (maxPlayers is < 1 or > 10_000) return Fail("--max-players takes a number from 1 to 10000");
         if (tickRate is < 1 or > 240) return Fail("--tick-rate takes a number from 1 to 240");
+        if (workers is < 1 or > 64) return Fail("--workers takes a number from 1 to 64");
         if (seconds is <= 0 || seconds is double.NaN || seconds is double.PositiveInfinity) return Fail("--seconds takes a positive number");
 
         var log = new Log(new TextLogSink(Console.Error));
@@ -58,8 +60,8 @@ public static class Program
 
         using (transport)
         {
-            var options = new RoomOptions { Bots = bots, MaxPlayers = maxPlayers, TickRate = tickRate, SnapshotRate = Math.Min(30, tickRate), Seed = actualSeed };
-            var room = new GameRoom(transport, options, log);
+            var options = new RoomOptions { Bots = bots, MaxPlayers = maxPlayers, TickRate = tickRate, SnapshotRate = Math.Min(30, tickRate), Seed = actualSeed, Workers = workers };
+            using var room = new GameRoom(transport, options, log, sendFromWorkers: true);
             var local = transport.LocalEndPoint;
             log.Info($"listening on udp {FormatAddress(local.Address)}:{local.Port}");
 

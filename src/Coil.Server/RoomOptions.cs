@@ -16,6 +16,12 @@ internal sealed record RoomOptions
 
     public ulong Seed { get; init; } = 1;
 
+    /// <summary>Threads that plan, write and send world states, the tick's own thread included.</summary>
+    public int Workers { get; init; } = 1;
+
+    /// <summary>The cores less one, at most 8: past that the world states of even 1000 clients gain nothing.</summary>
+    public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+
     /// <summary>The multiplayer world's radius.</summary>
     public float WorldRadius { get; init; } = GameConfig.WORLD_RADIUS_REMOTE;
 

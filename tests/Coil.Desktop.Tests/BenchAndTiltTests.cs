@@ -41,6 +41,37 @@ public class BenchAndTiltTests
         }
     }
 
+    [Fact]
+    public void Bench_score_is_read_in_a_window_and_headless_and_a_negative_one_refused()
+    {
+        CoilOptions? seen = null;
+        Assert.Equal(0, CoilCommand.Invoke(["--bench-frames", "600", "--bench-score", "40000"], o =>
+        {
+            seen = o;
+            return 0;
+        }));
+        Assert.Equal(40000, seen!.BenchScore);
+        Assert.Equal(0, CoilCommand.Invoke(["--headless", "--stats", "--bench-score", "0"], o =>
+        {
+            seen = o;
+            return 0;
+        }));
+        Assert.Equal(0, seen!.BenchScore);
+
+        var stderr = Console.Error;
+        var errors = new StringWriter();
+        Console.SetError(errors);
+        try
+        {
+            Assert.NotEqual(0, CoilCommand.Invoke(["--headless", "--bench-score", "-1"], _ => 0));
+        }
+        finally
+        {
+            Console.SetError(stderr);
+        }
+        Assert.Contains("--bench-score must be 0 or more.", errors.ToString());
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f, -1f)]
     [InlineData(1f, 0f, 0f, 0f, 1f, 0f, 0f)]

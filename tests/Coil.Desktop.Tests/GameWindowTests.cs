@@ -23,10 +23,9 @@ public class GameWindowTests
         return Path.Combine(dir, name + ".png");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_game_draws_snakes_pellets_in_one_batch_and_uploads_only_backbones()
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         var launcher = WindowRun.Run(r => SinglePlayerScene.Build(r, new GameSceneOptions()), frames: 40, screenshot: ShotPath("start"));
         var runtime = launcher.Runtime!;
         var stats = launcher.Window!.LastStats;
@@ -47,10 +46,9 @@ public class GameWindowTests
         Assert.True(g > r && g > b && g > 60, $"the body at {onBody} shows ({r}, {g}, {b}), not the green skin");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_long_snake_in_turbo_glows_and_keeps_its_whole_body()
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         var launcher = WindowRun.Run(r =>
         {
             SinglePlayerScene.Build(r, new GameSceneOptions { Autopilot = true, Snakes = 6, Foods = 400 });
@@ -81,10 +79,9 @@ public class GameWindowTests
         Assert.True(lit >= seen - 1, $"only {lit} of the {seen} points of the body on the screen are drawn");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_players_death_leaves_pellets_and_the_view_where_it_died()
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         var launcher = WindowRun.Run(r =>
         {
             SinglePlayerScene.Build(r, new GameSceneOptions { Autopilot = false, Snakes = 6, Foods = 300 });

@@ -26,12 +26,11 @@ public class OrientationTests
         DemoScene.AddMarker(r, "Green", new Vector2(4, -2.5f), ColorUtil.Green, square);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(true)]
     [InlineData(false)]
     public void RedMarkerShowsTopLeftAndGreenBottomRight(bool orthographic)
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         Camera? cam = null;
         var launcher = WindowRun.Run(r =>
         {
@@ -51,10 +50,9 @@ public class OrientationTests
         Assert.Equal((0, 0, 0), Rgb(WindowRun.PixelAt(frame, cam, new Vector3(-4, -2.5f, 0))));
     }
 
-    [Fact]
+    [WindowFact]
     public void SavedScreenshotHasRedAtTheTopLeft()
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         string path = Path.Combine(Path.GetTempPath(), "coil-desktop-tests", Guid.NewGuid().ToString("N"), "shot.png");
         Camera? camera = null;
         var launcher = WindowRun.Run(r =>

@@ -13,10 +13,9 @@ public class RendererTests
 
     public RendererTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [WindowFact]
     public void StripFollowsThePointsOfItsFloatTexture()
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         DemoRibbon? ribbon = null;
         Camera? camera = null;
         var launcher = WindowRun.Run(r =>
@@ -42,10 +41,9 @@ public class RendererTests
         Assert.Equal((byte)0, WindowRun.PixelAt(frame, cam, new Vector3(3, 1, 0)).B);
     }
 
-    [Fact]
+    [WindowFact]
     public void DemoBatchesSpritesByTextureAndUploadsOnlyTheChangingTexture()
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         var launcher = WindowRun.Run(DemoScene.Build, frames: 6);
         var stats = launcher.Window!.LastStats;
         _output.WriteLine(stats.ToString());
@@ -59,10 +57,9 @@ public class RendererTests
         Assert.Equal(2, stats.Texts);
     }
 
-    [Fact]
+    [WindowFact]
     public void MeshWhoseBoundsLieOutsideTheViewIsNotDrawn()
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         var launcher = WindowRun.Run(r =>
         {
             WindowRun.AddCamera(r, orthographic: true);
@@ -73,10 +70,9 @@ public class RendererTests
         Assert.Equal(1, launcher.Window.LastStats.MeshesCulled);
     }
 
-    [Fact]
+    [WindowFact]
     public void TextIsDrawnWithInter()
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         Vector2 size = default;
         var launcher = WindowRun.Run(r =>
         {
@@ -98,12 +94,11 @@ public class RendererTests
         Assert.InRange(lit, 200, (int)(size.X * size.Y * 0.6f));
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("Unlit/SnakeGenShader")]
     [InlineData("Unlit/SnakeGenShaderM")] // the same source with the object-space switch
     public void SnakeBodyProgramsCompile(string shaderName)
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         var log = Log.InMemory(out var sink);
         bool compiled = false;
         WindowRun.Run(r => WindowRun.AddCamera(r, orthographic: true), configure: r => { }, atEnd: _ =>

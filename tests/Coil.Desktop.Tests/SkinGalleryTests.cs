@@ -14,10 +14,9 @@ public class SkinGalleryTests
 
     public SkinGalleryTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [WindowFact]
     public void Every_skin_has_its_own_colours()
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         var snakes = new SnakeState[GameConfig.NUM_SNAKE_SKINS];
         string dir = Environment.GetEnvironmentVariable("COIL_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "coil-desktop-tests", "shots");
         var launcher = WindowRun.Run(r =>

@@ -29,10 +29,9 @@ public class UiDrawingTests
         return (r, g, b);
     }
 
-    [Fact]
+    [WindowFact]
     public void Images_fills_named_textures_and_clips_land_where_the_layout_puts_them()
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         var launcher = WindowRun.Run(r =>
         {
             WindowRun.AddCamera(r, orthographic: true);
@@ -80,15 +79,14 @@ public class UiDrawingTests
         Assert.Equal((0, 0, 0), At(frame, 320, 450));
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(TextAnchor.MiddleLeft)]
     [InlineData(TextAnchor.MiddleCenter)]
     [InlineData(TextAnchor.UpperRight)]
     [InlineData(TextAnchor.LowerLeft)]
     public void Text_is_drawn_in_Inter_inside_its_rectangle_by_its_alignment(TextAnchor alignment)
     {
-        if (!WindowRun.HasDisplay(_output)) return;
-        var rect = new Coil.Engine.UI.Rect(300, 300, 600, 160);
+        var rect = new Coil.Engine.Rendering.Rect(300, 300, 600, 160);
         var launcher = WindowRun.Run(r =>
         {
             WindowRun.AddCamera(r, orthographic: true);

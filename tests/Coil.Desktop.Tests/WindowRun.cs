@@ -11,14 +11,6 @@ internal static class WindowRun
 {
     public const string SceneName = "Window Test";
 
-    /// <summary>Whether a window can be opened here; when not, says so in the test output so the pass is not mistaken for a check.</summary>
-    public static bool HasDisplay(ITestOutputHelper output)
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        output.WriteLine("No DISPLAY: the window was not opened and nothing was checked. Run under xvfb-run to check.");
-        return false;
-    }
-
     /// <summary>The main camera at the end of the last run (the run's objects are destroyed once it ends).</summary>
     public static Camera? LastCamera { get; private set; }
 

@@ -56,10 +56,9 @@ public class WorldCanvasTests
         return (r, g, b);
     }
 
-    [Fact]
+    [WindowFact]
     public void World_canvas_images_land_in_the_world_behind_nearer_things_unless_drawn_on_top()
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         Camera? camera = null;
         var launcher = WindowRun.Run(r =>
         {
@@ -101,10 +100,9 @@ public class WorldCanvasTests
         Assert.Equal(((byte)0, (byte)0, (byte)255), At(frame, cam, new Vector3(-2.5f, 2.5f, 0f)));
     }
 
-    [Fact]
+    [WindowFact]
     public void World_canvas_text_is_drawn_on_the_canvas_where_its_alignment_puts_it()
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         Camera? camera = null;
         var launcher = WindowRun.Run(r =>
         {
@@ -140,10 +138,9 @@ public class WorldCanvasTests
         Assert.Equal(0, Bright(new Vector3(-2f, 1f, 0f), new Vector3(0f, 2f, 0f)));
     }
 
-    [Fact]
+    [WindowFact]
     public void Stereo_draws_the_scene_once_per_eye_side_by_side_and_slightly_apart()
     {
-        if (!WindowRun.HasDisplay(_output)) return;
         var launcher = WindowRun.Run(r =>
         {
             var cam = WindowRun.AddCamera(r, orthographic: false);

@@ -1,3 +1,5 @@
+using Coil.Game.Network;
+
 namespace Coil.LoadTest.Tests;
 
 public class ProgramTests
@@ -23,9 +25,8 @@ public class ProgramTests
     [InlineData("[::1]:65535", "::1", 65535)]
     public void HostAndPortAreRead(string text, string host, int port)
     {
-        Assert.True(HostPort.TryParse(text, out var parsedHost, out int parsedPort));
-        Assert.Equal(host, parsedHost);
-        Assert.Equal(port, parsedPort);
+        Assert.True(ServerAddress.TryParseWithPort(text, out var parsed));
+        Assert.Equal(new ServerAddress(host, port), parsed);
     }
 
     [Theory]
@@ -39,6 +40,6 @@ public class ProgramTests
     [InlineData("[]:3000")]
     public void NonsenseIsRefused(string text)
     {
-        Assert.False(HostPort.TryParse(text, out _, out _));
+        Assert.False(ServerAddress.TryParseWithPort(text, out _));
     }
 }

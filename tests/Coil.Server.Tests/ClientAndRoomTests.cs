@@ -77,6 +77,8 @@ public class ClientAndRoomTests
         client.Host.Quit();
         for (int i = 0; i < 60 && room.Room.Players > 0; i++) room.Tick();
         Assert.Equal(0, room.Room.Players);
+        // Its dead snake is shown a moment longer to whoever watches, then goes too.
+        room.Ticks(room.Room.Options.Ticks(room.Room.Options.DeadShownSeconds) + 1);
         Assert.DoesNotContain(room.Room.Entries, e => !e.IsBot);
         Assert.Equal(0, room.Errors());
     }

@@ -28,13 +28,7 @@ public sealed class RaylibRenderer : IRenderer
     readonly UiDrawing _ui;
     readonly EngineMaterial _defaultMaterial = new(EngineShader.Find(EngineShader.UnlitTexture)) { Name = "Default" };
 
-    readonly List<EngineCamera> _cameras = new();
-    readonly List<SpriteRenderer> _sprites = new();
-    readonly List<MeshRenderer> _meshRenderers = new();
-    readonly List<TextRenderer> _texts = new();
-    readonly List<ScreenPainter> _painters = new();
-    readonly List<DrawItem> _items = new();
-    readonly List<OverlayItem> _overlay = new();
+    readonly WorldDrawList _world = new();
     readonly List<Rect> _clips = new();
     readonly ScreenDrawList _drawList = new();
     Runtime? _metricsFor;
@@ -92,11 +86,12 @@ public sealed class RaylibRenderer : IRenderer
         _screenModelView = Rlgl.GetMatrixModelview();
         Rlgl.DisableBackfaceCulling();
 
-        Gather(runtime);
+        _world.Build(runtime);
         _ui.CollectWorld(runtime);
         _frame = runtime;
-        if (_cameras.Count == 0) Raylib.ClearBackground(RlColor.Black);
-        foreach (var cam in _cameras) DrawCamera(cam);
+        var cameras = _world.Cameras;
+        if (cameras.Count == 0) Raylib.ClearBackground(RlColor.Black);
+        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i]);
         _frame = null;
         BeginScreenSpace();
         _ui.Draw(runtime, _screenHeight);
@@ -105,46 +100,6 @@ public sealed class RaylibRenderer : IRenderer
 
         Stats.TextureUploads = _textures.UploadsThisFrame;
         Stats.MeshUploads = _meshes.UploadsThisFrame;
-    }
-
-    void Gather(Runtime runtime)
-    {
-        _cameras.Clear();
-        runtime.FindObjectsOfType(_cameras);
-        // Stable by depth: cameras of equal depth keep their creation order.
-        for (int i = 1; i < _cameras.Count; i++)
-        {
-            var c = _cameras[i];
-            int j = i - 1;
-            while (j >= 0 && _cameras[j].Depth > c.Depth)
-            {
-                _cameras[j + 1] = _cameras[j];
-                j--;
-            }
-            _cameras[j + 1] = c;
-        }
-
-        _items.Clear();
-        _sprites.Clear();
-        runtime.FindObjectsOfType(_sprites);
-        _meshRenderers.Clear();
-        runtime.FindObjectsOfType(_meshRenderers);
-        int seq = 0;
-        foreach (var m in _meshRenderers) _items.Add(new DrawItem(m.SortingOrder, DrawItem.MeshKind, m.SharedMaterial?.RenderQueue ?? 0, seq++, m));
-        foreach (var s in _sprites)
-            if (s.Sprite is not null && s.Color.W > 0f) _items.Add(new DrawItem(s.SortingOrder, DrawItem.SpriteKind, 0, seq++, s));
-        _items.Sort(DrawItem.Order);
-
-        _texts.Clear();
-        runtime.FindObjectsOfType(_texts);
-        _painters.Clear();
-        runtime.FindObjectsOfType(_painters);
-        _overlay.Clear();
-        seq = 0;
-        foreach (var t in _texts)
-            if (t.Space == TextSpace.Screen) _overlay.Add(new OverlayItem(t.SortingOrder, seq++, t));
-        foreach (var p in _painters) _overlay.Add(new OverlayItem(p.SortingOrder, seq++, p));
-        _overlay.Sort(OverlayItem.Order);
     }
 
     // ---- One camera -------------------------------------------------------------------------------------
@@ -166,18 +121,14 @@ public sealed class RaylibRenderer : IRenderer
     {
         // The camera's own pixel rectangle follows the input's screen size; the GL viewport is in framebuffer pixels.
         var px = new Rect(v.X * _screenWidth, v.Y * _screenHeight, v.Width * _screenWidth, v.Height * _screenHeight);
-        int x = (int)MathF.Round(px.X), y = (int)MathF.Round(px.Y);
-        int w = (int)MathF.Round(px.XMax) - x, h = (int)MathF.Round(px.YMax) - y;
+        var (x, y, w, h) = WorldDrawList.PixelViewport(v, _screenWidth, _screenHeight);
         if (w <= 0 || h <= 0) return;
         Stats.Cameras++;
 
         Rlgl.DrawRenderBatchActive();
         Clear(cam, x, y, w, h);
         Rlgl.Viewport(x, y, w, h);
-        Matrix4x4 proj = cam.ProjectionMatrix;
-        // The projection is built for the camera's whole viewport; an eye's half is narrower, so x spreads less.
-        float aspect = (float)w / h;
-        if (cam.Aspect > 0f && MathF.Abs(aspect - cam.Aspect) > 1e-4f) proj.M11 *= cam.Aspect / aspect;
+        Matrix4x4 proj = WorldDrawList.ProjectionFor(cam, w, h);
         Matrix4x4 viewProj = view * proj;
         // raylib keeps matrices for column vectors; System.Numerics builds them for row vectors.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
@@ -186,10 +137,12 @@ public sealed class RaylibRenderer : IRenderer
 
         bool inSprites = false;
         _boundTexture = 0;
-        foreach (var item in _items)
+        var items = _world.Items;
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (!item.Renderer.IsSeenBy(cam)) continue;
-            if (item.Kind == DrawItem.SpriteKind)
+            if (item.Kind == DrawItemKind.Sprite)
             {
                 if (!inSprites)
                 {
@@ -217,10 +170,12 @@ public sealed class RaylibRenderer : IRenderer
 
         BeginScreenSpace();
         bool anyWorldText = false;
-        foreach (var t in _texts)
+        var texts = _world.WorldTexts;
+        for (int i = 0; i < texts.Count; i++)
         {
-            if (t.Space != TextSpace.World || !t.IsSeenBy(cam)) continue;
-            Vector3 s = ToPixels(t.Transform.Position, view, viewProj, px);
+            var t = texts[i];
+            if (!t.IsSeenBy(cam)) continue;
+            Vector3 s = WorldDrawList.ToPixels(t.Transform.Position, view, viewProj, px);
             if (s.Z < cam.NearClipPlane || s.Z > cam.FarClipPlane) continue;
             if (!anyWorldText)
             {
@@ -234,15 +189,6 @@ public sealed class RaylibRenderer : IRenderer
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
         }
-    }
-
-    /// <summary>A world point in window pixels (bottom-left origin) of a view drawn into <paramref name="px"/>; z its depth along the view.</summary>
-    static Vector3 ToPixels(Vector3 world, in Matrix4x4 view, in Matrix4x4 viewProj, Rect px)
-    {
-        float depth = Vector3.Transform(world, view).Z;
-        Vector4 c = Vector4.Transform(new Vector4(world, 1f), viewProj);
-        float wc = MathF.Abs(c.W) < 1e-7f ? 1e-7f : c.W;
-        return new Vector3(px.X + (c.X / wc * 0.5f + 0.5f) * px.Width, px.Y + (c.Y / wc * 0.5f + 0.5f) * px.Height, depth);
     }
 
     static void Clear(EngineCamera cam, int x, int y, int w, int h)
@@ -311,7 +257,7 @@ public sealed class RaylibRenderer : IRenderer
         if (mesh is null || !_meshes.TryGet(mesh, out var gpu)) return;
         var t = mr.Transform;
         Matrix4x4 model = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-        if (IsOutside(mesh.Bounds, model * viewProj))
+        if (WorldDrawList.IsOutside(mesh.Bounds, model * viewProj))
         {
             Stats.MeshesCulled++;
             return;
@@ -362,25 +308,6 @@ public sealed class RaylibRenderer : IRenderer
         }
     }
 
-    /// <summary>Whether every corner of the box lies beyond one and the same clip plane.</summary>
-    static bool IsOutside(in Bounds b, in Matrix4x4 mvp)
-    {
-        int left = 0, right = 0, down = 0, up = 0, near = 0, far = 0;
-        Vector3 min = b.Min, max = b.Max;
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = new Vector4((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z, 1f);
-            Vector4 c = Vector4.Transform(corner, mvp);
-            if (c.X < -c.W) left++;
-            if (c.X > c.W) right++;
-            if (c.Y < -c.W) down++;
-            if (c.Y > c.W) up++;
-            if (c.Z < -c.W) near++;
-            if (c.Z > c.W) far++;
-        }
-        return left == 8 || right == 8 || down == 8 || up == 8 || near == 8 || far == 8;
-    }
-
     // ---- Screen space -----------------------------------------------------------------------------------
 
     void BeginScreenSpace()
@@ -394,8 +321,10 @@ public sealed class RaylibRenderer : IRenderer
     void DrawOverlay()
     {
         BeginScreenSpace();
-        foreach (var item in _overlay)
+        var overlay = _world.Overlay;
+        for (int i = 0; i < overlay.Count; i++)
         {
+            var item = overlay[i];
             if (item.Source is TextRenderer t)
             {
                 DrawText(t.Text, t.ScreenPosition, t.FontSize, t.Color, t.Pivot);
@@ -440,7 +369,7 @@ public sealed class RaylibRenderer : IRenderer
                     break;
                 case ScreenDrawCommandKind.PushClip:
                     Rect r = cmd.Rect;
-                    if (_clips.Count > 0) r = Intersect(_clips[^1], r);
+                    if (_clips.Count > 0) r = _clips[^1].Intersect(r);
                     _clips.Add(r);
                     SetScissor(r);
                     break;
@@ -464,13 +393,6 @@ public sealed class RaylibRenderer : IRenderer
             if (_clips.Count > 0) SetScissor(_clips[^1]);
             else Rlgl.DisableScissorTest();
         }
-    }
-
-    static Rect Intersect(Rect a, Rect b)
-    {
-        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
-        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
-        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     static void SetScissor(Rect r)

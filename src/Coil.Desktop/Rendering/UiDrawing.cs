@@ -5,7 +5,6 @@ using Coil.Engine.UI;
 using Raylib_cs;
 using EngineTexture = Coil.Engine.Rendering.Texture2D;
 using RlColor = Raylib_cs.Color;
-using UiArea = Coil.Engine.UI.Rect;
 
 namespace Coil.Desktop.Rendering;
 
@@ -28,6 +27,7 @@ internal sealed class UiDrawing
     readonly Log _log;
     readonly HashSet<string> _reportedNames = new(StringComparer.Ordinal);
     readonly List<Vector2> _fan = new();
+    readonly List<TextLine> _lines = new();
     float _screenHeight;
     // While a world-space canvas is drawn: its points go through it into the world instead of onto the screen.
     Canvas? _world;
@@ -111,7 +111,7 @@ internal sealed class UiDrawing
         if (_list.Count == 0) return;
         _screenHeight = screenHeight;
         bool clipping = false;
-        UiArea clip = default;
+        Rect clip = default;
         var commands = _list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
@@ -144,12 +144,12 @@ internal sealed class UiDrawing
 
     void DrawImage(Runtime runtime, in UiDrawCommand cmd)
     {
-        UiArea uv = cmd.Uv;
+        Rect uv = cmd.Uv;
         uint texture = Rlgl.GetTextureIdDefault();
         if (cmd.Texture is not null && Resolve(runtime, cmd.Texture, out var tex, out var sub))
         {
             texture = _textures.Get(tex).Id;
-            uv = new UiArea(sub.X + uv.X * sub.Width, sub.Y + uv.Y * sub.Height, uv.Width * sub.Width, uv.Height * sub.Height);
+            uv = new Rect(sub.X + uv.X * sub.Width, sub.Y + uv.Y * sub.Height, uv.Width * sub.Width, uv.Height * sub.Height);
         }
         Vector4 c = cmd.Color;
         Rlgl.SetTexture(texture);
@@ -158,13 +158,13 @@ internal sealed class UiDrawing
             DrawSector(texture, cmd.Rect, uv, cmd.RadialStartDegrees, cmd.RadialSweepDegrees, c);
             return;
         }
-        UiArea r = cmd.Rect;
+        Rect r = cmd.Rect;
         if (_world is not null && cmd.HasClip)
         {
             // No scissor in the world: cut the rectangle, and its texture coordinates with it, to the clip.
-            UiArea cut = r.Intersect(cmd.Clip);
+            Rect cut = r.Intersect(cmd.Clip);
             if (!(cut.Width > 0f) || !(cut.Height > 0f)) return;
-            uv = new UiArea(uv.X + (cut.X - r.X) / r.Width * uv.Width, uv.Y + (cut.Y - r.Y) / r.Height * uv.Height,
+            uv = new Rect(uv.X + (cut.X - r.X) / r.Width * uv.Width, uv.Y + (cut.Y - r.Y) / r.Height * uv.Height,
                 cut.Width / r.Width * uv.Width, cut.Height / r.Height * uv.Height);
             r = cut;
         }
@@ -194,7 +194,7 @@ internal sealed class UiDrawing
     }
 
     /// <summary>The part of a rectangle swept from its centre between two angles (counter-clockwise positive), as a fan of triangles.</summary>
-    void DrawSector(uint texture, UiArea r, UiArea uv, float startDegrees, float sweepDegrees, Vector4 c)
+    void DrawSector(uint texture, Rect r, Rect uv, float startDegrees, float sweepDegrees, Vector4 c)
     {
         if (MathF.Abs(sweepDegrees) < 1e-3f || r.Width <= 0f || r.Height <= 0f) return;
         _fan.Clear();
@@ -249,15 +249,15 @@ internal sealed class UiDrawing
         return centre + d * k;
     }
 
-    void FanVertex(Vector2 p, UiArea r, UiArea uv)
+    void FanVertex(Vector2 p, Rect r, Rect uv)
     {
         Rlgl.TexCoord2f(uv.X + (p.X - r.X) / r.Width * uv.Width, uv.Y + (p.Y - r.Y) / r.Height * uv.Height);
         Emit(p);
     }
 
-    bool Resolve(Runtime runtime, object texture, out EngineTexture tex, out UiArea sub)
+    bool Resolve(Runtime runtime, object texture, out EngineTexture tex, out Rect sub)
     {
-        sub = new UiArea(0, 0, 1, 1);
+        sub = new Rect(0, 0, 1, 1);
         switch (texture)
         {
             case EngineTexture t:
@@ -266,7 +266,7 @@ internal sealed class UiDrawing
             case Sprite s:
                 tex = s.Texture;
                 var r = s.UvRect;
-                sub = new UiArea(r.X, r.Y, r.Width, r.Height);
+                sub = new Rect(r.X, r.Y, r.Width, r.Height);
                 return true;
             case string name:
                 if (runtime.Resources.Load<EngineTexture>(name) is { } byName) return Resolve(runtime, byName, out tex, out sub);
@@ -290,22 +290,11 @@ internal sealed class UiDrawing
         Font font = _fonts.FontFor(size);
         float spacing = FontCache.Spacing(size);
         var color = new RlColor(ToByte(cmd.Color.X), ToByte(cmd.Color.Y), ToByte(cmd.Color.Z), ToByte(cmd.Color.W));
-        int column = (int)cmd.Alignment % 3;
-        UiArea r = cmd.Rect;
-        float top = BlockTop(cmd, text, size, out int lines);
-        float lineHeight = size * LineSpacing;
-        int start = 0;
-        for (int i = 0; i < lines; i++)
+        TextLines.Layout(text, cmd.Rect, cmd.Alignment, size, _fonts, _lines);
+        foreach (var line in _lines)
         {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            string line = lines == 1 ? text : text[start..end];
-            start = end + 1;
-            if (line.Length == 0) continue;
-            float width = _fonts.Measure(line, size).X;
-            float x = LineX(r, column, width);
-            var topLeft = new Vector2(MathF.Round(x), MathF.Round(_screenHeight - top + i * lineHeight));
-            Raylib.DrawTextEx(font, line, topLeft, size, spacing, color);
+            var topLeft = new Vector2(MathF.Round(line.X), MathF.Round(_screenHeight - line.Top));
+            Raylib.DrawTextEx(font, line.Text, topLeft, size, spacing, color);
         }
     }
 
@@ -330,55 +319,15 @@ internal sealed class UiDrawing
             * Matrix4x4.CreateScale(1f / k, -1f / k, 1f / k)
             * Matrix4x4.CreateTranslation(-half.X, -half.Y, 0f)
             * Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-        int column = (int)cmd.Alignment % 3;
-        UiArea r = cmd.Rect;
-        float top = BlockTop(cmd, text, size, out int lines);
-        float lineHeight = size * LineSpacing;
+        TextLines.Layout(text, cmd.Rect, cmd.Alignment, size, _fonts, _lines, px);
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(toWorld));
-        int start = 0;
-        for (int i = 0; i < lines; i++)
-        {
-            int end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            string line = lines == 1 ? text : text[start..end];
-            start = end + 1;
-            if (line.Length == 0) continue;
-            float width = _fonts.Measure(line, px).X / k;
-            float x = LineX(r, column, width);
-            Raylib.DrawTextEx(font, line, new Vector2(x * k, -(top - i * lineHeight) * k), px, spacing, color);
-        }
+        foreach (var line in _lines) Raylib.DrawTextEx(font, line.Text, new Vector2(line.X * k, -line.Top * k), px, spacing, color);
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
     }
-
-    /// <summary>Distance between the tops of two lines, in font sizes.</summary>
-    public const float LineSpacing = 1.2f;
-
-    /// <summary>The top of a text's block of lines in its rect (y up), by the alignment's row; also its line count.</summary>
-    static float BlockTop(in UiDrawCommand cmd, string text, float size, out int lines)
-    {
-        lines = 1;
-        foreach (char ch in text) if (ch == '\n') lines++;
-        float blockHeight = size + (lines - 1) * size * LineSpacing;
-        UiArea r = cmd.Rect;
-        return ((int)cmd.Alignment / 3) switch
-        {
-            0 => r.YMax,
-            1 => r.Center.Y + blockHeight * 0.5f,
-            _ => r.Y + blockHeight,
-        };
-    }
-
-    /// <summary>Where a line of the given width starts in its rect, by the alignment's column.</summary>
-    static float LineX(UiArea r, int column, float width) => column switch
-    {
-        0 => r.X,
-        1 => r.Center.X - width * 0.5f,
-        _ => r.XMax - width,
-    };
 
     static void Color(Vector4 c) => Rlgl.Color4ub(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
 

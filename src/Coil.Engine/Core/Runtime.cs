@@ -51,6 +51,19 @@ public sealed class Runtime
     /// <summary>Named things that the game loads at run time (textures, materials, shaders, fonts...).</summary>
     public ResourceRegistry Resources { get; } = new();
 
+    readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>
+    /// This runtime's one instance of <typeparamref name="T"/>, made on first use: state that the game keeps once
+    /// per run (a registration, a cache) lives here rather than in a class-wide field, so that two runtimes in
+    /// one process (a server and a client in a test) never see each other's.
+    /// </summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var service)) _services[typeof(T)] = service = new T();
+        return (T)service;
+    }
+
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects
     {
@@ -63,6 +76,14 @@ public sealed class Runtime
 
     /// <summary>Set once the application has asked to quit; hosts end their loop.</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// The game is held: the per-frame steps and the physics of the scene stop, so the world and its clocks stand
+    /// still, while long-lived objects and objects marked <see cref="GameObject.UpdatesWhenPaused"/> (the menus that
+    /// let the player resume) go on. Delayed calls and sequences still run; the world uses none. A scene switch
+    /// ends the pause.
+    /// </summary>
+    public bool Paused { get; set; }
 
     // ---- Objects -----------------------------------------------------------------------------------------
 
@@ -321,7 +342,7 @@ public sealed class Runtime
         RunStarts();
         RunUpdates();
         Scheduler.RunFrame();
-        Physics2D.Step();
+        if (!Paused) Physics2D.Step();
         RunLateUpdates();
     }
 
@@ -359,6 +380,7 @@ public sealed class Runtime
             var c = _updaters[i];
             // Whether the enable step stands is kept on the component itself, so the check needs no other object.
             if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
+            if (Paused && !RunsWhilePaused(c)) continue;
             try { c.Update(); } catch (Exception e) { ReportFailure(c, "Update", e); }
         }
     }
@@ -370,6 +392,7 @@ public sealed class Runtime
         {
             var c = _lateUpdaters[i];
             if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
+            if (Paused && !RunsWhilePaused(c)) continue;
             try { c.LateUpdate(); } catch (Exception e) { ReportFailure(c, "LateUpdate", e); }
         }
     }
@@ -449,6 +472,7 @@ public sealed class Runtime
     /// <summary>Destroys every object that is not long-lived, at once; the scene manager's part of a switch.</summary>
     internal void DestroySceneObjects()
     {
+        Paused = false;
         for (int i = 0; i < _objects.Count; i++)
         {
             var go = _objects[i];
@@ -501,6 +525,13 @@ public sealed class Runtime
             if (RootOf(c.GameObject).IsPersistent != persistent) continue;
             try { c.OnApplicationQuit(); } catch (Exception e) { ReportFailure(c, "OnApplicationQuit", e); }
         }
+    }
+
+    // Walked only while paused, so a running game pays nothing for it.
+    static bool RunsWhilePaused(Component c)
+    {
+        var root = RootOf(c.GameObject);
+        return root.IsPersistent || root.UpdatesWhenPaused;
     }
 
     static GameObject RootOf(GameObject go)

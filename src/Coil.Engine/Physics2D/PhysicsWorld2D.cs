@@ -514,18 +514,7 @@ public sealed class PhysicsWorld2D
     static bool SegmentMeetsBox(Vector2 o, Vector2 dir, float length, Vector2 min, Vector2 max)
     {
         float tmin = 0f, tmax = length;
-        return Slab(o.X, dir.X, min.X, max.X, ref tmin, ref tmax) && Slab(o.Y, dir.Y, min.Y, max.Y, ref tmin, ref tmax);
-    }
-
-    static bool Slab(float o, float d, float min, float max, ref float tmin, ref float tmax)
-    {
-        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
-        float inv = 1f / d;
-        float t1 = (min - o) * inv, t2 = (max - o) * inv;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > tmin) tmin = t1;
-        if (t2 < tmax) tmax = t2;
-        return tmin <= tmax;
+        return Shape2D.Slab(o.X, dir.X, min.X, max.X, ref tmin, ref tmax) && Shape2D.Slab(o.Y, dir.Y, min.Y, max.Y, ref tmin, ref tmax);
     }
 
     static bool ExitAlong(float o, float d, float min, float max, ref float tmax)

@@ -128,7 +128,12 @@ internal readonly struct Shape2D
         return true;
     }
 
-    static bool Slab(float o, float d, float min, float max, ref float tmin, ref float tmax)
+    /// <summary>
+    /// Narrows the span [<paramref name="tmin"/>, <paramref name="tmax"/>] of a line o + t·d to where it lies between
+    /// two parallel box edges on one axis; false once nothing is left. A line parallel to the edges is either inside
+    /// for every t or for none.
+    /// </summary>
+    internal static bool Slab(float o, float d, float min, float max, ref float tmin, ref float tmax)
     {
         if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
         float inv = 1f / d;

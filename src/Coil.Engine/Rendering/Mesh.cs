@@ -95,4 +95,24 @@ public sealed class Mesh
             if ((uint)_indices[i] >= (uint)_vertices.Length) return $"mesh \"{Name}\" index {i} is {_indices[i]}, outside its {_vertices.Length} vertices";
         return null;
     }
+
+    /// <summary>
+    /// Triangles of a strip made of rows of two vertices (row i is vertices 2i and 2i + 1): two triangles for each
+    /// gap between rows, all wound the same way, so a strip bent along any path stays one surface.
+    /// </summary>
+    public static int[] StripIndices(int rows)
+    {
+        var idx = new int[6 * Math.Max(0, rows - 1)];
+        for (int i = 0; i < rows - 1; i++)
+        {
+            int k = 6 * i;
+            idx[k] = 2 * i;
+            idx[k + 1] = 2 * i + 2;
+            idx[k + 2] = 2 * i + 1;
+            idx[k + 3] = 2 * i + 1;
+            idx[k + 4] = 2 * i + 2;
+            idx[k + 5] = 2 * i + 3;
+        }
+        return idx;
+    }
 }

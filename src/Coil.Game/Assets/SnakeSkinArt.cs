@@ -110,7 +110,7 @@ public static class SnakeSkinArt
             {
                 // Rainbow: the hue runs once round every two thicknesses, paler at the sides.
                 float hue = Frac(a * 0.5f + c * 0.04f);
-                Vector4 body = Coil.Engine.Rendering.ColorUtil.FromHsv(hue, 0.85f, 1f);
+                Vector4 body = ColorUtil.FromHsv(hue, 0.85f, 1f);
                 return Mix(body, Vector4.One, SmoothStep(0.85f, 1f, ac) * 0.25f);
             }
         }

@@ -63,10 +63,37 @@ public sealed class NetworkController : Component
     readonly LogThrottle _readErrorLog = new(5f);
     bool _everConnected;
     bool _failed;
+    bool _saidGoodbye;
     GameObject? _taggedPlayer;
 
     /// <summary>Whether the connection-failed dialogue has been shown: the first send failed, or no hello came in time.</summary>
     public bool HasFailed => _failed;
+
+    /// <summary>Whether a hello from the server was ever handled in this scene.</summary>
+    public bool HasEverConnected => _everConnected;
+
+    /// <summary>Whether this session's goodbye has gone out.</summary>
+    public bool HasSaidGoodbye => _saidGoodbye;
+
+    /// <summary>
+    /// Ends the session on the server at once instead of leaving it to time out: one goodbye under the player id
+    /// the server gave us. Without an id there is no session to end, and a second call sends nothing more.
+    /// </summary>
+    public void SayGoodbye()
+    {
+        if (_saidGoodbye || playerID == -1 || udpc is null) return;
+        _saidGoodbye = true;
+        try
+        {
+            udpc.Send(clientMessageConstructor.ConstructClientGoodbye(ClientMessageType.ClientGoodbye, unchecked((ushort)playerID)));
+            Log.Info("Said goodbye to the game server as player " + playerID.ToString(CultureInfo.InvariantCulture) + ".");
+        }
+        catch (Exception e)
+        {
+            // The server will notice the silence instead; leaving the game must not fail over it.
+            Log.Error($"Could not say goodbye to the game server at {server}: {e.GetType().Name}: {e.Message}");
+        }
+    }
 
     public bool IsConnected() => isConnected;
 
@@ -119,6 +146,8 @@ public sealed class NetworkController : Component
 
     protected override void OnDestroy()
     {
+        // Whatever ends the scene (a button, Esc, a new game) ends the session with it.
+        SayGoodbye();
         udpc?.Dispose();
         udpc = null;
     }
@@ -142,9 +171,9 @@ public sealed class NetworkController : Component
     private void SendServerHello()
     {
         // The profile is the source of the player's name and skin; a run without one has no name to send.
-        var profile = PlayerProfile.Instance();
-        string? nickname = profile is not null ? profile.nickname : PlayerSnakeProfile.Current?.Nickname;
-        int skin = profile?.skin ?? PlayerSnakeProfile.Current?.SkinID ?? 0;
+        var profile = PlayerProfile.Of(Runtime);
+        string? nickname = profile is not null ? profile.nickname : PlayerSnakeProfile.Of(Runtime).Current?.Nickname;
+        int skin = profile?.skin ?? PlayerSnakeProfile.Of(Runtime).Current?.SkinID ?? 0;
         var hello = clientMessageConstructor.ConstructClientHello(ClientMessageType.ClientHello, unchecked((ushort)skin), nickname!);
         udpc!.Send(hello);
     }
@@ -179,7 +208,9 @@ public sealed class NetworkController : Component
                 }
                 if (!DatagramReader.TryReadServerMessage(_receiveBuffer, length, out var message, out var rejection))
                 {
-                    if (rejection is DatagramRejection.Empty or DatagramRejection.TooShort)
+                    // Only a datagram that cannot even hold a root offset is a failed read; anything longer that
+                    // does not verify is some server's bad datagram, dropped and counted like any other.
+                    if (length < DatagramReader.RootOffsetSize)
                     {
                         ReadFailed(string.Create(CultureInfo.InvariantCulture, $"a datagram of {length} bytes is too short to hold a message"));
                         return;
@@ -199,11 +230,13 @@ public sealed class NetworkController : Component
     }
 
     // A read that fails shows the lost-connection dialogue but leaves the connection as it is: the server may
-    // well still be there, and the timeout decides that.
+    // well still be there, and the timeout decides that. Before any connection there is nothing to have lost
+    // (a socket with no server behind it reports refusals this way): the loading screen stays, and the timeout
+    // tells the player that no connection could be made.
     void ReadFailed(string why)
     {
         failedReads++;
-        SetShown(lostConnectionDialogue, true);
+        if (_everConnected) SetShown(lostConnectionDialogue, true);
         if (!_readErrorLog.Allow(Time.TimeSinceStart)) return;
         Log.Error($"Reading from the game server failed: {why} ({_readErrorLog.Pending} since the last report).");
         _readErrorLog.Written();

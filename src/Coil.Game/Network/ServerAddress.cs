@@ -17,7 +17,15 @@ public readonly record struct ServerAddress(string Host, int Port)
     /// Reads "HOST", "HOST:PORT", "[V6ADDRESS]:PORT" or a bare IPv6 address. A host is an IP address or a DNS
     /// name of letters, digits, hyphens and dots; the port is 1 to 65535 and defaults to 3000.
     /// </summary>
-    public static bool TryParse(string? text, out ServerAddress address)
+    public static bool TryParse(string? text, out ServerAddress address) => TryParse(text, portRequired: false, out address);
+
+    /// <summary>
+    /// Reads "HOST:PORT" or "[V6ADDRESS]:PORT" only: for tools pointed at one exact server, where a forgotten port
+    /// should be an error rather than a quiet 3000.
+    /// </summary>
+    public static bool TryParseWithPort(string? text, out ServerAddress address) => TryParse(text, portRequired: true, out address);
+
+    static bool TryParse(string? text, bool portRequired, out ServerAddress address)
     {
         address = default;
         if (text is null) return false;
@@ -51,6 +59,7 @@ public readonly record struct ServerAddress(string Host, int Port)
             if (!IsHost(host)) return false;
         }
 
+        if (port is null && portRequired) return false;
         int portNumber = DefaultPort;
         if (port is not null && !TryParsePort(port, out portNumber)) return false;
         address = new ServerAddress(host, portNumber);
@@ -78,6 +87,18 @@ public readonly record struct ServerAddress(string Host, int Port)
                 if (!(char.IsAsciiLetterOrDigit(c) || c == '-')) return false;
         }
         return true;
+    }
+
+    /// <summary>The server's end point: a literal address as it stands, a name resolved with IPv4 preferred.</summary>
+    /// <exception cref="SocketException">The name does not resolve.</exception>
+    public IPEndPoint Resolve()
+    {
+        if (IPAddress.TryParse(Host, out var address)) return new IPEndPoint(address, Port);
+        var candidates = Dns.GetHostAddresses(Host);
+        // A dual-stack name usually lists ::1 or a v6 address first; servers are most often bound to v4.
+        var chosen = Array.Find(candidates, static a => a.AddressFamily == AddressFamily.InterNetwork)
+            ?? (candidates.Length > 0 ? candidates[0] : throw new SocketException((int)SocketError.HostNotFound));
+        return new IPEndPoint(chosen, Port);
     }
 
     /// <summary>"HOST:PORT", with an IPv6 host in brackets; <see cref="TryParse"/> reads it back.</summary>

@@ -6,8 +6,8 @@ namespace Coil.Game.Presentation;
 
 /// <summary>
 /// How a snake looks, whoever drives it: the body strip and its generator, the head piece "hade" with the eyes,
-/// the charm "car", and their sizer. Everything a snake shows on screen is added here; a runtime without a
-/// screen leaves it out.
+/// the charm "car", their sizer, and the name tag. Everything a snake shows on screen is added here; a runtime
+/// without a screen leaves it out.
 /// </summary>
 public static class SnakeLooks
 {
@@ -27,5 +27,6 @@ public static class SnakeLooks
         charm.AddComponent<MeshRenderer>().Mesh = resources.Load<Mesh>(GameArt.CharmMesh);
         charm.GetComponent<MeshRenderer>()!.SortingOrder = DrawOrder.SnakePieces;
         go.AddComponent<SnakePieceSizer>();
+        go.AddComponent<SnakeNameTag>();
     }
 }

@@ -104,18 +104,7 @@ public sealed class SnakeMeshGenerator : Component
             verts[2 * i + 1] = new Vector3(x, 1f, 0f);
             x += (i <= 10 ? 0.25f : 1f) / snakeVertexDensity;
         }
-        var idx = new int[6 * Math.Max(0, n - 1)];
-        for (int i = 0; i < n - 1; i++)
-        {
-            int k = 6 * i;
-            idx[k] = 2 * i;
-            idx[k + 1] = 2 * i + 2;
-            idx[k + 2] = 2 * i + 1;
-            idx[k + 3] = 2 * i + 1;
-            idx[k + 4] = 2 * i + 2;
-            idx[k + 5] = 2 * i + 3;
-        }
-        return new Mesh { Name = "SnakeStrip", Vertices = verts, Indices = idx };
+        return new Mesh { Name = "SnakeStrip", Vertices = verts, Indices = Mesh.StripIndices(n) };
     }
 
     protected override void Awake()

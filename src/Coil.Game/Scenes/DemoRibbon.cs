@@ -93,17 +93,6 @@ public sealed class DemoRibbon : Component
             verts[2 * i] = new Vector3(x, -1f, 1f);
             verts[2 * i + 1] = new Vector3(x, 1f, 0f);
         }
-        var idx = new int[(rows - 1) * 6];
-        for (int i = 0; i < rows - 1; i++)
-        {
-            int k = i * 6;
-            idx[k] = 2 * i;
-            idx[k + 1] = 2 * i + 2;
-            idx[k + 2] = 2 * i + 1;
-            idx[k + 3] = 2 * i + 1;
-            idx[k + 4] = 2 * i + 2;
-            idx[k + 5] = 2 * i + 3;
-        }
-        return new Mesh { Name = "Demo/Strip", Vertices = verts, Indices = idx };
+        return new Mesh { Name = "Demo/Strip", Vertices = verts, Indices = Mesh.StripIndices(rows) };
     }
 }

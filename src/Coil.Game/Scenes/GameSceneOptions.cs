@@ -17,4 +17,7 @@ public sealed record GameSceneOptions
 
     /// <summary>Length of a single-player game in seconds, after which the game-over panel shows.</summary>
     public float GameSeconds { get; init; } = Coil.Game.Shell.ShowAd.GameSeconds;
+
+    /// <summary>When set, every snake is held at this score with its whole body laid out (late-game benchmarks).</summary>
+    public int? BenchScore { get; init; }
 }

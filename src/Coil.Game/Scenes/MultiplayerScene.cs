@@ -48,6 +48,12 @@ public static class MultiplayerScene
         var lost = MultiplayerScreens.LostConnectionDialogue(rt, canvas);
         var menus = canvas.GameObject.AddComponent<MenuScreenManager>();
         menus.screens.Add(disconnected);
+        var leave = canvas.GameObject.AddComponent<LeaveMultiplayerGame>();
+        MultiplayerScreens.MenuButton(canvas, leave);
+        var gameOver = MultiplayerScreens.GameOverPanel(canvas, leave);
+        var oneDialogue = canvas.GameObject.AddComponent<OneDialogueAtATime>();
+        oneDialogue.loadingScreen = loading;
+        oneDialogue.dialogues.AddRange([disconnected, failed, gameOver.panel!, lost]);
 
         new Template<NetworkController>("Network", go =>
         {
@@ -78,6 +84,9 @@ public static class MultiplayerScene
             controller.connectionFailedDialogue = failed;
             controller.server = server;
             controller.openTransport = options.OpenTransport;
+
+            leave.networkController = controller;
+            gameOver.networkController = controller;
 
             var watcher = go.AddComponent<ShowDialogueOnDisconnect>();
             watcher.networkController = controller;

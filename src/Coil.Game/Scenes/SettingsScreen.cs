@@ -25,6 +25,9 @@ public static class SettingsScreen
         UiFactory.Text(screen, "Heading", "Settings", MenuStyle.HeadingSize, UiFactory.Top, new Vector2(0f, -48f), new Vector2(600f, 56f));
         UiFactory.Secondary(screen, "Back", "Back", UiFactory.TopLeft, new Vector2(40f, -40f), new Vector2(150f, 50f), menu.Back);
         var card = UiFactory.Card(screen, "Card", UiFactory.Bottom, new Vector2(0f, 40f), new Vector2(820f, 520f)).GameObject;
+        var notice = UiFactory.Text(screen, "NoAudio", AudioDeviceNotice.Text, MenuStyle.SmallSize, UiFactory.Top, new Vector2(0f, -102f),
+            new Vector2(760f, 32f), TextAnchor.MiddleCenter, MenuStyle.Warning);
+        notice.GameObject.AddComponent<AudioDeviceNotice>().notice = notice;
 
         float y = 195f;
         Row(card, "Controls", y);

@@ -15,10 +15,16 @@ public static class ShopItemTemplate
     public static readonly Vector2 Size = new(680f, 112f);
 
     /// <summary>
-    /// Where the snake renderer joins the shop: when set, it is called with each preview's object and snake model
-    /// to give the preview the real snake mesh, and the simple dot preview is left out.
+    /// Where the snake renderer joins the shop of one runtime: when set, it is called with each preview's object
+    /// and snake model to give the preview the real snake mesh, and the simple dot preview is left out.
     /// </summary>
-    public static Action<GameObject, SnakeState>? AttachPreviewMesh;
+    public sealed class PreviewMeshHook
+    {
+        public Action<GameObject, SnakeState>? Attach;
+    }
+
+    /// <summary>The hook of <paramref name="runtime"/>.</summary>
+    public static PreviewMeshHook PreviewMesh(Runtime runtime) => runtime.Service<PreviewMeshHook>();
 
     public static Template<SelectSkinButton> Create(GameObject? noads) => new("ShopItem", go =>
     {
@@ -28,17 +34,17 @@ public static class ShopItemTemplate
         rect.SizeDelta = Size;
         var edge = go.AddComponent<UiImage>();
         edge.Color = MenuStyle.CardEdge;
-        edge.Texture = MenuTextures.RoundedRect(Size.X, Size.Y, MenuStyle.Corner + 2f);
+        edge.Texture = MenuTextures.Of(edge.Runtime).RoundedRect(Size.X, Size.Y, MenuStyle.Corner + 2f);
         edge.RaycastTarget = false;
         var face = UiFactory.Fill(go, "Face", 2f).AddComponent<UiImage>();
         face.Color = MenuStyle.Card;
-        face.Texture = MenuTextures.RoundedRect(Size.X - 4f, Size.Y - 4f, MenuStyle.Corner);
+        face.Texture = MenuTextures.Of(face.Runtime).RoundedRect(Size.X - 4f, Size.Y - 4f, MenuStyle.Corner);
         face.RaycastTarget = false;
 
         var preview = UiFactory.Node(go, "Preview", UiFactory.Left, new Vector2(20f, 0f), new Vector2(300f, 92f));
         var window = preview.AddComponent<UiImage>();
         window.Color = MenuStyle.Field;
-        window.Texture = MenuTextures.RoundedRect(300f, 92f, 10f);
+        window.Texture = MenuTextures.Of(window.Runtime).RoundedRect(300f, 92f, 10f);
         window.RaycastTarget = false;
         preview.AddComponent<UiMask>();
         var snakeGo = UiFactory.Fill(preview, "PreviewSnake", 6f);
@@ -75,7 +81,7 @@ public static class ShopItemTemplate
         wave.frequency = 4.2f;
         wave.offsetFactor = 0.38f;
         wave.lengthFactor = 200;
-        if (AttachPreviewMesh is { } attach)
+        if (PreviewMesh(go.Runtime).Attach is { } attach)
         {
             attach(go, snake);
             return snake;
@@ -86,7 +92,7 @@ public static class ShopItemTemplate
         dots.unitsPerWorldUnit = 32f * scale;
         dots.headSize = 26f * scale;
         dots.tailSize = 10f * scale;
-        dots.dotTexture = MenuTextures.RoundedRect(64f, 64f, 32f);
+        dots.dotTexture = MenuTextures.Of(dots.Runtime).RoundedRect(64f, 64f, 32f);
         return snake;
     }
 }

@@ -41,5 +41,11 @@ public static class SinglePlayerScene
             return c;
         }).Instantiate(rt);
         InGameShell.Build(rt, options);
+        if (options.BenchScore is { } benchScore)
+        {
+            var hold = rt.CreateGameObject("BenchScoreHold").AddComponent<BenchScoreHold>();
+            hold.score = benchScore;
+            hold.worldRadius = options.WorldRadius;
+        }
     }
 }

@@ -16,7 +16,7 @@ public static class StartupScene
     public static void Build(Runtime rt)
     {
         ShellObjects.Build(rt);
-        rt.CreateGameObject("EventSystem").AddComponent<EventSystem>();
+        UiFactory.Events(rt, autoSelectFirst: true);
         var root = UiFactory.MenuCanvas(rt, "StartupCanvas").GameObject;
         Backdrop.Build(root);
 

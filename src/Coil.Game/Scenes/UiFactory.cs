@@ -97,10 +97,10 @@ public static class UiFactory
     {
         var edge = Node(parent, name, anchor, position, size).AddComponent<UiImage>();
         edge.Color = MenuStyle.CardEdge;
-        edge.Texture = MenuTextures.RoundedRect(size.X, size.Y, MenuStyle.Corner + 2f);
+        edge.Texture = MenuTextures.Of(edge.Runtime).RoundedRect(size.X, size.Y, MenuStyle.Corner + 2f);
         var face = Fill(edge.GameObject, "Face", 2f).AddComponent<UiImage>();
         face.Color = color ?? MenuStyle.Card;
-        face.Texture = MenuTextures.RoundedRect(size.X - 4f, size.Y - 4f, MenuStyle.Corner);
+        face.Texture = MenuTextures.Of(face.Runtime).RoundedRect(size.X - 4f, size.Y - 4f, MenuStyle.Corner);
         face.RaycastTarget = false;
         return edge;
     }
@@ -144,7 +144,7 @@ public static class UiFactory
         var go = Node(parent, name, anchor, position, size);
         var image = go.AddComponent<UiImage>();
         image.Color = face;
-        image.Texture = MenuTextures.RoundedRect(size.X, size.Y);
+        image.Texture = MenuTextures.Of(image.Runtime).RoundedRect(size.X, size.Y);
         FillText(go, "Caption", caption, fontSize, TextAnchor.MiddleCenter, textColor, 8f);
         var button = go.AddComponent<Button>();
         button.Colors = ButtonTints;
@@ -161,8 +161,9 @@ public static class UiFactory
     public static UiText CaptionOf(Button button) => button.GameObject.Transform.Find("Caption")!.GameObject.GetComponent<UiText>()!;
 
     /// <summary>
-    /// A button whose dimmed look (<see cref="Shell.EnableDisableButton"/>) is the only sign it is inert: the control's own
-    /// disabled tint stays neutral so the two never multiply.
+    /// A choice button: inert while its choice is in use, dimmed then (<see cref="Shell.EnableDisableButton"/>) and
+    /// covered by a bright chip that says "chosen". The control's own disabled tint stays neutral so the two never
+    /// multiply.
     /// </summary>
     public static Shell.EnableDisableButton Switchable(Button button)
     {
@@ -172,14 +173,30 @@ public static class UiFactory
         edb.buttonBackground = button.GameObject.GetComponent<UiImage>();
         edb.buttonText = CaptionOf(button);
         var size = button.GetComponent<UiRect>()!.SizeDelta;
-        var bar = Node(button.GameObject, "InUse", Bottom, new Vector2(0f, 6f), new Vector2(size.X * 0.4f, 4f)).AddComponent<UiImage>();
-        bar.Color = MenuStyle.Accent;
-        bar.Texture = MenuTextures.RoundedRect(size.X * 0.4f, 4f, 2f);
-        bar.RaycastTarget = false;
+        var chip = Fill(button.GameObject, "InUse").AddComponent<UiImage>();
+        chip.Color = MenuStyle.Accent;
+        chip.Texture = MenuTextures.Of(chip.Runtime).RoundedRect(size.X, size.Y);
+        chip.RaycastTarget = false;
+        var chipCaption = FillText(chip.GameObject, "Caption", CaptionOf(button).Text, CaptionOf(button).FontSize, TextAnchor.MiddleCenter, MenuStyle.AccentText, 8f);
         var marker = button.GameObject.AddComponent<Shell.InUseMarker>();
         marker.button = button;
-        marker.marker = bar;
+        marker.marker = chip;
+        marker.markerCaption = chipCaption;
+        marker.buttonCaption = CaptionOf(button);
         return edb;
+    }
+
+    /// <summary>
+    /// The scene's event system with its focus ring. In a menu the first control takes the focus by itself, so
+    /// the keyboard can start at once; in a game nothing is selected unless a panel asks, or Space (turbo) and
+    /// Enter would press a button.
+    /// </summary>
+    public static EventSystem Events(Runtime rt, bool autoSelectFirst)
+    {
+        var events = EventSystem.Find(rt) ?? rt.CreateGameObject("EventSystem").AddComponent<EventSystem>();
+        events.AutoSelectFirst = autoSelectFirst;
+        if (events.GetComponent<Shell.FocusRing>() is null) events.GameObject.AddComponent<Shell.FocusRing>().events = events;
+        return events;
     }
 
     /// <summary>A one-line text field with a placeholder; the text is cut with an ellipsis when it does not fit.</summary>
@@ -188,10 +205,10 @@ public static class UiFactory
         var go = Node(parent, name, anchor, position, size);
         var frame = go.AddComponent<UiImage>();
         frame.Color = MenuStyle.CardEdge;
-        frame.Texture = MenuTextures.RoundedRect(size.X, size.Y, 10f);
+        frame.Texture = MenuTextures.Of(frame.Runtime).RoundedRect(size.X, size.Y, 10f);
         var inner = Fill(go, "Inner", 2f).AddComponent<UiImage>();
         inner.Color = MenuStyle.Field;
-        inner.Texture = MenuTextures.RoundedRect(size.X - 4f, size.Y - 4f, 8f);
+        inner.Texture = MenuTextures.Of(inner.Runtime).RoundedRect(size.X - 4f, size.Y - 4f, 8f);
         inner.RaycastTarget = false;
         var text = FillText(go, "Text", "", MenuStyle.BodySize, TextAnchor.MiddleLeft, MenuStyle.Text, 14f);
         text.Overflow = TextOverflow.Ellipsis;
@@ -213,7 +230,7 @@ public static class UiFactory
         var track = Node(go, "Track", Center, Vector2.Zero, new Vector2(size.X - 24f, 10f));
         var trackImage = track.AddComponent<UiImage>();
         trackImage.Color = MenuStyle.Field;
-        trackImage.Texture = MenuTextures.RoundedRect(size.X - 24f, 10f, 5f);
+        trackImage.Texture = MenuTextures.Of(trackImage.Runtime).RoundedRect(size.X - 24f, 10f, 5f);
         trackImage.RaycastTarget = false;
         var fillArea = Fill(track, "Fill Area");
         var fill = fillArea.CreateChild("Fill");
@@ -230,7 +247,7 @@ public static class UiFactory
         handleRect.SizeDelta = new Vector2(26f, 26f);
         var handleImage = handle.AddComponent<UiImage>();
         handleImage.Color = MenuStyle.Text;
-        handleImage.Texture = MenuTextures.RoundedRect(26f, 26f, 13f);
+        handleImage.Texture = MenuTextures.Of(handleImage.Runtime).RoundedRect(26f, 26f, 13f);
         handleImage.RaycastTarget = false;
         var slider = go.AddComponent<Slider>();
         slider.FillRect = fillRect;

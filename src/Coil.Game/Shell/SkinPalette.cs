@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coil.Engine.Rendering;
 using Coil.Game.Simulation;
 
 namespace Coil.Game.Shell;
@@ -9,7 +10,7 @@ public static class SkinPalette
     public static Vector4 Body(int skin)
     {
         if (skin < 0 || skin >= GameConfig.NUM_SNAKE_SKINS) return new Vector4(0.55f, 0.58f, 0.62f, 1f);
-        return Coil.Engine.Rendering.ColorUtil.FromHsv(0.40f + skin / (float)GameConfig.NUM_SNAKE_SKINS, 0.62f, 0.95f);
+        return ColorUtil.FromHsv(0.40f + skin / (float)GameConfig.NUM_SNAKE_SKINS, 0.62f, 0.95f);
     }
 
     /// <summary>The darker second colour of the body's bands.</summary>

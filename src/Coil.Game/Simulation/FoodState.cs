@@ -42,7 +42,7 @@ public sealed class FoodState : Component
     protected override void Start()
     {
         float hue = Random.FloatInclusive(0f, 1f);
-        if (spriteRenderer is not null) spriteRenderer.Color = ColorUtil.HSVToRGB(hue, 1f, 1f, 1f);
+        if (spriteRenderer is not null) spriteRenderer.Color = ColorUtil.FromHsv(hue, 1f, 1f, 1f);
         UpdateScale();
     }
 

@@ -59,7 +59,7 @@ public sealed class LocalController : Component
         // Only the object is placed; its first movement step joins it to the starting body at the origin.
         Vector2 p = world.GenerateRandomWorldPoint(0f, world.worldRadius / 5f);
         snake.Transform.Position = new Vector3(p.X, p.Y, 0f);
-        if (PlayerSnakeProfile.Current is { } profile)
+        if (PlayerSnakeProfile.Of(Runtime).Current is { } profile)
         {
             snake.name = profile.Nickname;
             snake.snakeSkinID = profile.SkinID;
@@ -69,14 +69,20 @@ public sealed class LocalController : Component
 
     internal void GenerateAISnakes()
     {
+        for (int i = 0; i < maxSnakes - 1; i++) GenerateAISnake();
+    }
+
+    /// <summary>Computer snakes a game of this size starts with.</summary>
+    internal int ComputerSnakes => maxSnakes - 1;
+
+    internal SnakeState GenerateAISnake()
+    {
         var world = gameWorld!;
-        for (int i = 0; i < maxSnakes - 1; i++)
-        {
-            var snake = Instantiate(localAISnakePrefab!);
-            Vector2 start = world.GenerateRandomWorldPoint(world.worldRadius * 0.25f, world.worldRadius);
-            // The object is left where it is: the snake's own upkeep moves it onto the new head.
-            snake.SetRandomStartBackbone(start);
-            snake.snakeSkinID = Random.IntInclusive(0, GameConfig.NUM_SNAKE_SKINS - 1);
-        }
+        var snake = Instantiate(localAISnakePrefab!);
+        Vector2 start = world.GenerateRandomWorldPoint(world.worldRadius * 0.25f, world.worldRadius);
+        // The object is left where it is: the snake's own upkeep moves it onto the new head.
+        snake.SetRandomStartBackbone(start);
+        snake.snakeSkinID = Random.IntInclusive(0, GameConfig.NUM_SNAKE_SKINS - 1);
+        return snake;
     }
 }

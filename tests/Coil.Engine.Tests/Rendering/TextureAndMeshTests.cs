@@ -79,4 +79,46 @@ public class TextureAndMeshTests
         Assert.Equal(ColorUtil.Blue, ColorUtil.FromHsv(2f / 3f, 1f, 1f));
         Assert.Equal(ColorUtil.Red, ColorUtil.FromHsv(1f, 1f, 1f));
     }
+
+    // Pellet hues come from the random generator and skins add offsets, so hues outside 0..1 and the grey axis occur.
+    [Theory]
+    [InlineData(1f / 6f, 1f, 1f, 1f, 1f, 0f)]       // yellow, between two sectors
+    [InlineData(0.5f, 1f, 0.5f, 0f, 0.5f, 0.5f)]    // dark cyan
+    [InlineData(0.3f, 0f, 0.4f, 0.4f, 0.4f, 0.4f)]  // no saturation: grey whatever the hue
+    [InlineData(-1e-9f, 1f, 1f, 1f, 0f, 0f)]        // just below 0 wraps to just below 1: still red
+    [InlineData(2.5f, 1f, 1f, 0f, 1f, 1f)]          // whole turns are ignored
+    [InlineData(-0.5f, 1f, 1f, 0f, 1f, 1f)]
+    public void HueWrapsAndSaturationBlendsTowardGrey(float h, float s, float v, float r, float g, float b)
+    {
+        var c = ColorUtil.FromHsv(h, s, v, 0.25f);
+        Assert.Equal(r, c.X, 5);
+        Assert.Equal(g, c.Y, 5);
+        Assert.Equal(b, c.Z, 5);
+        Assert.Equal(0.25f, c.W);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(7)]
+    public void StripTrianglesCoverEveryGapOnceAndFaceOneWay(int rows)
+    {
+        int[] idx = Mesh.StripIndices(rows);
+        Assert.Equal(6 * Math.Max(0, rows - 1), idx.Length);
+
+        // Lay the strip out flat: row i at x = i, its two sides at y = -1 and +1.
+        static Vector2 At(int v) => new(v / 2, (v & 1) == 0 ? -1f : 1f);
+        float area = 0f;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            Assert.All(idx.AsSpan(t, 3).ToArray(), v => Assert.InRange(v, 0, 2 * rows - 1));
+            Vector2 a = At(idx[t]), b = At(idx[t + 1]), c = At(idx[t + 2]);
+            float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            Assert.True(cross > 0f, $"triangle {t / 3} is wound the other way or is degenerate");
+            area += cross * 0.5f;
+        }
+        // Each gap is a 1 × 2 quad: covered exactly, with no overlap and no hole.
+        Assert.Equal(2f * Math.Max(0, rows - 1), area, 4);
+    }
 }

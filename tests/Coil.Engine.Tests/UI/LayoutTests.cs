@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coil.Engine.Rendering;
 using Coil.Engine.UI;
 
 namespace Coil.Engine.Tests.UI;

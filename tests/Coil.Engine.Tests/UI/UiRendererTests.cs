@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coil.Engine.Input;
+using Coil.Engine.Rendering;
 using Coil.Engine.UI;
 
 namespace Coil.Engine.Tests.UI;

@@ -24,8 +24,7 @@ public class PlayerProfileLinkTests
         var game = new SinglePlayerHost(seed: 1);
         // The scene carries the real profile; stand in for it before the game starts reading it.
         var profile = new FakeProfile();
-        PlayerSnakeProfile.Current = profile;
-        try
+        PlayerSnakeProfile.Of(game.Runtime).Current = profile;
         {
             game.Step();
             var player = game.Runtime.FindWithTag("Player")!.GetComponent<SnakeState>()!;
@@ -40,10 +39,6 @@ public class PlayerProfileLinkTests
             game.Runtime.DestroyImmediate(computer);
             game.Runtime.DestroyImmediate(player.GameObject);
             Assert.Equal(new[] { 321 }, profile.Scores);
-        }
-        finally
-        {
-            PlayerSnakeProfile.Current = null;
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Input;
+using Coil.Engine.Rendering;
 
 namespace Coil.Engine.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coil.Engine.Core;
+using Coil.Engine.Rendering;
 
 namespace Coil.Engine.UI;
 

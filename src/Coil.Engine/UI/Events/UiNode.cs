@@ -1,4 +1,5 @@
 using Coil.Engine.Core;
+using Coil.Engine.Rendering;
 
 namespace Coil.Engine.UI;
 

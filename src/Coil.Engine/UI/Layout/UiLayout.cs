@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coil.Engine.Rendering;
 
 namespace Coil.Engine.UI;
 

@@ -50,13 +50,7 @@ public sealed class ConnectedUdpDatagramTransport : IConnectedDatagramTransport
         ArgumentException.ThrowIfNullOrWhiteSpace(host);
         ArgumentOutOfRangeException.ThrowIfLessThan(port, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
-        if (!IPAddress.TryParse(host, out var address))
-        {
-            var candidates = Dns.GetHostAddresses(host);
-            address = Array.Find(candidates, a => a.AddressFamily == AddressFamily.InterNetwork)
-                ?? (candidates.Length > 0 ? candidates[0] : throw new SocketException((int)SocketError.HostNotFound));
-        }
-        return new ConnectedUdpDatagramTransport(new IPEndPoint(address, port), socketBufferBytes: socketBufferBytes);
+        return new ConnectedUdpDatagramTransport(new ServerAddress(host, port).Resolve(), socketBufferBytes: socketBufferBytes);
     }
 
     public IPEndPoint LocalEndPoint { get; }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
@@ -6,6 +7,7 @@ namespace Coil.Game.Network.Transport;
 /// <summary>
 /// A UDP socket bound to one address and port that receives from anyone and answers each peer: the server's
 /// side. Non-blocking throughout; sends reuse each peer's encoded address so that answering costs no allocation.
+/// Sending is safe from several threads at once (a server's workers share the one socket); receiving is not.
 /// </summary>
 public sealed class UdpDatagramTransport : IDatagramTransport
 {
@@ -17,7 +19,8 @@ public sealed class UdpDatagramTransport : IDatagramTransport
 
     readonly Socket _socket;
     readonly UdpReceiveCore _receiver;
-    readonly Dictionary<IPEndPoint, SocketAddress> _addresses = new();
+    readonly ConcurrentDictionary<IPEndPoint, SocketAddress> _addresses = new();
+    long _droppedSends;
     bool _disposed;
 
     /// <summary>Binds to <paramref name="localEndPoint"/> (port 0 picks a free port; the IPv6 any-address also takes IPv4).</summary>
@@ -61,7 +64,7 @@ public sealed class UdpDatagramTransport : IDatagramTransport
     public int ReceiveBufferSize => _socket.ReceiveBufferSize;
 
     /// <summary>Datagrams dropped at send because the system had no room for them.</summary>
-    public long DroppedSends { get; private set; }
+    public long DroppedSends => Interlocked.Read(ref _droppedSends);
 
     public int Available
     {
@@ -90,7 +93,7 @@ public sealed class UdpDatagramTransport : IDatagramTransport
         }
         catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.NoBufferSpaceAvailable)
         {
-            DroppedSends++;
+            Interlocked.Increment(ref _droppedSends);
         }
     }
 

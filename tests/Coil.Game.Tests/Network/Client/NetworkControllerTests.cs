@@ -215,7 +215,8 @@ public class NetworkControllerTests
 
         c.Tick(4);
         Assert.False(c.Controller.IsConnected());
-        Assert.True(c.Lost.ActiveSelf);
+        // The disconnected menu tells it; the lost-connection banner would say the same thing over it.
+        Assert.False(c.Lost.ActiveSelf);
         Assert.True(c.Disconnected.ActiveSelf);
         Assert.Same(c.Disconnected, c.Menus.currentScreen);
 
@@ -251,7 +252,8 @@ public class NetworkControllerTests
         var c = new ClientHarness(new MultiplayerSceneOptions { OpenTransport = _ => throw new SocketException((int)SocketError.HostNotFound) });
         c.Tick();
         Assert.True(c.Failed.ActiveSelf);
-        Assert.True(c.Loading.ActiveSelf);
+        // "Connecting" under "Could not connect" would contradict it.
+        Assert.False(c.Loading.ActiveSelf);
         Assert.Contains(c.Errors(), e => e.StartsWith("Could not reach the game server at 127.0.0.1:3000: SocketException", StringComparison.Ordinal));
         c.Tick(10);
         Assert.Empty(c.StepFailures());

@@ -1,13 +1,15 @@
-using Coil.Engine.Rendering;
+namespace Coil.Engine.Rendering;
 
-namespace Coil.Desktop.Rendering;
+/// <summary>What a world draw item is; meshes of one sorting order go before its sprites.</summary>
+public enum DrawItemKind
+{
+    Mesh,
+    Sprite,
+}
 
 /// <summary>A world renderer in draw order: sorting order, then meshes before sprites, then material queue, then discovery order.</summary>
-internal readonly record struct DrawItem(int SortingOrder, int Kind, int Queue, int Sequence, Renderer Renderer)
+public readonly record struct DrawItem(int SortingOrder, DrawItemKind Kind, int Queue, int Sequence, Renderer Renderer)
 {
-    public const int MeshKind = 0;
-    public const int SpriteKind = 1;
-
     public static readonly Comparison<DrawItem> Order = static (a, b) =>
     {
         int c = a.SortingOrder.CompareTo(b.SortingOrder);

@@ -1,12 +1,14 @@
 using coilnet.flatbuffers;
 
-namespace Coil.Game.Tests.Network;
+namespace Coil.Game.Network;
 
 /// <summary>
 /// Reads every field, vector element, string and union body of an accepted message, picking each union's table
-/// from its tag, and folds what it read into a number so that no read can be skipped.
+/// from its tag, and folds what it read into a number so that no read can be skipped. The load tool sums it over
+/// everything a client receives, and the datagram fuzz tests run it over every message the reader accepts: a message
+/// that passed the reader's checks but breaks a read shows up here.
 /// </summary>
-static class MessageWalker
+public static class MessageWalker
 {
     public static long Walk(ServerMessage message)
     {
