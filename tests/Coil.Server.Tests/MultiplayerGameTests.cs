@@ -92,8 +92,7 @@ public class MultiplayerGameTests
 
         // Join: connected, a live snake of our own, and others around it within a few seconds.
         Assert.True(g.Until(() => g.OwnSnake() is { } s && s.GameObject.ActiveSelf, 2f), "no snake of our own");
-        // Where the computer snakes wander decides when the first comes by; ten seconds is ample.
-        Assert.True(g.Until(() => g.Runtime.CountWithTag("Snake") > 0, 10f), "nobody else in view");
+        Assert.True(g.Until(() => g.Runtime.CountWithTag("Snake") > 0, 5f), "nobody else in view");
         int firstId = g.Controller.playerID;
         Assert.Equal(1, g.GameRoom.Players);
         Assert.False(g.Controller.loadingScreen!.ActiveSelf);

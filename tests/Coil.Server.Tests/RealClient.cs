@@ -17,8 +17,6 @@ internal sealed class RealClient
 {
     public RealClient(InMemoryNetwork network, IPEndPoint server, string nickname = "Alice", int skin = 3)
     {
-        // The registered profile is class-wide; this client makes its own, named for the test.
-        PlayerProfile.instance = null;
         Log = Coil.Engine.Core.Log.InMemory(out var sink);
         Sink = sink;
         Host = new HeadlessHost(seed: 11, log: Log);
@@ -29,7 +27,8 @@ internal sealed class RealClient
         });
         Host.LoadScene(MultiplayerScene.Name);
         Controller = Runtime.FindObjectOfType<NetworkController>()!;
-        Profile = PlayerProfile.instance!;
+        // Its scene made this runtime's own profile; name it for the test.
+        Profile = PlayerProfile.Of(Runtime)!;
         Profile.Nickname = nickname;
         Profile.Skin = skin;
     }
