@@ -34,6 +34,9 @@ internal sealed class RoomStats
     /// <summary>Stopwatch ticks of the passes over all players that plan world states, and that build and send them (wall time).</summary>
     public long PlanTime, BuildTime;
 
+    /// <summary>Bytes the tick's thread allocated while planning and building world states (not sending them).</summary>
+    public long WorldStateAllocations;
+
     public void RecordPhases(long receive, long simulation, long snapshots)
     {
         ReceiveTime += receive;

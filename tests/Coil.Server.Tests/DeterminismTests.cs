@@ -19,7 +19,7 @@ public class DeterminismTests
 
     /// <summary>
     /// World states are planned, written and (here) handed over by several workers; the bytes must not depend on
-    /// how many, nor on which worker got which player. Uneven counts leave workers with shares of different sizes.
+    /// how many, nor on which worker took which players (20 players make a few chunks to share out).
     /// </summary>
     [Theory]
     [InlineData(2)]
@@ -37,7 +37,7 @@ public class DeterminismTests
     {
         var options = TestRoom.Small with { Bots = 6, Pellets = 600, Workers = workers };
         var t = new TestRoom(options, seed: 11);
-        for (int i = 0; i < 7; i++) t.Join(skin: (ushort)i, name: $"p{i}");
+        for (int i = 0; i < 20; i++) t.Join(skin: (ushort)i, name: $"p{i}");
         // Each player circles at its own rate, so that snakes meet, eat and die.
         t.Ticks(300, (tick, c) => new Vector2(MathF.Cos(tick * 0.02f * (c.PlayerId % 5 + 1)), MathF.Sin(tick * 0.02f * (c.PlayerId % 5 + 1))));
         var digests = new ulong[t.Clients.Count];
