@@ -60,8 +60,7 @@ public sealed class Launcher
         var game = new GameSceneOptions { Autopilot = options.Autopilot || options.BenchFrames is not null };
         if (options.GameSeconds is { } seconds) game = game with { GameSeconds = seconds };
         if (options.BenchScore is { } benchScore) game = game with { BenchScore = benchScore };
-        GameScenes.Register(runtime, game);
-        MultiplayerScene.Register(runtime, new MultiplayerSceneOptions
+        GameScenes.Register(runtime, game, new MultiplayerSceneOptions
         {
             Autopilot = options.Autopilot,
             Server = server,
@@ -222,7 +221,7 @@ public sealed class Launcher
     /// </summary>
     static string SinglePlayerSummary(Runtime runtime)
     {
-        var profile = Coil.Game.Shell.PlayerProfile.Instance();
+        var profile = Coil.Game.Shell.PlayerProfile.Of(runtime);
         int live = SinglePlayerStatus.FindPlayer(runtime)?.score ?? int.MinValue;
         int best = Math.Max(profile?.bestScore ?? 0, live);
         return SinglePlayerStatus.Line(runtime, profile?.lastScore ?? 0, best);

@@ -394,7 +394,7 @@ public sealed class SnakeState : Component
         if (!IsAlive(_trigger)) _trigger = GetComponent<CircleCollider2D>();
         if (_trigger is not null) _trigger.Radius = GetSnakeThickness();
 
-        if (CompareTag("Player") && PlayerSnakeProfile.Current is { } profile) snakeSkinID = profile.SkinID;
+        if (CompareTag("Player") && PlayerSnakeProfile.Of(Runtime).Current is { } profile) snakeSkinID = profile.SkinID;
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
@@ -422,6 +422,6 @@ public sealed class SnakeState : Component
 
     protected override void OnDestroy()
     {
-        if (CompareTag("Player")) PlayerSnakeProfile.Current?.AddScore(score);
+        if (CompareTag("Player")) PlayerSnakeProfile.Of(Runtime).Current?.AddScore(score);
     }
 }
