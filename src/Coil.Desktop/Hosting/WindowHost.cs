@@ -91,7 +91,9 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var placement = PlacementStore is null ? null : WindowPlacement.Load(PlacementStore, Width, Height, _runtime.Log);
-        Raylib.InitWindow(placement?.Width ?? Width, placement?.Height ?? Height, Title);
+        // Held until raylib has its own connection, so that the X server cannot reset under it (see XDisplayHold).
+        using (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? XDisplayHold.Open(Environment.GetEnvironmentVariable("DISPLAY")) : null)
+            Raylib.InitWindow(placement?.Width ?? Width, placement?.Height ?? Height, Title);
         // raylib cannot be closed after a failed open: it would crash.
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         bool saved = ScreenshotPath is null;
