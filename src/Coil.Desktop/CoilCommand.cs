@@ -25,6 +25,7 @@ public static class CoilCommand
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's snake steers itself like a computer snake." };
         var stats = new Option<bool>("--stats") { Description = "Headless: print frame-time percentiles and allocation per frame, measured after the first 60 frames." };
         var server = new Option<string?>("--server") { Description = "Game server for multiplayer, kept for later runs (default 127.0.0.1:3000).", HelpName = "HOST[:PORT]" };
+        var directory = new Option<string?>("--directory") { Description = "Room directory that Multiplayer asks for a room, kept for later runs (\"off\" forgets it).", HelpName = "URL" };
         var scene = new Option<string?>("--scene")
         {
             Description = $"Start in the scene NAME, one of {string.Join(", ", SceneNames)} (default: Startup in a window, InGameSingleplayer headless or with --bench-frames).",
@@ -78,6 +79,13 @@ public static class CoilCommand
                 r.AddError($"--server needs HOST or HOST:PORT (port 1 to 65535), not \"{r.Tokens[0].Value}\".");
         });
 
+        directory.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value != Coil.Game.Network.DirectorySetting.Off
+                && !Coil.Game.Network.DirectorySetting.TryParse(r.Tokens[0].Value, out _))
+                r.AddError($"--directory needs an http:// URL or \"off\", not \"{r.Tokens[0].Value}\".");
+        });
+
         benchFrames.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n < 1)
@@ -100,6 +108,7 @@ public static class CoilCommand
         root.Options.Add(stats);
         root.Options.Add(scene);
         root.Options.Add(server);
+        root.Options.Add(directory);
         root.Options.Add(gameSeconds);
         root.Options.Add(benchFrames);
         root.Options.Add(benchScore);
@@ -123,6 +132,7 @@ public static class CoilCommand
             Stats = parseResult.GetValue(stats),
             Scene = parseResult.GetValue(scene),
             Server = parseResult.GetValue(server),
+            Directory = parseResult.GetValue(directory),
             GameSeconds = parseResult.GetValue(gameSeconds),
             BenchFrames = parseResult.GetValue(benchFrames),
             BenchScore = parseResult.GetValue(benchScore),

@@ -115,6 +115,9 @@ public sealed class Launcher
         // A server named on the command line becomes the saved setting, so the menu offers it next time.
         _server = _options.Server is { } named && ServerAddress.TryParse(named, out var address) ? address : null;
         if (_server is { } chosen) ServerSetting.Save(dataFolder, chosen, log);
+        // Likewise the room directory, which the multiplayer scene reads when it is built.
+        if (_options.Directory == DirectorySetting.Off) DirectorySetting.Save(dataFolder, null, log);
+        else if (DirectorySetting.TryParse(_options.Directory, out var directory)) DirectorySetting.Save(dataFolder, directory, log);
         log.Info($"Coil starting{(_options.Headless ? " headless" : "")}: seed {seed}, scene \"{scene}\", data folder {dataFolder}.");
 
         if (_options.Headless)

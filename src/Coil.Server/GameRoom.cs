@@ -38,6 +38,7 @@ internal sealed class GameRoom : IDisposable
     long _overflowSeen;
     long _tooLargeSeen;
     long _errorsSeen;
+    long _nextReceiveErrorLine;
     readonly DropLog _drops;
     readonly int _snapshotEvery;
     long _serial;
@@ -95,7 +96,17 @@ internal sealed class GameRoom : IDisposable
 
     public int Players => _sessions.Count;
 
+    public long Admitted => _sessions.Admitted;
+
     public int Bots => _world.Bots;
+
+    /// <summary>Computer snakes the room wants now (its population less the players in play, or the fixed number).</summary>
+    public int BotTarget => _world.BotTarget(_sessions.List);
+
+    /// <summary>Computer snakes added since the room was filled, and taken away to make room for players.</summary>
+    public long BotsAdded => _world.BotsAdded;
+
+    public long BotsRetired => _world.BotsRetired;
 
     public IReadOnlyList<ClientSession> Sessions => _sessions.List;
 
@@ -196,8 +207,14 @@ internal sealed class GameRoom : IDisposable
         DatagramsIn += overflow - _overflowSeen + tooLarge - _tooLargeSeen;
         _drops.NoteMany(DropReason.QueueFull, overflow - _overflowSeen, Tick);
         _drops.NoteMany(DropReason.TooLarge, tooLarge - _tooLargeSeen, Tick);
-        if (errors > _errorsSeen) _log.Error($"receive failed {errors - _errorsSeen} time(s): {((UdpDatagramTransport)_transport).LastReceiveFromError}");
-        (_overflowSeen, _tooLargeSeen, _errorsSeen) = (overflow, tooLarge, errors);
+        (_overflowSeen, _tooLargeSeen) = (overflow, tooLarge);
+        // A failing socket fails on every read: one line per ten seconds says so.
+        if (errors > _errorsSeen && Tick >= _nextReceiveErrorLine)
+        {
+            _log.Error($"receive failed {errors - _errorsSeen} time(s): {((UdpDatagramTransport)_transport).LastReceiveFromError}");
+            _errorsSeen = errors;
+            _nextReceiveErrorLine = Tick + Options.Ticks(10f);
+        }
     }
 
     // Strangers' addresses as end points, made once per address and kept while few (a flood of forged addresses
@@ -206,8 +223,10 @@ internal sealed class GameRoom : IDisposable
     {
         if (_senders.TryGetValue(address, out var known)) return known;
         if (_senders.Count >= 4096) _senders.Clear();
-        var key = new SocketAddress(address.Family, address.Size);
-        address.Buffer.Span[..address.Size].CopyTo(key.Buffer.Span);
+        // The key must match the queue's addresses byte for byte, spare room included.
+        var key = ((UdpDatagramTransport)_transport).NewSocketAddress();
+        address.Buffer.Span.CopyTo(key.Buffer.Span);
+        key.Size = address.Size;
         var endPoint = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(key);
         _senders[key] = endPoint;
         return endPoint;

@@ -38,8 +38,8 @@ internal sealed class ReceiveThread : IDisposable
     {
         _transport = transport;
         _from = transport.NewSocketAddress();
-        _back = new Batch(_from.Size);
-        _front = new Batch(_from.Size);
+        _back = new Batch(transport);
+        _front = new Batch(transport);
         _thread = new Thread(Run) { IsBackground = true, Name = "receive", Priority = ThreadPriority.AboveNormal };
         _thread.Start();
     }
@@ -52,6 +52,11 @@ internal sealed class ReceiveThread : IDisposable
 
     /// <summary>Datagrams dropped for being larger than <see cref="SlotBytes"/>.</summary>
     public long TooLarge => Interlocked.Read(ref _tooLarge);
+
+    /// <summary>Bytes the receive thread has allocated since it started, brought up to date every few thousand datagrams.</summary>
+    public long AllocatedBytes => Interlocked.Read(ref _allocated);
+
+    long _allocated;
 
     /// <summary>Receive errors the socket reported.</summary>
     public long Errors => Interlocked.Read(ref _errors);
@@ -87,8 +92,15 @@ internal sealed class ReceiveThread : IDisposable
 
     void Run()
     {
+        long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        int sinceCount = 0;
         while (!_stopping)
         {
+            if (++sinceCount == 4096)
+            {
+                sinceCount = 0;
+                Interlocked.Exchange(ref _allocated, GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
+            }
             DatagramReceiveStatus status;
             int length;
             try
@@ -140,9 +152,10 @@ internal sealed class ReceiveThread : IDisposable
         public readonly SocketAddress[] Senders = new SocketAddress[QueueSlots];
         public int Count;
 
-        public Batch(int addressSize)
+        // Addresses of the socket's own family and size: a table lookup compares them whole.
+        public Batch(UdpDatagramTransport transport)
         {
-            for (int i = 0; i < QueueSlots; i++) Senders[i] = new SocketAddress(AddressFamily.InterNetworkV6, Math.Max(addressSize, 28));
+            for (int i = 0; i < QueueSlots; i++) Senders[i] = transport.NewSocketAddress();
         }
 
         public ReadOnlySpan<byte> Datagram(int i) => Data.AsSpan(i * SlotBytes, Lengths[i]);
@@ -175,6 +188,9 @@ internal sealed class SessionInbox
     /// <summary>Datagrams that pushed out older ones since the session began.</summary>
     public long Overwritten;
 
+    /// <summary>Datagrams put here since the session began.</summary>
+    public long Delivered;
+
     public void Put(ReadOnlySpan<byte> datagram)
     {
         lock (_data)
@@ -189,6 +205,7 @@ internal sealed class SessionInbox
             datagram.CopyTo(_data.AsSpan(slot * ReceiveThread.SlotBytes));
             _lengths[slot] = datagram.Length;
             _count++;
+            Delivered++;
         }
     }
 

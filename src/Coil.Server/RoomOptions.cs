@@ -5,8 +5,21 @@ namespace Coil.Server;
 /// <summary>How one room is set up: its size, its rates and the limits it holds every client to.</summary>
 internal sealed record RoomOptions
 {
-    /// <summary>Computer snakes kept in the room; each one that dies is replaced.</summary>
+    /// <summary>Computer snakes kept in the room; each one that dies is replaced. Used when <see cref="Population"/> is null.</summary>
     public int Bots { get; init; } = 24;
+
+    /// <summary>
+    /// Snakes the room is kept at, players and computer snakes together: a joining player takes a computer
+    /// snake's place and a leaving one gives it back. Null keeps <see cref="Bots"/> computer snakes whatever the
+    /// players do (what load tests want).
+    /// </summary>
+    public int? Population { get; init; }
+
+    /// <summary>The server's own population: the single-player density of 25 snakes in a radius of 25, in a radius of 50.</summary>
+    public const int DefaultPopulation = 100;
+
+    /// <summary>Computer snakes added or taken away per second at most, so that the world does not jump.</summary>
+    public float PopulationChangesPerSecond { get; init; } = 4f;
 
     /// <summary>Players in the room at most; hellos beyond it get no answer.</summary>
     public int MaxPlayers { get; init; } = 500;

@@ -26,6 +26,8 @@ internal sealed class RoomSessions
     readonly Dictionary<IPEndPoint, ClientSession> _byEndPoint = new();
     readonly FlatBufferBuilder _helloBuilder = new(64);
     readonly Admission _admission;
+    long _sendFailures;
+    long _nextSendFailureLine;
     readonly PendingHellos _pending = new();
     readonly long _silenceTicks;
     int _nextPhase;
@@ -53,6 +55,9 @@ internal sealed class RoomSessions
     public List<ClientSession> List { get; } = new();
 
     public int Count => List.Count;
+
+    /// <summary>Players admitted since the room opened; the directory tells the arrivals it expected from it.</summary>
+    public long Admitted { get; private set; }
 
     long Tick => _world.Tick;
 
@@ -149,6 +154,7 @@ internal sealed class RoomSessions
         session.Skin = hello?.Skin ?? 0;
         _byEndPoint.Add(session.EndPoint, session);
         List.Add(session);
+        Admitted++;
         Opened?.Invoke(session);
         if (WorthALine(List.Count)) _log.Info($"player {claimed} joined from {session.EndPoint} ({List.Count} in the room)");
         return true;
@@ -275,7 +281,13 @@ internal sealed class RoomSessions
         }
         catch (SocketException e)
         {
-            _log.Error($"send to {peer} failed: {e.SocketErrorCode}");
+            // The address came from a datagram anyone could have forged (a broadcast address fails every send):
+            // one line per ten seconds at most, with the count of those not told.
+            _sendFailures++;
+            if (Tick < _nextSendFailureLine) return;
+            _log.Error($"send to {peer} failed: {e.SocketErrorCode}{(_sendFailures > 1 ? $" ({_sendFailures - 1} more failed sends since the last report)" : "")}");
+            _sendFailures = 0;
+            _nextSendFailureLine = Tick + _options.Ticks(10f);
         }
     }
 }

@@ -189,4 +189,40 @@ public class AdmissionTests
         Assert.Equal(0, victim.Hellos);
         Assert.Equal(1, t.Room.Dropped(DropReason.SmallerThanReply));
     }
+
+    /// <summary>Passes everything through, but every send to 10.9.x.y fails as a send to a broadcast address does.</summary>
+    sealed class RefusingSends(Coil.Game.Network.Transport.IDatagramTransport inner) : Coil.Game.Network.Transport.IDatagramTransport
+    {
+        public IPEndPoint LocalEndPoint => inner.LocalEndPoint;
+        public int Available => inner.Available;
+        public System.Net.Sockets.SocketError LastReceiveError => inner.LastReceiveError;
+        public Coil.Game.Network.Transport.DatagramReceiveStatus TryReceive(Span<byte> buffer, out int length, out IPEndPoint? peer) => inner.TryReceive(buffer, out length, out peer);
+        public void Dispose() => inner.Dispose();
+
+        public void Send(ReadOnlySpan<byte> datagram, IPEndPoint peer)
+        {
+            byte[] a = peer.Address.GetAddressBytes();
+            if (a[0] == 10 && a[1] == 9) throw new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.AccessDenied);
+            inner.Send(datagram, peer);
+        }
+    }
+
+    [Fact]
+    public void Answers_that_cannot_be_sent_to_forged_addresses_make_one_line_per_ten_seconds()
+    {
+        var network = new Coil.Game.Network.Transport.InMemoryNetwork();
+        var log = Coil.Engine.Core.Log.InMemory(out var sink);
+        using var room = new GameRoom(new RefusingSends(network.Bind(TestRoom.Address)), TestRoom.Small with { AdmissionKey = TestRoom.Key }, log);
+        byte[] hello = Messages.ConstructClientHello(ClientMessageType.ClientHello, 0, "");
+        for (int tick = 0; tick < 60; tick++)
+        {
+            for (int i = 0; i < 20; i++) network.SendForged(new IPEndPoint(new IPAddress(new byte[] { 10, 9, (byte)tick, (byte)(i + 1) }), 5000), TestRoom.Address, hello);
+            network.Step();
+            room.Step();
+        }
+
+        var lines = sink.Errors.Where(l => l.StartsWith("send to ", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.Contains("AccessDenied", lines[0]);
+    }
 }

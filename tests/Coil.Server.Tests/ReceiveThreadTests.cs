@@ -50,6 +50,7 @@ public class ReceiveThreadTests
         var noise = new byte[64];
         new Random(3).NextBytes(noise);
         int before = 0;
+        long tickAllocated = 0;
         for (int tick = 0; tick < 90; tick++)
         {
             for (int k = 0; k < 300; k++)
@@ -59,16 +60,24 @@ public class ReceiveThreadTests
             }
             player.Send(Messages.ConstructClientInputState(ClientMessageType.ClientInputState, (ushort)id, 0, Vector3.UnitX, false));
             Thread.Sleep(5);
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             room.Step();
+            if (tick >= 30) tickAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             Exchange();
             if (tick == 30) before = worldStates;
         }
 
         Assert.Equal(1, room.Players);
+        // The player's inputs came through its own slots, not the strangers' queue.
+        Assert.True(room.Sessions[0].Inbox!.Delivered >= 80, $"{room.Sessions[0].Inbox!.Delivered} datagrams in the player's slots");
         Assert.True(worldStates - before >= 40, $"{worldStates - before} world states in the last 60 ticks of the flood");
         Assert.True(room.Receiver!.Received > 10_000, $"{room.Receiver.Received} datagrams read");
         Assert.True(room.DatagramsRejected > 10_000);
         Assert.Equal(Vector2.UnitX, room.Entries.Find(e => e.NetworkId == id)!.Snake.GetComponent<RemoteSnakeInput>()!.desiredMove);
         Assert.Empty(sink.Errors);
+        // Throwing junk away costs the tick nothing either: what it allocates is a quiet room's (a few kilobytes).
+        Assert.True(tickAllocated < 200 * 1024, $"{tickAllocated} bytes allocated by 60 ticks under the flood");
+        // Tens of thousands of datagrams read, and the thread's allocations stay those of its first moments.
+        Assert.True(room.Receiver.AllocatedBytes < 64 * 1024, $"{room.Receiver.AllocatedBytes} bytes allocated by the receive thread");
     }
 }

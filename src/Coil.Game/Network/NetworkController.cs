@@ -102,6 +102,13 @@ public sealed class NetworkController : Component
 
     public bool IsConnected() => isConnected;
 
+    /// <summary>No server to connect to was found (the room directory had none): the connection has failed before it began.</summary>
+    public void FailBeforeConnecting()
+    {
+        SetShown(loadingScreen, false);
+        Failed();
+    }
+
     /// <summary>The player's own replicated object, once the server has named it.</summary>
     public INetworkGameObject? GetLocalPlayer() => playerID == -1 ? null : linkingContext?.GetGameObject(playerID);
 

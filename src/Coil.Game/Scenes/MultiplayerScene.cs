@@ -99,6 +99,14 @@ public static class MultiplayerScene
             controller.server = server;
             controller.openTransport = options.OpenTransport;
             controller.resolveHost = options.ResolveHost;
+            if ((options.Directory ?? DirectorySetting.Load(rt.Services.DataFolder, rt.Log)) is { } directory)
+            {
+                // The room comes from the directory: the controller waits for it before it says hello.
+                controller.Enabled = false;
+                var finder = go.AddComponent<RoomFinder>();
+                (finder.networkController, finder.directory) = (controller, directory);
+                (finder.loadingScreen, finder.connectionFailedDialogue) = (loading, failed);
+            }
 
             leave.networkController = controller;
             gameOver.networkController = controller;

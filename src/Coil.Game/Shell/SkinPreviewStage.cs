@@ -43,6 +43,7 @@ public sealed class SkinPreviewStage : Component
     public RenderTexture? picture;
 
     int _shownSkin = int.MinValue;
+    int _turn;
 
     /// <summary>
     /// Builds a stage for <paramref name="sourceSnake"/> (a waving display snake on a UI node of
@@ -111,6 +112,7 @@ public sealed class SkinPreviewStage : Component
         stage.generator = snakeGo.GetComponent<SnakeMeshGenerator>();
         stage.stageCamera = cam;
         stage.picture = picture;
+        stage._turn = index & 1;
         return stage;
     }
 
@@ -127,9 +129,12 @@ public sealed class SkinPreviewStage : Component
             Destroy(GameObject);
             return;
         }
-        // Nothing is drawn for a preview that is not on screen (a shop that is closed).
+        // Nothing is drawn for a preview that is not on screen (a shop that is closed), and a shown one is drawn
+        // every other frame, the stages taking turns: a gentle wave reads the same at half the rate, and each
+        // switch to a picture's framebuffer costs a software renderer dearly.
         bool shown = image!.GameObject.ActiveInHierarchy && image.Enabled;
-        if (IsAlive(stageCamera) && stageCamera!.Enabled != shown) stageCamera.Enabled = shown;
+        bool draw = shown && ((Time.FrameCount + _turn) & 1) == 0;
+        if (IsAlive(stageCamera) && stageCamera!.Enabled != draw) stageCamera.Enabled = draw;
         int skin = source!.snakeSkinID;
         if (skin == _shownSkin || !IsAlive(snake)) return;
         _shownSkin = skin;

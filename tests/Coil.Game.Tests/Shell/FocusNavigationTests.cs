@@ -96,6 +96,64 @@ public sealed class FocusNavigationTests
         Assert.Equal(8, content.Transform.Children.Count);
     }
 
+    [Fact]
+    public void A_dialogue_keeps_the_keyboard_to_its_own_controls()
+    {
+        var settings = new Coil.Engine.Platform.InMemorySettingsStore();
+        settings.SetInt(SettingsKeys.HasPlayed, 3);
+        using var shell = new ShellHost(settings);
+        Open(shell, Screen.Home);
+        Assert.True(shell.Node("MenuCanvas/RateUs").ActiveSelf);
+        var events = EventSystem.Find(shell.Runtime)!;
+        // The dialogue opened over the focused play button; Enter now works the dialogue.
+        Assert.NotEqual("Play", events.CurrentSelectedGameObject?.Name);
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 8; i++)
+        {
+            seen.Add(events.CurrentSelectedGameObject?.Name ?? "nothing");
+            Press(shell, i % 2 == 0 ? "Tab" : "Down");
+        }
+        Assert.Contains("Later", seen);
+        Assert.Contains("Star1", seen);
+        Assert.DoesNotContain("Play", seen);
+        Assert.DoesNotContain("Multiplayer", seen);
+    }
+
+    [Fact]
+    public void A_dialogue_that_opens_over_the_focused_control_takes_the_focus()
+    {
+        using var shell = new ShellHost();
+        Open(shell, Screen.Home);
+        var events = EventSystem.Find(shell.Runtime)!;
+        Assert.Equal("Play", events.CurrentSelectedGameObject?.Name);
+        shell.Node("MenuCanvas/RateUs").SetActive(true);
+        shell.Step(2);
+        Assert.NotEqual("Play", events.CurrentSelectedGameObject?.Name);
+        Press(shell, "Return");
+        shell.Run(1f);
+        Assert.Equal(MainMenuScene.Name, shell.Runtime.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_no_video_notice_takes_the_focus_and_Enter_closes_it()
+    {
+        using var shell = new ShellHost();
+        shell.Ads.RewardedReady = false;
+        Open(shell, Screen.Home);
+        foreach (string k in new[] { "Down", "Down", "Return" }) Press(shell, k);
+        shell.Run(0.6f);
+        Press(shell, "Tab");
+        Press(shell, "Down");
+        Press(shell, "Return");
+        shell.Run(1f);
+        var notice = shell.Node("MenuCanvas/Shop/NoAds");
+        Assert.True(notice.ActiveSelf);
+        var events = EventSystem.Find(shell.Runtime)!;
+        Assert.Equal("Ok", events.CurrentSelectedGameObject?.Name);
+        Press(shell, "Return");
+        Assert.False(notice.ActiveSelf);
+    }
+
     static void Open(ShellHost shell, Screen screen)
     {
         switch (screen)

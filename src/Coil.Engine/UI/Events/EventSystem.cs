@@ -306,7 +306,8 @@ public sealed class EventSystem : Component
         var selected = CurrentSelectedGameObject;
         // A selection that went away with its screen leaves the keyboard with nothing to work on. One that only
         // became inert (a choice just made) keeps it, so the keyboard goes on from where it was.
-        if (selected is not null && !selected.ActiveInHierarchy)
+        // A dialogue that opens over it takes the keyboard with it: Enter must not press what lies beneath.
+        if (selected is not null && (!selected.ActiveInHierarchy || (AutoSelectFirst && IsCovered(selected))))
         {
             SetSelectedGameObject(null);
             selected = null;
@@ -382,21 +383,35 @@ public sealed class EventSystem : Component
         {
             var s = nodes[i].Object.GetComponent<Selectable>();
             if (s is null || !s.Navigable || !s.IsActiveAndEnabled || !s.IsInteractable()) continue;
-            if (s.GetComponent<UiRect>() is not { } rect || !IsOnTop(s.GameObject, rect.GetScreenRect().Center)) continue;
+            if (s.GetComponent<UiRect>() is not { } rect || !IsOnTop(s.GameObject, i, rect.GetScreenRect().Center)) continue;
             _navigable.Add(s);
         }
     }
 
-    // On top: what the pointer would hit there is the control, a part of it, or what holds it (a list that has
-    // scrolled it out of its view, which the selection scrolls back). Anything else is laid over it.
-    bool IsOnTop(GameObject control, Vector2 at)
+    // On top: what the pointer would hit there is the control or a part of it, or something drawn before it (what
+    // holds it, the backdrop: the control is then only scrolled out of its list's view, and the selection scrolls
+    // it back). Something drawn after it is laid over it: a dialogue.
+    bool IsOnTop(GameObject control, int drawIndex, Vector2 at)
     {
+        // A control scrolled off the screen is looked for at the nearest point on it, where a dialogue would lie too.
+        Vector2 screen = Runtime.Input.ScreenSize;
+        at = Vector2.Clamp(at, new Vector2(0.5f, 0.5f), Vector2.Max(new Vector2(0.5f, 0.5f), screen - new Vector2(0.5f, 0.5f)));
         var hit = _walker.Raycast(at);
         if (hit is null) return true;
         for (var go = hit; go is not null; go = go.Transform.Parent?.GameObject)
             if (ReferenceEquals(go, control)) return true;
-        for (var go = control.Transform.Parent?.GameObject; go is not null; go = go.Transform.Parent?.GameObject)
-            if (ReferenceEquals(go, hit)) return true;
+        var nodes = _walker.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+            if (ReferenceEquals(nodes[i].Object, hit)) return i < drawIndex;
+        return true;
+    }
+
+    bool IsCovered(GameObject control)
+    {
+        if (control.GetComponent<UiRect>() is not { } rect) return false;
+        var nodes = _walker.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+            if (ReferenceEquals(nodes[i].Object, control)) return !IsOnTop(control, i, rect.GetScreenRect().Center);
         return false;
     }
 

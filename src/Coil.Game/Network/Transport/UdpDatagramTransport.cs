@@ -144,10 +144,17 @@ public sealed class UdpDatagramTransport : IDatagramTransport
     public SocketAddress SocketAddressOf(IPEndPoint peer)
     {
         ArgumentNullException.ThrowIfNull(peer);
-        var known = AddressOf(peer);
-        var copy = new SocketAddress(known.Family, known.Size);
-        known.Buffer.Span[..known.Size].CopyTo(copy.Buffer.Span);
-        return copy;
+        // Made afresh rather than taken from the send cache, which belongs to whoever is sending.
+        return InSocketFamily(peer).Serialize();
+    }
+
+    IPEndPoint InSocketFamily(IPEndPoint peer)
+    {
+        if (_socket.AddressFamily == AddressFamily.InterNetworkV6 && peer.AddressFamily == AddressFamily.InterNetwork)
+            return new IPEndPoint(peer.Address.MapToIPv6(), peer.Port);
+        if (_socket.AddressFamily == AddressFamily.InterNetwork && peer.Address.IsIPv4MappedToIPv6)
+            return new IPEndPoint(peer.Address.MapToIPv4(), peer.Port);
+        return peer;
     }
 
     SocketAddress AddressOf(IPEndPoint peer)
@@ -155,12 +162,7 @@ public sealed class UdpDatagramTransport : IDatagramTransport
         if (_addresses.TryGetValue(peer, out var address)) return address;
         if (_addresses.Count >= MaxCachedAddresses) _addresses.Clear();
 
-        var target = peer;
-        if (_socket.AddressFamily == AddressFamily.InterNetworkV6 && peer.AddressFamily == AddressFamily.InterNetwork)
-            target = new IPEndPoint(peer.Address.MapToIPv6(), peer.Port);
-        else if (_socket.AddressFamily == AddressFamily.InterNetwork && peer.Address.IsIPv4MappedToIPv6)
-            target = new IPEndPoint(peer.Address.MapToIPv4(), peer.Port);
-        address = target.Serialize();
+        address = InSocketFamily(peer).Serialize();
         // The key is our own copy: a caller that later changes its end point must not change our table.
         _addresses[new IPEndPoint(peer.Address, peer.Port)] = address;
         return address;
