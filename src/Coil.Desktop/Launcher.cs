@@ -182,6 +182,7 @@ public sealed class Launcher
             OnStart = r => r.Scenes.LoadNow(scene),
             LockCursor = _options.Vr,
             Stereo = _options.VrStereo,
+            FixedDeltaTime = _options.FixedStep ? HeadlessHost.DefaultTimeStep : null,
             OnFinish = AtLastFrame,
         };
         bool saved;

@@ -59,6 +59,9 @@ public sealed class WindowHost
     /// <summary>Draw the main camera as a side-by-side stereo pair.</summary>
     public bool Stereo { get; init; }
 
+    /// <summary>Advance the game by this fixed step every frame instead of by the wall clock, so a seeded run draws the same frames every time.</summary>
+    public float? FixedDeltaTime { get; init; }
+
     public FrameCapture? LastFrame { get; private set; }
 
     public int FramesRun { get; private set; }
@@ -95,7 +98,7 @@ public sealed class WindowHost
             long frameStart = Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose() && !_runtime.QuitRequested && (MaxFrames is not { } max || FramesRun < max))
             {
-                float dt = Raylib.GetFrameTime();
+                float dt = FixedDeltaTime ?? Raylib.GetFrameTime();
                 if (!(dt > 0f)) dt = 1f / 60f;
                 if (dt > MaxDeltaTime) dt = MaxDeltaTime;
                 input.Feed(_runtime.Input);
