@@ -16,6 +16,10 @@ public sealed class SnakeMeshGenerator : Component
     public const string ShaderName = "Unlit/SnakeGenShader";
     public const string ModelMatrixShaderName = "Unlit/SnakeGenShaderM";
 
+    /// <summary>The soft edge and turbo glow, drawn blended after every snake's solid body (see <see cref="Material.BlendedPass"/>).</summary>
+    public const string EdgeShaderName = "Unlit/SnakeGenShaderEdge";
+    public const string ModelMatrixEdgeShaderName = "Unlit/SnakeGenShaderMEdge";
+
     /// <summary>
     /// The texel from which the backbone's arc lengths follow the points, four to a texel: the distance along the body
     /// from the head to point i sits in texel <see cref="ArcLengthTexelStart"/> + i / 4, channel i % 4. With them the
@@ -120,7 +124,11 @@ public sealed class SnakeMeshGenerator : Component
         _mesh = generateBackboneMesh();
         if (meshFilter is not null) meshFilter.Mesh = _mesh;
         if (meshRenderer is not null)
-            meshRenderer.Material.Shader = Shader.Find(modelMatrixEnabled ? ModelMatrixShaderName : ShaderName);
+        {
+            var material = meshRenderer.Material;
+            material.Shader = Shader.Find(modelMatrixEnabled ? ModelMatrixShaderName : ShaderName);
+            material.BlendedPass = Shader.Find(modelMatrixEnabled ? ModelMatrixEdgeShaderName : EdgeShaderName);
+        }
 
         backboneEncTexDim = BackboneTexDimFor(SnakeState.MAX_BACKBONE_POINTS);
         backboneEncTex = new Texture2D(backboneEncTexDim, backboneEncTexDim, TextureFormat.RgbaFloat)
