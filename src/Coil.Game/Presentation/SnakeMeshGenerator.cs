@@ -164,7 +164,10 @@ public sealed class SnakeMeshGenerator : Component
         int count = s.GetBackboneLength();
         for (int idx = 0; idx < count; idx++) EncodeBackboneTexPoint(idx, s.GetBackbonePoint(idx));
         EncodeBackboneArcLengths(count);
-        backboneEncTex.Apply();
+        // Only the rows this frame wrote go up: the points' rows and the arc lengths' rows, as one span.
+        int dim = backboneEncTexDim;
+        int lastTexel = count > 0 ? ArcLengthTexelStart + (count - 1) / 4 : 0;
+        backboneEncTex.Apply(0, count > 0 ? lastTexel / dim + 1 : 1);
 
         var m = meshRenderer.Material;
         m.SetInt("_BackboneTexDim", backboneEncTexDim);

@@ -128,11 +128,36 @@ public class SnakeMeshGeneratorTests
         Assert.Equal(head, g.backboneEncTex.GetPixel(0, 0));
     }
 
-    [Fact]
-    public void The_model_matrix_variant_is_chosen_at_creation()
+    [Theory]
+    [InlineData(false, SnakeMeshGenerator.ShaderName, SnakeMeshGenerator.EdgeShaderName)]
+    [InlineData(true, SnakeMeshGenerator.ModelMatrixShaderName, SnakeMeshGenerator.ModelMatrixEdgeShaderName)]
+    public void The_model_matrix_variant_and_its_edge_pass_are_chosen_at_creation(bool modelMatrix, string shader, string edge)
     {
-        var g = Create(modelMatrix: true);
-        Assert.Equal(SnakeMeshGenerator.ModelMatrixShaderName, g.meshRenderer!.Material.Shader.Name);
+        var g = Create(modelMatrix);
+        Assert.Equal(shader, g.meshRenderer!.Material.Shader.Name);
+        Assert.Equal(edge, g.meshRenderer.Material.BlendedPass!.Name);
+    }
+
+    // 64 texels a row: the points fill rows from 0, the arc lengths (four to a texel) rows from texel 1000 = row 15.
+    [Theory]
+    [InlineData(3, 16)]     // points in row 0, arc lengths in texel 1000: rows 0 to 15
+    [InlineData(300, 17)]   // arc lengths up to texel 1074, in row 16
+    [InlineData(999, 20)]   // the fullest ring: arc lengths up to texel 1249, in row 19
+    public void Each_frame_uploads_only_the_rows_it_wrote(int points, int rows)
+    {
+        var g = Create();
+        var snake = g.snake!;
+        snake.hardPosition = false;
+        snake.score = 40000;
+        snake.InitBackbone();
+        for (int i = points - 1; i >= 0; i--) snake.AddBackboneHeadPoint(new Vector2(i * 0.3f, 0f));
+        Assert.Equal(points, snake.GetBackboneLength());
+        var tex = g.backboneEncTex!;
+        tex.ClearChangedRows();
+
+        _host.Step();
+
+        Assert.Equal((0, rows), tex.ChangedRows);
     }
 
     [Fact]
