@@ -259,6 +259,9 @@ public sealed class RaylibRenderer : IRenderer
     {
         var mesh = mr.ResolveMesh();
         if (mesh is null || !_meshes.TryGet(mesh, out var gpu)) return;
+        // The GPU mesh is a copy: drawing fewer of its triangles leaves the cached one whole.
+        if (mesh.DrawnIndexCount is int drawn) gpu.TriangleCount = Math.Clamp(drawn / 3, 0, gpu.TriangleCount);
+        if (gpu.TriangleCount == 0) return;
         var t = mr.Transform;
         Matrix4x4 model = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
         if (WorldDrawList.IsOutside(mesh.Bounds, model * viewProj))

@@ -68,6 +68,25 @@ public sealed class SnakeMeshGenerator : Component
         floats[k + 3] = 0f;
     }
 
+    /// <summary>
+    /// The strip rows the body shader leaves unfolded for a backbone of <paramref name="count"/> points, and one more
+    /// for rounding: a row folds away once the row before it lies past the drawn length, which is the snake's length
+    /// or the laid backbone's, whichever is shorter. Rows past these only make triangles of no area.
+    /// </summary>
+    public int RowsInUse(int count)
+    {
+        int n = backboneVertsLength;
+        if (_mesh is null || count < 2 || n < 2) return Math.Min(n, 2);
+        float r = MathF.Max(snakeRadius, 1e-4f), thickness = 2f * r;
+        float len = MathF.Min(snakeLength, _backboneArcLength);
+        var verts = _mesh.Vertices;
+        int kept = 1;
+        while (kept < n && verts[2 * (kept - 1)].X * thickness - r < len) kept++;
+        return Math.Min(n, kept + 1);
+    }
+
+    float _backboneArcLength;
+
     /// <summary>Writes the distance along the backbone from the head to each of the first <paramref name="count"/> points.</summary>
     public void EncodeBackboneArcLengths(int count)
     {
@@ -82,6 +101,7 @@ public sealed class SnakeMeshGenerator : Component
             prev = p;
             floats[ArcLengthTexelStart * 4 + i] = walked;
         }
+        _backboneArcLength = walked;
     }
 
     public void FlushBackboneTex() => backboneEncTex?.Apply();
@@ -187,6 +207,7 @@ public sealed class SnakeMeshGenerator : Component
         {
             BoundingBox box = s.LocalBounds();
             _mesh.Bounds = Bounds.FromMinMax(box.Min, box.Max);
+            _mesh.DrawnIndexCount = 6 * (RowsInUse(count) - 1);
         }
     }
 
