@@ -9,6 +9,11 @@ namespace Coil.Desktop;
 /// </summary>
 public static class CoilCommand
 {
+    /// <summary>The scenes <c>--scene</c> can name, in the order a player meets them.</summary>
+    public static readonly IReadOnlyList<string> SceneNames =
+        [Coil.Game.Scenes.StartupScene.Name, Coil.Game.Scenes.MainMenuScene.Name, Coil.Game.Scenes.SinglePlayerScene.Name,
+         Coil.Game.Scenes.MultiplayerScene.Name, Coil.Game.Scenes.DemoScene.Name];
+
     /// <summary>The root command; <paramref name="run"/> receives the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<CoilOptions, int> run)
     {
@@ -20,7 +25,12 @@ public static class CoilCommand
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's snake steers itself like a computer snake." };
         var stats = new Option<bool>("--stats") { Description = "Headless: print frame-time percentiles and allocation per frame, measured after the first 60 frames." };
         var server = new Option<string?>("--server") { Description = "Game server for multiplayer, kept for later runs (default 127.0.0.1:3000).", HelpName = "HOST[:PORT]" };
-        var scene = new Option<string?>("--scene") { Description = "Start in the scene NAME (window default: the start-up screen; headless: \"InGameSingleplayer\").", HelpName = "NAME" };
+        var directory = new Option<string?>("--directory") { Description = "Room directory that Multiplayer asks for a room, kept for later runs (\"off\" forgets it).", HelpName = "URL" };
+        var scene = new Option<string?>("--scene")
+        {
+            Description = $"Start in the scene NAME, one of {string.Join(", ", SceneNames)} (default: Startup in a window, InGameSingleplayer headless or with --bench-frames).",
+            HelpName = "NAME",
+        };
         var gameSeconds = new Option<float?>("--game-seconds") { Description = "Length of a single-player game in seconds (default 100).", HelpName = "S" };
         var benchFrames = new Option<int?>("--bench-frames") { Description = "Play N frames with the autopilot in a window as fast as it goes, then print render_fps_p50 and frame_ms_p95.", HelpName = "N" };
 
@@ -28,6 +38,29 @@ public static class CoilCommand
         var fixedStep = new Option<bool>("--fixed-step") { Description = "In a window, advance the game by exactly 1/60 s a frame, so a seeded run draws the same frames (screenshots to compare)." };
         var vr = new Option<bool>("--vr") { Description = "Play in VR mode: the mouse (or a gamepad's right stick) turns the head; R looks ahead again." };
         var vrStereo = new Option<bool>("--vr-stereo") { Description = "VR mode drawn as a side-by-side stereo pair (implies --vr)." };
+
+        // The parsers' own messages name a .NET type; ours name the option and the form it takes.
+        frames.CustomParser = r => WholeNumber(r, "--frames", "N");
+        benchFrames.CustomParser = r => WholeNumber(r, "--bench-frames", "N");
+        gameSeconds.CustomParser = r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v)) return v;
+            r.AddError($"--game-seconds needs a number of seconds S (like 100 or 6.5), not \"{text}\".");
+            return null;
+        };
+        seed.CustomParser = r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ulong v)) return v;
+            r.AddError($"--seed needs a whole number S from 0 to {ulong.MaxValue}, not \"{text}\".");
+            return null;
+        };
+        scene.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !SceneNames.Contains(r.Tokens[0].Value))
+                r.AddError($"--scene needs one of {string.Join(", ", SceneNames)}, not \"{r.Tokens[0].Value}\".");
+        });
 
         frames.Validators.Add(r =>
         {
@@ -45,6 +78,13 @@ public static class CoilCommand
         {
             if (r.Tokens.Count == 1 && !Coil.Game.Network.ServerAddress.TryParse(r.Tokens[0].Value, out _))
                 r.AddError($"--server needs HOST or HOST:PORT (port 1 to 65535), not \"{r.Tokens[0].Value}\".");
+        });
+
+        directory.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value != Coil.Game.Network.DirectorySetting.Off
+                && !Coil.Game.Network.DirectorySetting.TryParse(r.Tokens[0].Value, out _))
+                r.AddError($"--directory needs an http:// URL or \"off\", not \"{r.Tokens[0].Value}\".");
         });
 
         benchFrames.Validators.Add(r =>
@@ -69,6 +109,7 @@ public static class CoilCommand
         root.Options.Add(stats);
         root.Options.Add(scene);
         root.Options.Add(server);
+        root.Options.Add(directory);
         root.Options.Add(gameSeconds);
         root.Options.Add(benchFrames);
         root.Options.Add(benchScore);
@@ -93,6 +134,7 @@ public static class CoilCommand
             Stats = parseResult.GetValue(stats),
             Scene = parseResult.GetValue(scene),
             Server = parseResult.GetValue(server),
+            Directory = parseResult.GetValue(directory),
             GameSeconds = parseResult.GetValue(gameSeconds),
             BenchFrames = parseResult.GetValue(benchFrames),
             BenchScore = parseResult.GetValue(benchScore),
@@ -101,6 +143,14 @@ public static class CoilCommand
             VrStereo = parseResult.GetValue(vrStereo),
         }));
         return root;
+    }
+
+    static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult r, string option, string form)
+    {
+        string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return v;
+        r.AddError($"{option} needs a whole number {form}, not \"{text}\".");
+        return null;
     }
 
     /// <summary>Parses and runs; a bad command line prints its errors with the usage and gives exit code 1.</summary>

@@ -39,6 +39,9 @@ public sealed record CoilOptions
     /// <summary>The multiplayer server as HOST[:PORT]; saved as the server setting. Null keeps the saved one.</summary>
     public string? Server { get; init; }
 
+    /// <summary>The room directory's URL, or "off"; saved as the directory setting. Null keeps the saved one.</summary>
+    public string? Directory { get; init; }
+
     /// <summary>Length of a single-player game in seconds; null keeps the game's own 100.</summary>
     public float? GameSeconds { get; init; }
 

@@ -23,7 +23,7 @@ public sealed class Launcher
     public static string DefaultHeadlessScene => SinglePlayerScene.Name;
 
     readonly CoilOptions _options;
-    TextLogSink? _fileSink;
+    FileLogSink? _fileSink;
     ServerAddress? _server;
 
     public Launcher(CoilOptions options) => _options = options;
@@ -42,6 +42,13 @@ public sealed class Launcher
 
     /// <summary>Keep the last window frame's pixels (see <see cref="WindowHost.LastFrame"/>).</summary>
     public bool CaptureLastFrame { get; init; }
+
+    /// <summary>
+    /// The scene named, else the consent screen in a window; a headless run and a benchmark play a single-player
+    /// game, since a benchmark measures the game being played, not the consent screen.
+    /// </summary>
+    public static string StartScene(CoilOptions options) =>
+        options.Scene ?? (options.Headless || options.BenchFrames is not null ? DefaultHeadlessScene : DefaultScene);
 
     public static int Invoke(string[] args) => CoilCommand.Invoke(args, options => new Launcher(options).Run());
 
@@ -69,8 +76,8 @@ public sealed class Launcher
         string dataFolder = DataFolder.Resolve(_options.DataDir);
         try
         {
-            Directory.CreateDirectory(dataFolder);
-            _fileSink = TextLogSink.ToFile(Path.Combine(dataFolder, LogFileName));
+            DataFiles.CreateFolder(dataFolder);
+            _fileSink = FileLogSink.Open(Path.Combine(dataFolder, LogFileName));
             log.AddSink(_fileSink);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -101,10 +108,13 @@ public sealed class Launcher
             // Set before any scene loads: the game module and the menus are chosen by it.
             VrMode = _options.Vr,
         };
-        string scene = _options.Scene ?? (_options.Headless ? DefaultHeadlessScene : DefaultScene);
+        string scene = StartScene(_options);
         // A server named on the command line becomes the saved setting, so the menu offers it next time.
         _server = _options.Server is { } named && ServerAddress.TryParse(named, out var address) ? address : null;
         if (_server is { } chosen) ServerSetting.Save(dataFolder, chosen, log);
+        // Likewise the room directory, which the multiplayer scene reads when it is built.
+        if (_options.Directory == DirectorySetting.Off) DirectorySetting.Save(dataFolder, null, log);
+        else if (DirectorySetting.TryParse(_options.Directory, out var directory)) DirectorySetting.Save(dataFolder, directory, log);
         log.Info($"Coil starting{(_options.Headless ? " headless" : "")}: seed {seed}, scene \"{scene}\", data folder {dataFolder}.");
 
         if (_options.Headless)
@@ -184,6 +194,7 @@ public sealed class Launcher
             Stereo = _options.VrStereo,
             FixedDeltaTime = _options.FixedStep ? HeadlessHost.DefaultTimeStep : null,
             OnFinish = AtLastFrame,
+            PlacementStore = settings,
         };
         bool saved;
         try

@@ -15,6 +15,9 @@ internal sealed class ClientSession
         float perTick = 1f / options.TickRate;
         Hellos = new TokenBucket(options.HelloBurst, options.HellosPerSecond * perTick, now);
         Inputs = new TokenBucket(options.InputBurst, options.InputsPerSecond * perTick, now);
+        WrongIds = new TokenBucket(options.WrongIdBurst, options.WrongIdsPerSecond * perTick, now);
+        // While a world state is planned the table holds the snakes of the last one beside those new to this one.
+        Views = new Dictionary<SnakeEntry, SnakeView>(2 * WireCost.MostSnakes(options.SnapshotBudget));
     }
 
     public IPEndPoint EndPoint { get; }
@@ -40,10 +43,20 @@ internal sealed class ClientSession
     public TokenBucket Hellos;
     public TokenBucket Inputs;
 
+    /// <summary>Datagrams from this endpoint naming another id; once they run out, its goodbyes are not believed.</summary>
+    public TokenBucket WrongIds;
+
     public SnakeEntry? Entry;
 
-    /// <summary>The snakes this client was sent in its last world state.</summary>
-    public readonly Dictionary<SnakeEntry, SnakeView> Views = new();
+    /// <summary>Where the receive thread puts this player's datagrams; null when the room reads its transport itself.</summary>
+    public SessionInbox? Inbox;
+
+    /// <summary>
+    /// The snakes this client was sent in its last world state. Sized at once for as many as a world state can
+    /// list: a player may first meet a crowd long after the room has settled, and growing the table then would
+    /// allocate in the middle of a busy tick.
+    /// </summary>
+    public readonly Dictionary<SnakeEntry, SnakeView> Views;
 
     /// <summary>Where the client looks from and how far it sees; kept after its snake dies.</summary>
     public Vector2 ViewCenter;
@@ -53,4 +66,7 @@ internal sealed class ClientSession
     public int Phase;
 
     public long SnapshotsSent;
+
+    /// <summary>This tick's world state, planned and then built.</summary>
+    public readonly WorldStatePlan Plan = new();
 }

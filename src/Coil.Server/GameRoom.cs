@@ -1,112 +1,122 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Numerics;
 using coilnet.flatbuffers;
 using Coil.Engine.Core;
-using Coil.Engine.Physics2D;
 using Coil.Game.Network;
 using Coil.Game.Network.Transport;
-using Coil.Game.Shell;
-using Coil.Game.Simulation;
-using Google.FlatBuffers;
 
 namespace Coil.Server;
 
 /// <summary>
-/// One game room: the single-player simulation on a headless host, widened to the multiplayer world, with the
-/// players bound to the endpoints that said hello, and a world state per player and tick. <see cref="Step"/>
-/// runs one whole tick: read every waiting datagram, keep the world stocked, simulate, send.
+/// One game room on one transport. <see cref="Step"/> runs one whole tick: read every waiting datagram and hand
+/// it to the sessions, keep the world stocked, simulate, send each player its world state. The jobs themselves
+/// live apart: <see cref="RoomSessions"/> (who is in), <see cref="RoomWorld"/> (what is in the world),
+/// <see cref="Scoreboard"/>, and the <see cref="SnapshotWriter"/>, which sees the room only through a
+/// <see cref="RoomView"/>.
 /// </summary>
-internal sealed class GameRoom
+internal sealed class GameRoom : IDisposable
 {
     readonly IDatagramTransport _transport;
     readonly Log _log;
-    readonly HeadlessHost _host;
-    readonly GameWorld _world;
-    readonly Template<FoodState> _pellet;
-    readonly Template<SnakeState> _botTemplate;
-    readonly Template<SnakeState> _playerTemplate;
     readonly NetworkIdAllocator _ids;
-    readonly Dictionary<IPEndPoint, ClientSession> _sessions = new();
-    readonly List<ClientSession> _sessionList = new();
-    readonly Stack<SnakeView> _viewPool = new();
-    readonly SnapshotWriter _writer;
-    readonly FlatBufferBuilder _helloBuilder = new(64);
+    readonly RoomWorld _world;
+    readonly RoomSessions _sessions;
+    readonly Scoreboard _board;
+    readonly SnapshotWriter[] _writers;
+    readonly WorkerPool _workers;
+    readonly PlanPass _planPass;
+    readonly BuildPass _buildPass;
+    readonly List<ClientSession> _due = new();
+    readonly bool _sendFromWorkers;
     readonly byte[] _receiveBuffer = new byte[InMemoryNetwork.MaxDatagramSize + 1];
-    readonly List<RaycastHit2D> _overlaps = new(64);
+    readonly ReceiveThread? _receiver;
+    readonly byte[] _sessionScratch = new byte[SessionInbox.Slots * ReceiveThread.SlotBytes];
+    readonly int[] _sessionLengths = new int[SessionInbox.Slots];
+    readonly Dictionary<SocketAddress, IPEndPoint> _senders = new();
+    readonly List<ClientSession> _draining = new();
+    long _overflowSeen;
+    long _tooLargeSeen;
+    long _errorsSeen;
+    long _nextReceiveErrorLine;
     readonly DropLog _drops;
     readonly int _snapshotEvery;
-    readonly long _silenceTicks;
-    readonly long _deadShownTicks;
     long _serial;
-    int _nextPhase;
-    bool _idsExhaustedLogged;
 
-    public GameRoom(IDatagramTransport transport, RoomOptions options, Log log)
+    /// <param name="sendFromWorkers">
+    /// Whether the transport may be sent on from several threads at once, so that each worker sends what it wrote.
+    /// Otherwise the tick's thread sends every world state after the parallel pass, in the order of the players.
+    /// </param>
+    public GameRoom(IDatagramTransport transport, RoomOptions options, Log log, bool sendFromWorkers = false)
     {
+        _sendFromWorkers = sendFromWorkers;
         _transport = transport;
         Options = options;
         _log = log;
-        _host = new HeadlessHost(options.Seed, 1f / options.TickRate, log);
         _ids = new NetworkIdAllocator(options.Ticks(options.IdQuarantineSeconds), options.MaxNetworkId);
-        _silenceTicks = options.Ticks(options.SilenceSeconds);
-        _deadShownTicks = options.Ticks(options.DeadShownSeconds);
         _snapshotEvery = Math.Max(1, (int)MathF.Round(options.TickRate / (float)Math.Clamp(options.SnapshotRate, 1, options.TickRate)));
         _drops = new DropLog(log, options.Ticks(10f));
-        Pellets = new PelletRegistry(options.WorldRadius);
         Stats = new RoomStats();
-        _writer = new SnapshotWriter(this);
 
-        var rt = _host.Runtime;
-        var worldObject = rt.CreateGameObject("World");
-        worldObject.Tag = "World";
-        _world = worldObject.AddComponent<GameWorld>();
-        _world.worldRadius = options.WorldRadius;
-        _pellet = ServerPelletTemplate.Create(this);
-        _botTemplate = ServerSnakeTemplates.Bot(_pellet, options.WorldRadius);
-        _playerTemplate = ServerSnakeTemplates.Player(_pellet, options.WorldRadius);
-
+        _world = new RoomWorld(options, _ids, log);
+        _sessions = new RoomSessions(transport, options, _ids, _world, _drops, log);
+        // A real socket is drained on its own thread; an in-memory network (tests) is read in the tick, in order.
+        if (options.ReceiveThread && transport is UdpDatagramTransport udp)
+        {
+            _receiver = new ReceiveThread(udp);
+            _sessions.Opened = _receiver.Register;
+            _sessions.Closed = _receiver.Unregister;
+        }
         _ids.TryAllocate(0, out ushort boardId);
-        BoardId = boardId;
-        SpawnPellets(options.Pellets);
-        Pellets.FileNew();
+        _board = new Scoreboard(boardId);
+        View = new RoomView(options, options.TickRate / _snapshotEvery, _world, _board);
+        _workers = new WorkerPool(options.Workers);
+        _writers = new SnapshotWriter[_workers.Workers];
+        for (int i = 0; i < _writers.Length; i++) _writers[i] = new SnapshotWriter(View);
+        _planPass = new PlanPass(this);
+        _buildPass = new BuildPass(this);
+        _world.Populate();
     }
 
     public RoomOptions Options { get; }
 
-    public Runtime Runtime => _host.Runtime;
+    public Runtime Runtime => _world.Runtime;
 
     public RoomStats Stats { get; }
 
-    public PelletRegistry Pellets { get; }
+    public PelletRegistry Pellets => _world.Pellets;
 
     /// <summary>Every snake of the room, live ones and those still shown dead.</summary>
-    public List<SnakeEntry> Entries { get; } = new();
-
-    /// <summary>The body boxes of <see cref="Entries"/>, index for index, as of the end of the last tick.</summary>
-    public SnakeBox[] Boxes { get; private set; } = new SnakeBox[64];
+    public List<SnakeEntry> Entries => _world.Entries;
 
     /// <summary>Ticks run so far.</summary>
-    public long Tick { get; private set; }
+    public long Tick => _world.Tick;
 
-    public int SnapshotRate => Options.TickRate / _snapshotEvery;
+    public int SnapshotRate => View.SnapshotRate;
 
-    public int Players => _sessionList.Count;
+    public int Players => _sessions.Count;
 
-    public int Bots { get; private set; }
+    public long Admitted => _sessions.Admitted;
 
-    public IReadOnlyList<ClientSession> Sessions => _sessionList;
+    public int Bots => _world.Bots;
 
-    public ushort BoardId { get; }
+    /// <summary>Computer snakes the room wants now (its population less the players in play, or the fixed number).</summary>
+    public int BotTarget => _world.BotTarget(_sessions.List);
 
-    /// <summary>The scoreboard's rows as of the last world states, best first.</summary>
-    public BoardRow[] Board { get; } = new BoardRow[GameConfig.MAX_SCOREBOARD_PLAYERS];
+    /// <summary>Computer snakes added since the room was filled, and taken away to make room for players.</summary>
+    public long BotsAdded => _world.BotsAdded;
 
-    public int BoardRows { get; private set; }
+    public long BotsRetired => _world.BotsRetired;
+
+    public IReadOnlyList<ClientSession> Sessions => _sessions.List;
+
+    public ushort BoardId => _board.NetworkId;
 
     /// <summary>Bytes the scoreboard takes in a world state.</summary>
-    public int BoardCost { get; private set; }
+    public int BoardCost => _board.Cost;
+
+    /// <summary>What world states are written from.</summary>
+    public RoomView View { get; }
 
     public long DatagramsIn { get; private set; }
 
@@ -114,8 +124,8 @@ internal sealed class GameRoom
 
     public long Dropped(DropReason reason) => _drops.Count(reason);
 
-    /// <summary>How far a snake of this thickness sees: the camera spans its fog distance, the fog lifts at 1.5 times it.</summary>
-    public static float ReachOf(float thickness) => 1.5f * thickness * GameConfig.SNAKE_FOG_MULTIPLIER;
+    /// <summary>How far a snake of this thickness sees.</summary>
+    public static float ReachOf(float thickness) => RoomWorld.ReachOf(thickness);
 
     // ---- The tick ----------------------------------------------------------------------------------------
 
@@ -123,17 +133,22 @@ internal sealed class GameRoom
     public void Step()
     {
         long started = Stopwatch.GetTimestamp();
-        Tick++;
-        Receive();
-        DropSilentPlayers();
-        Restock();
+        _world.BeginTick();
+        if (_receiver is not null) TakeReceived(_receiver);
+        else Receive();
+        _sessions.DropSilent();
+        _world.Restock(_sessions.List);
         long simStart = Stopwatch.GetTimestamp();
-        _host.Step(1);
-        Pellets.FileNew();
-        TrackSnakes();
-        Pellets.Maintain(Entries, (int)Math.Min(Tick, int.MaxValue));
+        bool worldStates = Tick % _snapshotEvery == 0;
+        // The workers come to while the world steps, and are spinning by the time it is done.
+        if (worldStates) _workers.WakeUp();
+        _world.Simulate();
         long sendStart = Stopwatch.GetTimestamp();
-        if (Tick % _snapshotEvery == 0) SendWorldStates();
+        if (worldStates)
+        {
+            SendWorldStates();
+            _workers.Park();
+        }
         _drops.FlushIfDue(Tick);
         long end = Stopwatch.GetTimestamp();
         Stats.RecordTick(Stopwatch.GetElapsedTime(started, end));
@@ -163,10 +178,67 @@ internal sealed class GameRoom
         }
     }
 
-    /// <summary>Handles one received datagram; nothing it holds can make this throw.</summary>
-    internal void Handle(byte[] buffer, int length, IPEndPoint peer)
+    // Players first, each from its own slots, then whatever strangers sent, as far as the queue held it: a flood of
+    // strangers costs the players nothing but the time to throw it away.
+    void TakeReceived(ReceiveThread receiver)
     {
-        if (!DatagramReader.TryReadClientMessage(buffer, length, out var message, out var rejection))
+        _draining.Clear();
+        _draining.AddRange(_sessions.List);
+        for (int i = 0; i < _draining.Count; i++)
+        {
+            var s = _draining[i];
+            int n = ReceiveThread.TakeSession(s, _sessionScratch, _sessionLengths);
+            int at = 0;
+            for (int k = 0; k < n; k++)
+            {
+                DatagramsIn++;
+                Handle(_sessionScratch.AsSpan(at, _sessionLengths[k]), s.EndPoint);
+                at += _sessionLengths[k];
+            }
+        }
+        _draining.Clear();
+        var batch = receiver.TakeQueue();
+        for (int i = 0; i < batch.Count; i++)
+        {
+            DatagramsIn++;
+            Handle(batch.Datagram(i), SenderOf(batch.Senders[i]));
+        }
+        long overflow = receiver.Overflowed, tooLarge = receiver.TooLarge, errors = receiver.Errors;
+        DatagramsIn += overflow - _overflowSeen + tooLarge - _tooLargeSeen;
+        _drops.NoteMany(DropReason.QueueFull, overflow - _overflowSeen, Tick);
+        _drops.NoteMany(DropReason.TooLarge, tooLarge - _tooLargeSeen, Tick);
+        (_overflowSeen, _tooLargeSeen) = (overflow, tooLarge);
+        // A failing socket fails on every read: one line per ten seconds says so.
+        if (errors > _errorsSeen && Tick >= _nextReceiveErrorLine)
+        {
+            _log.Error($"receive failed {errors - _errorsSeen} time(s): {((UdpDatagramTransport)_transport).LastReceiveFromError}");
+            _errorsSeen = errors;
+            _nextReceiveErrorLine = Tick + Options.Ticks(10f);
+        }
+    }
+
+    // Strangers' addresses as end points, made once per address and kept while few (a flood of forged addresses
+    // starts the table over rather than grow it).
+    IPEndPoint SenderOf(SocketAddress address)
+    {
+        if (_senders.TryGetValue(address, out var known)) return known;
+        if (_senders.Count >= 4096) _senders.Clear();
+        // The key must match the queue's addresses byte for byte, spare room included.
+        var key = ((UdpDatagramTransport)_transport).NewSocketAddress();
+        address.Buffer.Span.CopyTo(key.Buffer.Span);
+        key.Size = address.Size;
+        var endPoint = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(key);
+        _senders[key] = endPoint;
+        return endPoint;
+    }
+
+    /// <summary>Handles one received datagram; nothing it holds can make this throw.</summary>
+    internal void Handle(byte[] buffer, int length, IPEndPoint peer) => Handle(buffer.AsSpan(0, length), peer);
+
+    internal void Handle(ReadOnlySpan<byte> datagram, IPEndPoint peer)
+    {
+        int length = datagram.Length;
+        if (!DatagramReader.TryReadClientMessage(datagram, out var message, out var rejection))
         {
             _drops.Note(ReasonOf(rejection), peer, Tick);
             return;
@@ -174,13 +246,13 @@ internal sealed class GameRoom
         switch (message.MsgType)
         {
             case ClientMessageType.ClientHello:
-                OnHello(peer, message);
+                _sessions.Hello(peer, message, length);
                 break;
             case ClientMessageType.ClientInputState:
-                OnInput(peer, message);
+                _sessions.Input(peer, message, length);
                 break;
             case ClientMessageType.ClientGoodbye:
-                OnGoodbye(peer, message);
+                _sessions.Goodbye(peer, message);
                 break;
             default:
                 // Acknowledgements and empty messages ask for nothing.
@@ -188,117 +260,169 @@ internal sealed class GameRoom
         }
     }
 
-    void OnHello(IPEndPoint peer, ClientMessage message)
+    /// <summary>
+    /// Every listening player's world state: all planned side by side, then the pellets new to them given ids in the
+    /// order of the players (so that a game hands out the same ids however many workers it has), then all built and
+    /// sent side by side. Only the passes run on the workers; what several players share is read, never written.
+    /// </summary>
+    void SendWorldStates()
     {
-        int skin = message.ClientId < GameConfig.NUM_SNAKE_SKINS ? message.ClientId : 0;
-        if (_sessions.TryGetValue(peer, out var session))
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        _serial++;
+        _world.CaptureBoxes();
+        _board.Fill(_world.Entries);
+        var sessions = _sessions.List;
+        _due.Clear();
+        for (int i = 0; i < sessions.Count; i++)
         {
-            if (!session.Hellos.TryTake(Tick))
+            var s = sessions[i];
+            if (!_sessions.IsListening(s)) continue;
+            s.Plan.WithBoard = (s.SnapshotsSent + s.Phase) % Options.ScoreboardEvery == 0;
+            _due.Add(s);
+        }
+        long planStart = Stopwatch.GetTimestamp();
+        _workers.Run(_planPass, _due.Count, ChunkSize);
+        long idStart = Stopwatch.GetTimestamp();
+        for (int i = 0; i < _due.Count; i++) _world.GivePelletIds(_due[i].Plan.PendingPellets);
+        long buildStart = Stopwatch.GetTimestamp();
+        _workers.Run(_buildPass, _due.Count, ChunkSize);
+        Stats.PlanTime += idStart - planStart;
+        Stats.BuildTime += Stopwatch.GetTimestamp() - buildStart;
+        Stats.WorldStateAllocations += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        for (int i = 0; i < _due.Count; i++)
+        {
+            var s = _due[i];
+            var plan = s.Plan;
+            if (!_sendFromWorkers)
             {
-                _drops.Note(DropReason.RateLimited, peer, Tick);
-                return;
+                long sendStart = Stopwatch.GetTimestamp();
+                Send(plan.Datagram.AsSpan(0, plan.DatagramLength), s.EndPoint);
+                Stats.SendTime += Stopwatch.GetTimestamp() - sendStart;
+            }
+            Stats.RecordSnapshot(plan.DatagramLength);
+            s.SnapshotsSent++;
+        }
+        if (_sendFromWorkers) Stats.SendTime += _buildPass.TakeSendTime();
+        _buildPass.LogFailures(_log);
+    }
+
+    /// <summary>Plans and writes one player's world state on the tick's thread; the bytes stay valid until the next one is written.</summary>
+    internal ArraySegment<byte> WriteWorldState(ClientSession session, long serial, bool withBoard)
+    {
+        var writer = _writers[0];
+        writer.Plan(session, serial);
+        _world.GivePelletIds(session.Plan.PendingPellets);
+        return writer.Build(session.Plan, withBoard);
+    }
+
+    /// <summary>The first worker's writer, which writes every world state of a room with one worker.</summary>
+    internal SnapshotWriter Writer => _writers[0];
+
+    public int Workers => _workers.Workers;
+
+    public void Dispose()
+    {
+        _receiver?.Dispose();
+        _workers.Dispose();
+    }
+
+    // Players a worker takes at a time: some tens of microseconds of work, against one atomic operation per chunk.
+    const int ChunkSize = 8;
+
+    /// <summary>Plans the world states of a chunk of the players.</summary>
+    sealed class PlanPass(GameRoom room) : IWorkerJob
+    {
+        public void Run(int worker, int from, int to)
+        {
+            var writer = room._writers[worker];
+            var due = room._due;
+            long serial = room._serial;
+            for (int i = from; i < to; i++) writer.Plan(due[i], serial);
+        }
+    }
+
+    /// <summary>Builds the planned world states of a chunk of the players, and sends them when the transport allows.</summary>
+    sealed class BuildPass : IWorkerJob
+    {
+        readonly GameRoom _room;
+        readonly long[] _sendTime;
+        readonly SocketError[] _failed;
+        readonly IPEndPoint?[] _failedPeer;
+
+        public BuildPass(GameRoom room)
+        {
+            _room = room;
+            int n = room._writers.Length;
+            // Each worker writes only its own slot; a cache line apart, so that they do not slow each other down.
+            _sendTime = new long[n * 8];
+            _failed = new SocketError[n];
+            _failedPeer = new IPEndPoint?[n];
+        }
+
+        public void Run(int worker, int from, int to)
+        {
+            var writer = _room._writers[worker];
+            var due = _room._due;
+            bool send = _room._sendFromWorkers;
+            long sendTime = 0;
+            for (int i = from; i < to; i++)
+            {
+                var s = due[i];
+                var plan = s.Plan;
+                var datagram = writer.Build(plan, plan.WithBoard);
+                plan.DatagramLength = datagram.Count;
+                if (send)
+                {
+                    long started = Stopwatch.GetTimestamp();
+                    try
+                    {
+                        _room._transport.Send(datagram, s.EndPoint);
+                    }
+                    catch (SocketException e)
+                    {
+                        // Told on the tick's thread, once per worker and pass.
+                        _failed[worker] = e.SocketErrorCode;
+                        _failedPeer[worker] = s.EndPoint;
+                    }
+                    sendTime += Stopwatch.GetTimestamp() - started;
+                }
+                else
+                {
+                    if (plan.Datagram.Length < datagram.Count) plan.Datagram = new byte[datagram.Count * 2];
+                    datagram.AsSpan().CopyTo(plan.Datagram);
+                }
+            }
+            _sendTime[worker * 8] += sendTime;
+        }
+
+        public long TakeSendTime()
+        {
+            long sum = 0;
+            for (int i = 0; i < _sendTime.Length; i += 8)
+            {
+                sum += _sendTime[i];
+                _sendTime[i] = 0;
+            }
+            return sum;
+        }
+
+        public void LogFailures(Log log)
+        {
+            for (int i = 0; i < _failed.Length; i++)
+            {
+                if (_failedPeer[i] is not { } peer) continue;
+                log.Error($"send to {peer} failed: {_failed[i]}");
+                _failedPeer[i] = null;
             }
         }
-        else
-        {
-            if (_sessionList.Count >= Options.MaxPlayers || !_ids.TryAllocate(Tick, out ushort id))
-            {
-                _drops.Note(DropReason.RoomFull, peer, Tick);
-                return;
-            }
-            // Our own copy: the transport may hand out the same end point object again for another sender.
-            session = new ClientSession(new IPEndPoint(peer.Address, peer.Port), id, Tick, Options) { Phase = _nextPhase++ };
-            session.Hellos.TryTake(Tick);
-            _sessions.Add(session.EndPoint, session);
-            _sessionList.Add(session);
-            if (WorthALine(_sessionList.Count)) _log.Info($"player {id} joined from {session.EndPoint} ({_sessionList.Count} in the room)");
-        }
-
-        string name = PlayerName.Clean(message.MsgAsClientHello().PlayerName);
-        session.Name = name.Length > 0 ? name : SnakeNameWords.Generate(Runtime.Random);
-        session.Skin = skin;
-        session.HelloTick = Tick;
-        session.LastHeardTick = Tick;
-        // World states wait for the first input: a hello alone, perhaps from a forged address, earns only the answer.
-        session.LastInputTick = -1;
-        if (session.Entry is null || session.Entry.IsDead) session.WantsSnake = true;
-        SendHello(session);
     }
 
-    void OnInput(IPEndPoint peer, ClientMessage message)
-    {
-        if (!TryGetSender(peer, message, out var session)) return;
-        if (!session.Inputs.TryTake(Tick))
-        {
-            _drops.Note(DropReason.RateLimited, peer, Tick);
-            return;
-        }
-        var input = message.MsgAsClientInputState();
-        Vector2 move = input.DesiredMove is { } m ? new Vector2(m.X, m.Y) : Vector2.Zero;
-        if (!float.IsFinite(move.X) || !float.IsFinite(move.Y))
-        {
-            _drops.Note(DropReason.BadInput, peer, Tick);
-            return;
-        }
-        session.DesiredMove = Direction(move);
-        session.IsTurbo = input.IsTurbo;
-        session.LastInputTick = Tick;
-        session.LastHeardTick = Tick;
-        if (session.Entry is { IsDead: false } entry && entry.Snake.GetComponent<RemoteSnakeInput>() is { } driver)
-        {
-            driver.desiredMove = session.DesiredMove;
-            driver.isTurbo = session.IsTurbo;
-        }
-    }
+    /// <summary>The receive thread, when the room has one.</summary>
+    internal ReceiveThread? Receiver => _receiver;
 
-    void OnGoodbye(IPEndPoint peer, ClientMessage message)
-    {
-        if (!TryGetSender(peer, message, out var session)) return;
-        RemoveSession(session, "said goodbye");
-    }
+    internal int IdsInUse => _ids.InUse;
 
-    bool TryGetSender(IPEndPoint peer, ClientMessage message, out ClientSession session)
-    {
-        if (!_sessions.TryGetValue(peer, out session!))
-        {
-            _drops.Note(DropReason.UnknownSender, peer, Tick);
-            return false;
-        }
-        if (message.ClientId != session.PlayerId)
-        {
-            _drops.Note(DropReason.WrongPlayerId, peer, Tick);
-            return false;
-        }
-        return true;
-    }
-
-    /// <summary>A unit direction, or zero; safe for any finite input, however large.</summary>
-    static Vector2 Direction(Vector2 v)
-    {
-        float scale = MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y));
-        if (scale <= 0f) return Vector2.Zero;
-        return MathUtil.Normalized(v / scale);
-    }
-
-    void SendHello(ClientSession session)
-    {
-        var b = _helloBuilder;
-        b.Clear();
-        ServerConfig.StartServerConfig(b);
-        ServerConfig.AddTickRate(b, (byte)Math.Min(255, Options.TickRate));
-        var config = ServerConfig.EndServerConfig(b);
-        ServerHello.StartServerHello(b);
-        ServerHello.AddConfig(b, config);
-        ServerHello.AddClientId(b, session.PlayerId);
-        var hello = ServerHello.EndServerHello(b);
-        ServerMessage.StartServerMessage(b);
-        ServerMessage.AddMsg(b, hello.Value);
-        ServerMessage.AddMsgType(b, ServerMessageType.ServerHello);
-        b.Finish(ServerMessage.EndServerMessage(b).Value);
-        Send(b.DataBuffer.ToArraySegment(b.DataBuffer.Position, b.Offset), session.EndPoint);
-    }
-
-    void Send(ArraySegment<byte> datagram, IPEndPoint peer)
+    void Send(ReadOnlySpan<byte> datagram, IPEndPoint peer)
     {
         try
         {
@@ -308,266 +432,6 @@ internal sealed class GameRoom
         {
             _log.Error($"send to {peer} failed: {e.SocketErrorCode}");
         }
-    }
-
-    void DropSilentPlayers()
-    {
-        for (int i = _sessionList.Count - 1; i >= 0; i--)
-        {
-            var s = _sessionList[i];
-            if (Tick - s.LastHeardTick > _silenceTicks) RemoveSession(s, "went silent");
-        }
-    }
-
-    void RemoveSession(ClientSession session, string why)
-    {
-        _sessions.Remove(session.EndPoint);
-        _sessionList.Remove(session);
-        foreach (var view in session.Views.Values) ReturnView(view);
-        session.Views.Clear();
-        if (session.Entry is { } entry)
-        {
-            // The snake turns into food; its id goes back once it has been shown dead and left the world states.
-            entry.Session = null;
-            if (!entry.IsDead) Runtime.Destroy(entry.Snake.GameObject);
-            session.Entry = null;
-        }
-        else
-        {
-            _ids.Release(session.PlayerId, Tick);
-        }
-        if (WorthALine(_sessionList.Count)) _log.Info($"player {session.PlayerId} left ({why}, {_sessionList.Count} in the room)");
-    }
-
-    // Comings and goings of a small room are told one by one; in a crowd (or a flood of forged hellos) only now
-    // and then, the status line telling the rest.
-    static bool WorthALine(int players) => players < 16 || players % 50 == 0;
-
-    // ---- Keeping the world stocked -----------------------------------------------------------------------
-
-    void Restock()
-    {
-        int missing = Options.Pellets - Pellets.Count;
-        if (missing > 0) SpawnPellets(Math.Min(missing, Options.PelletRefillPerTick));
-
-        for (int i = 0; i < _sessionList.Count; i++)
-        {
-            var s = _sessionList[i];
-            if (s.WantsSnake && s.LastInputTick >= 0) SpawnPlayer(s);
-        }
-        while (Bots < Options.Bots)
-        {
-            if (!_ids.TryAllocate(Tick, out ushort id))
-            {
-                NoteIdsExhausted();
-                break;
-            }
-            var name = SnakeNameWords.Generate(Runtime.Random);
-            int skin = Runtime.Random.IntInclusive(0, GameConfig.NUM_SNAKE_SKINS - 1);
-            Spawn(_botTemplate, id, isBot: true, session: null, name, skin, tries: 3);
-            Bots++;
-        }
-    }
-
-    void SpawnPellets(int count)
-    {
-        var rt = Runtime;
-        for (int i = 0; i < count; i++)
-        {
-            var food = _pellet.Instantiate(rt);
-            Vector2 p = _world.GenerateRandomWorldPoint(0f, _world.worldRadius);
-            food.Transform.Position = new Vector3(p.X, p.Y, 0f);
-            // 2 to 7, and 8 only on an exact draw of 8, as at the start of a single-player game.
-            food.weight = (int)rt.Random.FloatInclusive(2f, 8f);
-        }
-    }
-
-    void SpawnPlayer(ClientSession s)
-    {
-        if (s.Entry is { } old)
-        {
-            // A new game: the dead snake gives way to the new one under the same id.
-            Entries.Remove(old);
-            s.Entry = null;
-        }
-        s.WantsSnake = false;
-        s.Entry = Spawn(_playerTemplate, s.PlayerId, isBot: false, s, s.Name, s.Skin, tries: 8);
-        if (s.Entry.Snake.GetComponent<RemoteSnakeInput>() is { } driver)
-        {
-            driver.desiredMove = s.DesiredMove;
-            driver.isTurbo = s.IsTurbo;
-        }
-    }
-
-    SnakeEntry Spawn(Template<SnakeState> template, ushort id, bool isBot, ClientSession? session, string name, int skin, int tries)
-    {
-        var snake = template.Instantiate(Runtime);
-        Vector2 start = SpawnPoint(tries);
-        // Only the starting body: no tail back to where the template made it.
-        snake.InitBackbone();
-        snake.SetRandomStartBackbone(start);
-        Vector2 head = snake.GetHeadPosition();
-        Vector2 along = head - snake.GetBackbonePoint(2);
-        if (along.LengthSquared() > 1e-8f) snake.Transform.Rotation = snake.DirectionVectorToQuaterion(new Vector3(along, 0f));
-        snake.Transform.Position = new Vector3(head, 0f);
-        snake.name = name;
-        snake.snakeSkinID = skin;
-        var entry = new SnakeEntry();
-        entry.Reset(snake, id, isBot, session, name, skin);
-        Entries.Add(entry);
-        return entry;
-    }
-
-    /// <summary>A random point of the world, away from the other snakes if one of a few tries finds such a place.</summary>
-    Vector2 SpawnPoint(int tries)
-    {
-        float r = _world.worldRadius;
-        Vector2 p = default;
-        for (int t = 0; t < tries; t++)
-        {
-            p = _world.GenerateRandomWorldPoint(r * 0.2f, r * 0.85f);
-            // A sweep of no length is an overlap test that goes through the physics grid.
-            Runtime.Physics2D.CircleCastAll(p, 4f, Vector2.UnitX, 0f, _overlaps, GameLayers.QueryLayers);
-            bool clear = true;
-            for (int i = 0; i < _overlaps.Count && clear; i++)
-            {
-                var other = _overlaps[i].Collider;
-                if (other.CompareTag("SnakeBody") || other.CompareTag("Snake")) clear = false;
-            }
-            _overlaps.Clear();
-            if (clear) break;
-        }
-        return p;
-    }
-
-    // ---- After the simulation ----------------------------------------------------------------------------
-
-    void TrackSnakes()
-    {
-        int tick = (int)Math.Min(Tick, int.MaxValue);
-        for (int i = Entries.Count - 1; i >= 0; i--)
-        {
-            var e = Entries[i];
-            if (!e.IsDead)
-            {
-                if (EngineObject.IsAlive(e.Snake)) e.Capture(tick);
-                else
-                {
-                    e.DeadTick = Tick;
-                    if (e.IsBot) Bots--;
-                }
-                continue;
-            }
-            if (Tick - e.DeadTick < _deadShownTicks) continue;
-            Entries.RemoveAt(i);
-            if (e.Session is { } owner)
-            {
-                // The player keeps its id for its next game.
-                if (ReferenceEquals(owner.Entry, e)) owner.Entry = null;
-            }
-            else
-            {
-                _ids.Release(e.NetworkId, Tick);
-            }
-        }
-    }
-
-    void SendWorldStates()
-    {
-        _serial++;
-        if (Boxes.Length < Entries.Count) Boxes = new SnakeBox[Entries.Count * 2];
-        for (int i = 0; i < Entries.Count; i++)
-        {
-            var e = Entries[i];
-            Boxes[i] = new SnakeBox(e.Min, e.Max, e.IsDead);
-        }
-        FillBoard();
-        for (int i = 0; i < _sessionList.Count; i++)
-        {
-            var s = _sessionList[i];
-            if (s.LastInputTick < 0 || Tick - s.LastInputTick > _silenceTicks) continue;
-            bool withBoard = (s.SnapshotsSent + s.Phase) % Options.ScoreboardEvery == 0;
-            var datagram = _writer.Write(s, _serial, withBoard);
-            long sendStart = Stopwatch.GetTimestamp();
-            Send(datagram, s.EndPoint);
-            Stats.SendTime += Stopwatch.GetTimestamp() - sendStart;
-            Stats.RecordSnapshot(datagram.Count);
-            s.SnapshotsSent++;
-        }
-    }
-
-    void FillBoard()
-    {
-        int rows = 0;
-        for (int i = 0; i < Entries.Count; i++)
-        {
-            var e = Entries[i];
-            if (e.IsDead) continue;
-            if (rows == Board.Length && e.Score <= Board[rows - 1].Score) continue;
-            int at = rows < Board.Length ? rows++ : rows - 1;
-            while (at > 0 && Board[at - 1].Score < e.Score)
-            {
-                Board[at] = Board[at - 1];
-                at--;
-            }
-            Board[at] = new BoardRow(e.Name, e.Score);
-        }
-        BoardRows = rows;
-        int cost = WireCost.BoardFixed;
-        for (int i = 0; i < rows; i++) cost += WireCost.BoardRow + WireCost.String(Board[i].Name);
-        BoardCost = cost;
-    }
-
-    // ---- Services to the snapshot writer and the pellets -------------------------------------------------
-
-    internal SnakeView RentView(SnakeEntry entry)
-    {
-        var view = _viewPool.Count > 0 ? _viewPool.Pop() : new SnakeView();
-        view.Reset(entry);
-        return view;
-    }
-
-    internal void ReturnView(SnakeView view)
-    {
-        view.Entry = null!;
-        _viewPool.Push(view);
-    }
-
-    /// <summary>The pellet's network id, given now if it has none yet; false when no id is free.</summary>
-    internal bool EnsurePelletId(int slot, out ushort id)
-    {
-        int known = Pellets.NetworkId(slot);
-        if (known >= 0)
-        {
-            id = (ushort)known;
-            return true;
-        }
-        if (!_ids.TryAllocate(Tick, out id))
-        {
-            NoteIdsExhausted();
-            return false;
-        }
-        Pellets.SetNetworkId(slot, id);
-        return true;
-    }
-
-    internal int PelletCreated(FoodState food) => Pellets.Add(food);
-
-    internal void PelletGone(int slot)
-    {
-        int id = Pellets.Remove(slot);
-        if (id >= 0) _ids.Release((ushort)id, Tick);
-    }
-
-    internal int IdsInUse => _ids.InUse;
-
-    internal SnapshotWriter Writer => _writer;
-
-    void NoteIdsExhausted()
-    {
-        if (_idsExhaustedLogged) return;
-        _idsExhaustedLogged = true;
-        _log.Error("every network id is in use or resting; objects wait for ids (logged once)");
     }
 
     static DropReason ReasonOf(DatagramRejection rejection) => rejection switch
@@ -580,9 +444,3 @@ internal sealed class GameRoom
         _ => DropReason.Malformed,
     };
 }
-
-/// <summary>A snake's body box, kept apart from its record so that a scan over all of them stays in the cache.</summary>
-internal readonly record struct SnakeBox(Vector2 Min, Vector2 Max, bool IsDead);
-
-/// <summary>One scoreboard row.</summary>
-internal readonly record struct BoardRow(string Name, int Score);

@@ -6,7 +6,7 @@ namespace Coil.Server;
 /// <summary>Tells the room's pellet registry that a pellet came to be and when it is gone, whoever made it.</summary>
 internal sealed class ReplicatedPellet : Component
 {
-    public GameRoom? room;
+    public RoomWorld? room;
     public FoodState? food;
     int _slot = -1;
 

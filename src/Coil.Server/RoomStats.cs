@@ -9,6 +9,11 @@ internal sealed class RoomStats
     readonly Histogram _tickWindow = new(200_000, 10), _tickTotal = new(200_000, 10);
     readonly Histogram _sizeWindow = new(65_536), _sizeTotal = new(65_536);
 
+    // Bytes the process had allocated, and when, at the start of the window and at the end of the first one: the
+    // first ten seconds hold the start-up and the crowd's joins, the rest is the steady state.
+    long _windowBytes = GC.GetTotalAllocatedBytes(), _windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    long _steadyBytes = -1, _steadyStart;
+
     public Histogram TickMicros => _tickTotal;
 
     public Histogram SnapshotBytes => _sizeTotal;
@@ -26,6 +31,12 @@ internal sealed class RoomStats
     /// <summary>Stopwatch ticks spent handing world states to the socket, part of <see cref="SnapshotTime"/>.</summary>
     public long SendTime;
 
+    /// <summary>Stopwatch ticks of the passes over all players that plan world states, and that build and send them (wall time).</summary>
+    public long PlanTime, BuildTime;
+
+    /// <summary>Bytes the tick's thread allocated while planning and building world states (not sending them).</summary>
+    public long WorldStateAllocations;
+
     public void RecordPhases(long receive, long simulation, long snapshots)
     {
         ReceiveTime += receive;
@@ -38,7 +49,7 @@ internal sealed class RoomStats
     {
         double perTick = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, ticks);
         return string.Create(CultureInfo.InvariantCulture,
-            $"tick_ms_mean_receive={ReceiveTime * perTick:F3} tick_ms_mean_simulation={SimulationTime * perTick:F3} tick_ms_mean_world_states={SnapshotTime * perTick:F3} (of which sending {SendTime * perTick:F3})");
+            $"tick_ms_mean_receive={ReceiveTime * perTick:F3} tick_ms_mean_simulation={SimulationTime * perTick:F3} tick_ms_mean_world_states={SnapshotTime * perTick:F3} (planning {PlanTime * perTick:F3}, building and sending {BuildTime * perTick:F3}, of which sending {SendTime * perTick:F3} summed over the workers)");
     }
 
     public void RecordSnapshot(int bytes)
@@ -47,9 +58,18 @@ internal sealed class RoomStats
         _sizeTotal.Add(bytes);
     }
 
-    /// <summary>The status line; its percentiles cover the window since the last one, or the whole run.</summary>
+    /// <summary>
+    /// The status line; its percentiles cover the window since the last one, or the whole run. Its allocation rate
+    /// covers the window, or on the whole run's line everything after the first window.
+    /// </summary>
     public string Line(GameRoom room, bool wholeRun)
     {
+        long bytes = GC.GetTotalAllocatedBytes();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool steady = wholeRun && _steadyBytes >= 0;
+        long fromBytes = steady ? _steadyBytes : _windowBytes, fromTime = steady ? _steadyStart : _windowStart;
+        double seconds = Math.Max(1e-9, (now - fromTime) / (double)System.Diagnostics.Stopwatch.Frequency);
+        double allocKbPerSecond = (bytes - fromBytes) / 1024.0 / seconds;
         var ticks = wholeRun ? _tickTotal : _tickWindow;
         var sizes = wholeRun ? _sizeTotal : _sizeWindow;
         var c = CultureInfo.InvariantCulture;
@@ -57,9 +77,17 @@ internal sealed class RoomStats
             $"ticks={room.Tick} players={room.Players} bots={room.Bots} pellets={room.Pellets.Count} " +
             $"tick_ms_p50={ticks.Percentile(0.5) / 1000.0:F3} tick_ms_p99={ticks.Percentile(0.99) / 1000.0:F3} " +
             $"snapshot_bytes_p50={sizes.Percentile(0.5)} snapshot_bytes_p95={sizes.Percentile(0.95)} snapshot_bytes_max={sizes.Max} " +
-            $"datagrams_in={room.DatagramsIn} datagrams_rejected={room.DatagramsRejected}");
+            $"datagrams_in={room.DatagramsIn} datagrams_rejected={room.DatagramsRejected} " +
+            $"alloc_kb_s={allocKbPerSecond:F1} workers={room.Workers}");
         if (!wholeRun)
         {
+            if (_steadyBytes < 0)
+            {
+                _steadyBytes = bytes;
+                _steadyStart = now;
+            }
+            _windowBytes = bytes;
+            _windowStart = now;
             _tickWindow.Clear();
             _sizeWindow.Clear();
         }

@@ -12,7 +12,7 @@ namespace Coil.Server;
 /// </summary>
 internal static class ServerPelletTemplate
 {
-    public static Template<FoodState> Create(GameRoom room) => new("Food", go =>
+    public static Template<FoodState> Create(RoomWorld room) => new("Food", go =>
     {
         go.Tag = "Food";
         go.Layer = GameLayers.Food;

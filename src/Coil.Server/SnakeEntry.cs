@@ -17,6 +17,18 @@ internal sealed class SnakeEntry
     /// <summary>The slot values as last seen, to find the slots that change.</summary>
     readonly Vector2[] _shadow = new Vector2[Ring];
 
+    /// <summary>
+    /// The slots that took a new value, in order, the last <see cref="JournalSize"/> of them: a client's view catches
+    /// up from it with what changed since it last looked, instead of comparing every slot of the body each time.
+    /// </summary>
+    public readonly short[] Journal = new short[JournalSize];
+
+    /// <summary>Changes written to <see cref="Journal"/> since the snake came to be; entry n sits at n modulo its size.</summary>
+    public long JournalCount;
+
+    /// <summary>A few ticks of changes even for a snake laid anew in one go.</summary>
+    public const int JournalSize = 4096;
+
     public SnakeState Snake = null!;
     public ushort NetworkId;
     public bool IsBot;
@@ -85,6 +97,7 @@ internal sealed class SnakeEntry
             {
                 _shadow[slot] = p;
                 Version[slot] = Math.Max(1, tick);
+                Journal[(int)(JournalCount++ & (JournalSize - 1))] = (short)slot;
             }
             min = Vector2.Min(min, p);
             max = Vector2.Max(max, p);

@@ -5,7 +5,7 @@ using Google.FlatBuffers;
 namespace Coil.Server;
 
 /// <summary>
-/// Plans and writes one client's world state into the room's one builder. The plan is made in bytes before
+/// Plans and writes one client's world state into its own builder, from a read-only view of the room. The plan is made in bytes before
 /// anything is written: the client's own snake first, then snakes and pellets in order of distance from where
 /// the client looks (a snake counting as nearer), each only if it fits the budget, a listed snake setting some
 /// bytes aside for its backbone. With what is set aside and what is left go the backbone points the client is
@@ -20,7 +20,7 @@ internal sealed class SnapshotWriter
     /// <summary>Factor on a snake's distance when it competes with pellets for the budget.</summary>
     const float SnakeWeight = 0.5f;
 
-    readonly GameRoom _room;
+    readonly RoomView _room;
     readonly int _refreshRounds;
     readonly FlatBufferBuilder _b = new(8192) { ForceDefaults = true };
 
@@ -29,20 +29,17 @@ internal sealed class SnapshotWriter
     int _snakeCount;
     readonly NearestPellets _pellets;
 
-    // The plan.
-    Chosen[] _chosen = new Chosen[128];
-    int _chosenCount;
-    int[] _partOwner = new int[256];
-    int[] _partIndex = new int[256];
-    int _partCount;
+    // The plan being made or built; each client keeps its own, so that all are planned before any is built.
+    WorldStatePlan _p = new();
     int[] _partOrder = new int[256];
     int[] _ownerStart = new int[129];
     int[] _offsets = new int[256];
     int _skinsUsed;
     int _unusedLeading;
     readonly List<SnakeEntry> _stale = new(16);
+    readonly Stack<SnakeView> _viewPool = new();
 
-    public SnapshotWriter(GameRoom room)
+    public SnapshotWriter(RoomView room)
     {
         _room = room;
         _refreshRounds = Math.Max(1, (int)MathF.Round(room.Options.RefreshSeconds * room.SnapshotRate));
@@ -57,17 +54,22 @@ internal sealed class SnapshotWriter
     public int LastPlanned { get; private set; }
 
     /// <summary>Objects listed in the last world state.</summary>
-    public int LastObjects => _chosenCount;
+    public int LastObjects => _p.ChosenCount;
 
-    /// <summary>Plans and writes the world state for <paramref name="session"/>; the bytes stay valid until the next call.</summary>
-    public ArraySegment<byte> Write(ClientSession session, long serial, bool withBoard)
+    /// <summary>
+    /// Plans the world state for <paramref name="session"/> into its <see cref="ClientSession.Plan"/> and records in
+    /// the session's views what it will carry. Then the plan's pending pellets are given ids, and <see cref="Build"/>
+    /// writes it.
+    /// </summary>
+    public void Plan(ClientSession session, long serial)
     {
+        _p = session.Plan;
         var options = _room.Options;
         var own = session.Entry;
         if (own is { IsDead: false })
         {
             session.ViewCenter = own.HeadPosition;
-            session.ViewReach = GameRoom.ReachOf(own.Thickness);
+            session.ViewReach = RoomWorld.ReachOf(own.Thickness);
         }
         Vector2 center = session.ViewCenter;
         float reach = session.ViewReach;
@@ -78,10 +80,11 @@ internal sealed class SnapshotWriter
 
         // The scoreboard comes on top, so that the objects listed are the same whether it comes or not.
         int remaining = options.SnapshotBudget - WireCost.Frame;
-        _chosenCount = 0;
-        _partCount = 0;
+        _p.ChosenCount = 0;
+        _p.PartCount = 0;
         _skinsUsed = 0;
         _unusedLeading = 0;
+        _p.PendingCount = 0;
 
         // The player's own snake goes whatever it costs.
         if (own is not null) remaining -= Choose(session, own, serial);
@@ -102,22 +105,23 @@ internal sealed class SnapshotWriter
             else
             {
                 int slot = _pellets.Slot(pi++);
-                if (_room.EnsurePelletId(slot, out ushort id))
+                if (_room.Pellets.NetworkId(slot) < 0)
                 {
-                    Add(new Chosen { PelletSlot = slot, Id = id });
-                    remaining -= WireCost.Pellet;
+                    if (_p.PendingCount == _p.Pending.Length) Array.Resize(ref _p.Pending, _p.Pending.Length * 2);
+                    _p.Pending[_p.PendingCount++] = slot;
                 }
+                Add(new PlannedObject { PelletSlot = slot });
+                remaining -= WireCost.Pellet;
             }
         }
 
         // The backbones get what the listed snakes had set aside, and what the objects left over.
         remaining += _unusedLeading;
-        for (int c = 0; c < _chosenCount; c++)
-            if (_chosen[c].Snake is { IsDead: false } listed) remaining += WireCost.Part * Allowance(listed);
+        for (int c = 0; c < _p.ChosenCount; c++)
+            if (_p.Chosen[c].Snake is { IsDead: false } listed) remaining += WireCost.Part * Allowance(listed);
         remaining = PlanMissingPoints(remaining);
         PlanRefresh(remaining);
         Settle(session, serial);
-        return Build(withBoard);
     }
 
     // ---- Candidates --------------------------------------------------------------------------------------
@@ -127,7 +131,7 @@ internal sealed class SnapshotWriter
         _snakeCount = 0;
         var entries = _room.Entries;
         var boxes = _room.Boxes;
-        for (int i = 0; i < entries.Count; i++)
+        for (int i = 0; i < entries.Length; i++)
         {
             // The boxes sit in one array, so that most snakes are turned away without touching their records.
             ref readonly var box = ref boxes[i];
@@ -226,12 +230,13 @@ internal sealed class SnapshotWriter
         int cost = Cost(e);
         if (!session.Views.TryGetValue(e, out var view))
         {
-            view = _room.RentView(e);
+            view = RentView(e);
             session.Views.Add(e, view);
         }
+        view.CatchUp();
         view.ListedSerial = serial;
         _skinsUsed |= 1 << e.Skin;
-        int owner = Add(new Chosen { Snake = e, View = view, Id = e.NetworkId });
+        int owner = Add(new PlannedObject { Snake = e, View = view });
         if (!e.IsDead)
         {
             AddPart(owner, 0);
@@ -250,14 +255,13 @@ internal sealed class SnapshotWriter
     // just came into view grows out over a few world states.
     int PlanMissingPoints(int remaining)
     {
-        for (int c = 0; c < _chosenCount && remaining >= WireCost.Part; c++)
+        for (int c = 0; c < _p.ChosenCount && remaining >= WireCost.Part; c++)
         {
-            ref var chosen = ref _chosen[c];
+            ref var chosen = ref _p.Chosen[c];
             if (chosen.Snake is not { IsDead: false } e) continue;
             var view = chosen.View!;
-            for (int k = LeadingPoints + 1; k < e.Length; k++)
+            for (int k = view.NextMissing(LeadingPoints + 1); k < e.Length; k = view.NextMissing(k + 1))
             {
-                if (view.Has(Slot(e, k))) continue;
                 if (remaining < WireCost.Part) return remaining;
                 AddPart(c, k);
                 remaining -= WireCost.Part;
@@ -271,9 +275,9 @@ internal sealed class SnapshotWriter
     void PlanRefresh(int remaining)
     {
         int rounds = _refreshRounds;
-        for (int c = 0; c < _chosenCount && remaining >= WireCost.Part; c++)
+        for (int c = 0; c < _p.ChosenCount && remaining >= WireCost.Part; c++)
         {
-            ref var chosen = ref _chosen[c];
+            ref var chosen = ref _p.Chosen[c];
             if (chosen.Snake is not { IsDead: false } e || e.Length < 2) continue;
             var view = chosen.View!;
             int body = e.Length - 1;
@@ -295,17 +299,18 @@ internal sealed class SnapshotWriter
     /// <summary>Records what the client is being sent and drops the views of snakes it is no longer sent.</summary>
     void Settle(ClientSession session, long serial)
     {
-        for (int p = 0; p < _partCount; p++)
+        for (int p = 0; p < _p.PartCount; p++)
         {
-            ref var chosen = ref _chosen[_partOwner[p]];
+            ref var chosen = ref _p.Chosen[_p.PartOwner[p]];
             var e = chosen.Snake!;
-            int slot = Slot(e, _partIndex[p]);
+            int slot = Slot(e, _p.PartIndex[p]);
             // The head point only sets where the client's head glides to; the slot itself holds the glide.
-            chosen.View!.Sent[slot] = _partIndex[p] == 0 ? 0 : e.Version[slot];
+            if (_p.PartIndex[p] == 0) chosen.View!.MarkMissing(slot);
+            else chosen.View!.MarkSent(slot);
         }
-        for (int c = 0; c < _chosenCount; c++)
+        for (int c = 0; c < _p.ChosenCount; c++)
         {
-            ref var chosen = ref _chosen[c];
+            ref var chosen = ref _p.Chosen[c];
             if (chosen.Snake is not { } e) continue;
             var view = chosen.View!;
             if (e.IsDead)
@@ -314,8 +319,7 @@ internal sealed class SnapshotWriter
                 continue;
             }
             // The client is told of the body only as far as it holds every point from the head on.
-            int length = 1;
-            while (length < e.Length && view.Has(Slot(e, length))) length++;
+            int length = view.NextMissing(1);
             chosen.Length = length;
             view.ReportedLength = length;
         }
@@ -326,25 +330,29 @@ internal sealed class SnapshotWriter
         for (int i = 0; i < _stale.Count; i++)
         {
             session.Views.Remove(_stale[i], out var view);
-            _room.ReturnView(view!);
+            ReturnView(view!);
         }
     }
 
     // ---- Writing -----------------------------------------------------------------------------------------
 
-    ArraySegment<byte> Build(bool withBoard)
+    /// <summary>Writes a planned world state; the bytes stay valid until the next call.</summary>
+    public ArraySegment<byte> Build(WorldStatePlan plan, bool withBoard)
     {
+        _p = plan;
         var b = _b;
         b.Clear();
         SortParts();
-        if (_offsets.Length < _chosenCount + 1) Array.Resize(ref _offsets, (_chosenCount + 1) * 2);
+        if (_offsets.Length < _p.ChosenCount + 1) Array.Resize(ref _offsets, (_p.ChosenCount + 1) * 2);
 
         int objects = 0;
         if (withBoard) _offsets[objects++] = WriteBoard();
-        for (int c = 0; c < _chosenCount; c++)
+        for (int c = 0; c < _p.ChosenCount; c++)
         {
-            ref var chosen = ref _chosen[c];
-            _offsets[objects++] = chosen.Snake is { } e ? WriteSnake(c, e, chosen.Length) : WritePellet(chosen.PelletSlot, chosen.Id);
+            ref var chosen = ref _p.Chosen[c];
+            if (chosen.Snake is { } e) _offsets[objects++] = WriteSnake(c, e, chosen.Length);
+            // A pellet still without an id had none to get: it waits for a later world state.
+            else if (_room.Pellets.NetworkId(chosen.PelletSlot) is var id and >= 0) _offsets[objects++] = WritePellet(chosen.PelletSlot, (ushort)id);
         }
 
         b.StartVector(4, objects, 4);
@@ -374,12 +382,12 @@ internal sealed class SnapshotWriter
         var skin = b.CreateSharedString(e.SkinText);
         int first = _ownerStart[owner], end = _ownerStart[owner + 1];
         int count = end - first;
-        if (_offsets.Length < _chosenCount + 1 + count) Array.Resize(ref _offsets, (_chosenCount + 1 + count) * 2);
+        if (_offsets.Length < _p.ChosenCount + 1 + count) Array.Resize(ref _offsets, (_p.ChosenCount + 1 + count) * 2);
         // Part offsets go after the object offsets written so far, which are still needed.
-        int baseAt = _chosenCount + 1;
+        int baseAt = _p.ChosenCount + 1;
         for (int i = 0; i < count; i++)
         {
-            int k = _partIndex[_partOrder[first + i]];
+            int k = _p.PartIndex[_partOrder[first + i]];
             int slot = Slot(e, k);
             var p = e.PointAt(slot);
             Align(b);
@@ -424,8 +432,8 @@ internal sealed class SnapshotWriter
     {
         var b = _b;
         var board = _room.Board;
-        int rows = _room.BoardRows;
-        int baseAt = _chosenCount + 1;
+        int rows = board.Length;
+        int baseAt = _p.ChosenCount + 1;
         if (_offsets.Length < baseAt + rows) Array.Resize(ref _offsets, (baseAt + rows) * 2);
         for (int i = 0; i < rows; i++)
         {
@@ -459,14 +467,14 @@ internal sealed class SnapshotWriter
 
     int Planned(bool withBoard)
     {
-        int bytes = WireCost.Empty + (withBoard ? _room.BoardCost : 0) + _partCount * WireCost.Part;
-        if (withBoard || _chosenCount > 0) bytes += WireCost.ObjectVTable;
-        if (_partCount > 0) bytes += WireCost.PartVTable;
+        int bytes = WireCost.Empty + (withBoard ? _room.BoardCost : 0) + _p.PartCount * WireCost.Part;
+        if (withBoard || _p.ChosenCount > 0) bytes += WireCost.ObjectVTable;
+        if (_p.PartCount > 0) bytes += WireCost.PartVTable;
         int skins = 0;
         bool pellets = false, snakes = false;
-        for (int c = 0; c < _chosenCount; c++)
+        for (int c = 0; c < _p.ChosenCount; c++)
         {
-            if (_chosen[c].Snake is not { } e)
+            if (_p.Chosen[c].Snake is not { } e)
             {
                 bytes += WireCost.Pellet;
                 pellets = true;
@@ -490,36 +498,49 @@ internal sealed class SnapshotWriter
 
     // ---- Scratch -----------------------------------------------------------------------------------------
 
-    int Add(Chosen chosen)
+    SnakeView RentView(SnakeEntry entry)
     {
-        if (_chosenCount == _chosen.Length) Array.Resize(ref _chosen, _chosen.Length * 2);
-        _chosen[_chosenCount] = chosen;
-        return _chosenCount++;
+        var view = _viewPool.Count > 0 ? _viewPool.Pop() : new SnakeView();
+        view.Reset(entry);
+        return view;
+    }
+
+    void ReturnView(SnakeView view)
+    {
+        view.Entry = null!;
+        _viewPool.Push(view);
+    }
+
+    int Add(PlannedObject chosen)
+    {
+        if (_p.ChosenCount == _p.Chosen.Length) Array.Resize(ref _p.Chosen, _p.Chosen.Length * 2);
+        _p.Chosen[_p.ChosenCount] = chosen;
+        return _p.ChosenCount++;
     }
 
     void AddPart(int owner, int backboneIndex)
     {
-        if (_partCount == _partOwner.Length)
+        if (_p.PartCount == _p.PartOwner.Length)
         {
-            Array.Resize(ref _partOwner, _partCount * 2);
-            Array.Resize(ref _partIndex, _partCount * 2);
+            Array.Resize(ref _p.PartOwner, _p.PartCount * 2);
+            Array.Resize(ref _p.PartIndex, _p.PartCount * 2);
         }
-        _partOwner[_partCount] = owner;
-        _partIndex[_partCount] = backboneIndex;
-        _partCount++;
+        _p.PartOwner[_p.PartCount] = owner;
+        _p.PartIndex[_p.PartCount] = backboneIndex;
+        _p.PartCount++;
     }
 
     // Groups the planned parts by snake, keeping their planned order within each.
     void SortParts()
     {
-        if (_ownerStart.Length < _chosenCount + 1) Array.Resize(ref _ownerStart, (_chosenCount + 1) * 2);
-        if (_partOrder.Length < _partCount) Array.Resize(ref _partOrder, _partOwner.Length);
-        Array.Clear(_ownerStart, 0, _chosenCount + 1);
-        for (int p = 0; p < _partCount; p++) _ownerStart[_partOwner[p] + 1]++;
-        for (int c = 0; c < _chosenCount; c++) _ownerStart[c + 1] += _ownerStart[c];
+        if (_ownerStart.Length < _p.ChosenCount + 1) Array.Resize(ref _ownerStart, (_p.ChosenCount + 1) * 2);
+        if (_partOrder.Length < _p.PartCount) Array.Resize(ref _partOrder, _p.PartOwner.Length);
+        Array.Clear(_ownerStart, 0, _p.ChosenCount + 1);
+        for (int p = 0; p < _p.PartCount; p++) _ownerStart[_p.PartOwner[p] + 1]++;
+        for (int c = 0; c < _p.ChosenCount; c++) _ownerStart[c + 1] += _ownerStart[c];
         // Fill using a moving cursor per owner, then restore the starts.
-        for (int p = 0; p < _partCount; p++) _partOrder[_ownerStart[_partOwner[p]]++] = p;
-        for (int c = _chosenCount; c > 0; c--) _ownerStart[c] = _ownerStart[c - 1];
+        for (int p = 0; p < _p.PartCount; p++) _partOrder[_ownerStart[_p.PartOwner[p]]++] = p;
+        for (int c = _p.ChosenCount; c > 0; c--) _ownerStart[c] = _ownerStart[c - 1];
         _ownerStart[0] = 0;
     }
 
@@ -529,14 +550,38 @@ internal sealed class SnapshotWriter
         return slot >= SnakeEntry.Ring ? slot - SnakeEntry.Ring : slot;
     }
 
-    struct Chosen
-    {
-        public SnakeEntry? Snake;
-        public SnakeView? View;
-        public int PelletSlot;
-        public ushort Id;
-        public int Length;
-    }
 
     readonly record struct SnakeCandidate(SnakeEntry Entry, float Key);
+}
+
+/// <summary>One client's world state as planned: the objects it lists and the backbone points it carries.</summary>
+internal sealed class WorldStatePlan
+{
+    public PlannedObject[] Chosen = new PlannedObject[128];
+    public int ChosenCount;
+    public int[] PartOwner = new int[256];
+    public int[] PartIndex = new int[256];
+    public int PartCount;
+
+    /// <summary>Pellets planned that have no network id yet; the room gives them ids before the world state is built.</summary>
+    public int[] Pending = new int[32];
+    public int PendingCount;
+
+    public ReadOnlySpan<int> PendingPellets => Pending.AsSpan(0, PendingCount);
+
+    /// <summary>Whether to carry the scoreboard this time.</summary>
+    public bool WithBoard;
+
+    /// <summary>The world state as built, for a room that sends them all after building.</summary>
+    public byte[] Datagram = new byte[2048];
+    public int DatagramLength;
+}
+
+/// <summary>An object of a plan: a snake with its view, or a pellet by its slot.</summary>
+internal struct PlannedObject
+{
+    public SnakeEntry? Snake;
+    public SnakeView? View;
+    public int PelletSlot;
+    public int Length;
 }

@@ -16,7 +16,7 @@ internal sealed class TestClient
     readonly ClientMessageConstructor _messages = new();
     readonly byte[] _buffer = new byte[InMemoryNetwork.MaxDatagramSize];
 
-    public TestClient(InMemoryNetwork network, IPEndPoint server) => _link = network.Connect(server);
+    public TestClient(InMemoryNetwork network, IPEndPoint server, IPEndPoint? local = null) => _link = network.Connect(server, local);
 
     public IPEndPoint EndPoint => _link.LocalEndPoint;
 
@@ -25,6 +25,7 @@ internal sealed class TestClient
 
     public int Hellos;
     public int WorldStates;
+    public long BytesReceived;
     public int Others;
     public uint LastTick;
 
@@ -42,6 +43,9 @@ internal sealed class TestClient
     /// <summary>A world state listed two kinds of state under one id.</summary>
     public bool TypeChanged;
 
+    /// <summary>A running hash of every byte received, to tell two runs apart.</summary>
+    public ulong Digest = 14695981039346656037UL;
+
     public void Hello(ushort skin = 0, string name = "tester") =>
         _link.Send(_messages.ConstructClientHello(ClientMessageType.ClientHello, skin, name));
 
@@ -49,7 +53,7 @@ internal sealed class TestClient
         _link.Send(_messages.ConstructClientInputState(ClientMessageType.ClientInputState, (ushort)(asId ?? Math.Max(0, PlayerId)), 0,
             new Vector3(direction, 0f), turbo));
 
-    public void Goodbye() => _link.Send(_messages.ConstructClientGoodbye(ClientMessageType.ClientGoodbye, (ushort)Math.Max(0, PlayerId)));
+    public void Goodbye(int? asId = null) => _link.Send(_messages.ConstructClientGoodbye(ClientMessageType.ClientGoodbye, (ushort)(asId ?? Math.Max(0, PlayerId))));
 
     public void SendRaw(byte[] datagram) => _link.Send(datagram);
 
@@ -72,6 +76,8 @@ internal sealed class TestClient
         {
             var status = _link.TryReceive(_buffer, out int length, out _);
             if (status != DatagramReceiveStatus.Received) break;
+            BytesReceived += length;
+            for (int i = 0; i < length; i++) Digest = (Digest ^ _buffer[i]) * 1099511628211UL;
             Assert.True(DatagramReader.TryReadServerMessage(_buffer, length, out var message, out var why), $"server sent a datagram the reader refuses: {why}");
             switch (message.MsgType)
             {

@@ -76,8 +76,8 @@ public class WorldStateTests
         t.Ticks(30, (k, _) => new Vector2(MathF.Cos(k * 0.3f), MathF.Sin(k * 0.3f)));
         var session = t.Room.Sessions[0];
 
-        var without = Listed(t.Room.Writer.Write(session, 1_000_001, withBoard: false));
-        var with = Listed(t.Room.Writer.Write(session, 1_000_002, withBoard: true));
+        var without = Listed(t.Room.WriteWorldState(session, 1_000_001, withBoard: false));
+        var with = Listed(t.Room.WriteWorldState(session, 1_000_002, withBoard: true));
         with.Remove(t.Room.BoardId);
         Assert.True(without.Count > 10);
         Assert.Equal(without, with);

@@ -13,6 +13,13 @@ internal sealed class RaylibInput
 {
     static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
 
+    static readonly (GamepadButton From, Key To)[] PadMap =
+    [
+        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
+        (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
+        (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.RightFaceRight, Key.Escape),
+    ];
+
     bool _touchDown;
     bool _endPending;
     Vector2 _lastTouch;
@@ -27,13 +34,16 @@ internal sealed class RaylibInput
         input.ScrollDelta = Raylib.GetMouseWheelMove();
 
         // raylib queues every key press; a tap whose release came before this frame shows only there, not as "pressed".
+        // Alt+Enter belongs to the window (fullscreen); the menus must not also take it as Enter.
+        bool alt = AltHeld();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             foreach (var (from, to) in KeyMap)
-                if ((int)from == k) input.SetKey(to, true);
+                if ((int)from == k && !(alt && to == Key.Enter)) input.SetKey(to, true);
         }
         foreach (var (from, to) in KeyMap)
         {
+            if (alt && to == Key.Enter) continue;
             // A press and release between two frames still counts as a press (and a release).
             if (Raylib.IsKeyPressed(from)) input.SetKey(to, true);
             input.SetKey(to, Raylib.IsKeyDown(from));
@@ -49,8 +59,11 @@ internal sealed class RaylibInput
 
         FeedTouch(input, pointer);
         FeedGamepad(input);
+        input.WindowFocused = Raylib.IsWindowFocused();
         input.Acceleration = Tilt(KeyTilt(), input.LeftStick);
     }
+
+    internal static bool AltHeld() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
     static Vector2 KeyTilt()
     {
@@ -120,6 +133,10 @@ internal sealed class RaylibInput
             input.RightStick = Vector2.Zero;
             return;
         }
+        // The d-pad and the face buttons work the menus as the arrows, Enter and Escape do. Only the press is
+        // passed on, as a tap: holding the d-pad must not repeat a move every frame.
+        foreach (var (from, to) in PadMap)
+            if (Raylib.IsGamepadButtonPressed(0, from)) input.SetKey(to, true);
         input.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
         input.RightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Coil.Desktop.Rendering;
 using Coil.Engine.Core;
+using Coil.Engine.Platform;
 using Raylib_cs;
 
 namespace Coil.Desktop.Hosting;
@@ -62,6 +63,15 @@ public sealed class WindowHost
     /// <summary>Advance the game by this fixed step every frame instead of by the wall clock, so a seeded run draws the same frames every time.</summary>
     public float? FixedDeltaTime { get; init; }
 
+    /// <summary>
+    /// Where the window's size, position and fullscreen choice are kept between runs; null opens the window at
+    /// <see cref="Width"/> × <see cref="Height"/> and remembers nothing.
+    /// </summary>
+    public ISettingsStore? PlacementStore { get; init; }
+
+    /// <summary>Whether the window is borderless fullscreen now.</summary>
+    public bool IsFullscreen { get; private set; }
+
     public FrameCapture? LastFrame { get; private set; }
 
     public int FramesRun { get; private set; }
@@ -77,13 +87,19 @@ public sealed class WindowHost
             throw new InvalidOperationException("There is no display to open a window on: run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Width, Height, Title);
+        var placement = PlacementStore is null ? null : WindowPlacement.Load(PlacementStore, Width, Height, _runtime.Log);
+        Raylib.InitWindow(placement?.Width ?? Width, placement?.Height ?? Height, Title);
         // raylib cannot be closed after a failed open: it would crash.
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         bool saved = ScreenshotPath is null;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+            SetIcon();
+            if (placement is { X: { } px, Y: { } py }) Raylib.SetWindowPosition(px, py);
+            _windowed = placement ?? new WindowPlacement(Width, Height, null, null, false);
+            if (placement is { Fullscreen: true }) ToggleFullscreen();
             int fps = TargetFps ?? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(TargetFps == 0 ? 0 : fps > 0 ? fps : 60);
             using var renderer = new RaylibRenderer(_runtime.Log);
@@ -91,6 +107,7 @@ public sealed class WindowHost
             renderer.Stereo = Stereo;
             if (LockCursor) Raylib.DisableCursor();
             using var audio = EnableAudio ? new Audio.RaylibAudioBackend(_runtime.Log) : null;
+            if (audio is not null) _runtime.Services.AudioAvailable = audio.IsAvailable;
             var input = new RaylibInput();
             input.Feed(_runtime.Input);
             OnStart?.Invoke(_runtime);
@@ -101,6 +118,8 @@ public sealed class WindowHost
                 float dt = FixedDeltaTime ?? Raylib.GetFrameTime();
                 if (!(dt > 0f)) dt = 1f / 60f;
                 if (dt > MaxDeltaTime) dt = MaxDeltaTime;
+                if (FullscreenKeyPressed()) ToggleFullscreen();
+                else if (!IsFullscreen) NoteWindowed();
                 input.Feed(_runtime.Input);
                 _runtime.BeginFrame(dt);
                 Raylib.BeginDrawing();
@@ -121,6 +140,7 @@ public sealed class WindowHost
                 }
             }
             Elapsed = clock.Elapsed;
+            if (PlacementStore is not null) (_windowed with { Fullscreen = IsFullscreen }).Save(PlacementStore);
             if (!saved && FramesRun > 0) _runtime.Log.Error("The window closed before the last frame could be saved.");
             OnFinish?.Invoke(_runtime);
             _runtime.Shutdown();
@@ -130,6 +150,54 @@ public sealed class WindowHost
             Raylib.CloseWindow();
         }
         return saved;
+    }
+
+    WindowPlacement _windowed = new(1280, 720, null, null, false);
+
+    /// <summary>F11, or Alt+Enter.</summary>
+    static bool FullscreenKeyPressed() =>
+        Raylib.IsKeyPressed(KeyboardKey.F11)
+        || ((Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) && RaylibInput.AltHeld());
+
+    /// <summary>Borderless fullscreen on the monitor the window is on, or back to the window it was.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen) NoteWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        IsFullscreen = !IsFullscreen;
+        if (!IsFullscreen)
+        {
+            // Some window systems give back a window of the monitor's size; the player's own size is put back.
+            Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+            if (_windowed is { X: { } x, Y: { } y }) Raylib.SetWindowPosition(x, y);
+        }
+        int monitor = Raylib.GetCurrentMonitor();
+        _runtime.Log.Info(IsFullscreen
+            ? $"Fullscreen on monitor {monitor} at {Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)}."
+            : $"Windowed at {_windowed.Width}x{_windowed.Height}.");
+        PlacementStore?.SetInt(WindowPlacement.FullscreenKey, IsFullscreen ? 1 : 0);
+    }
+
+    // The window's own size and place, taken while it is a window, to be kept and to go back to.
+    void NoteWindowed()
+    {
+        var pos = Raylib.GetWindowPosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w < WindowPlacement.MinWidth || h < WindowPlacement.MinHeight) return;
+        if (w != _windowed.Width || h != _windowed.Height || _windowed.X != (int)pos.X || _windowed.Y != (int)pos.Y)
+            _windowed = new WindowPlacement(w, h, (int)pos.X, (int)pos.Y, false);
+    }
+
+    unsafe void SetIcon()
+    {
+        const int size = 64;
+        byte[] pixels = Coil.Game.Assets.GameIcon.Pixels(size);
+        fixed (byte* data = pixels)
+        {
+            // The window system copies the pixels, so the array may go once this returns.
+            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     /// <summary>Reads the frame still in the back buffer: after drawing, before the buffers swap.</summary>

@@ -37,6 +37,12 @@ public sealed class GameObject : EngineObject
 
     int _layer;
 
+    /// <summary>
+    /// On a top-level object: its components and those of its children keep their per-frame steps while the
+    /// runtime is <see cref="Runtime.Paused"/>.
+    /// </summary>
+    public bool UpdatesWhenPaused { get; set; }
+
     /// <summary>Registered as long-lived: survives scene switches.</summary>
     public bool IsPersistent { get; internal set; }
 

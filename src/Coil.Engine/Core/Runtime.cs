@@ -64,6 +64,14 @@ public sealed class Runtime
     /// <summary>Set once the application has asked to quit; hosts end their loop.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// The game is held: the per-frame steps and the physics of the scene stop, so the world and its clocks stand
+    /// still, while long-lived objects and objects marked <see cref="GameObject.UpdatesWhenPaused"/> (the menus that
+    /// let the player resume) go on. Delayed calls and sequences still run; the world uses none. A scene switch
+    /// ends the pause.
+    /// </summary>
+    public bool Paused { get; set; }
+
     // ---- Objects -----------------------------------------------------------------------------------------
 
     /// <summary>Creates an empty, live top-level object.</summary>
@@ -317,7 +325,7 @@ public sealed class Runtime
         RunStarts();
         RunUpdates();
         Scheduler.RunFrame();
-        Physics2D.Step();
+        if (!Paused) Physics2D.Step();
         RunLateUpdates();
     }
 
@@ -355,6 +363,7 @@ public sealed class Runtime
             var c = _updaters[i];
             // Whether the enable step stands is kept on the component itself, so the check needs no other object.
             if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
+            if (Paused && !RunsWhilePaused(c)) continue;
             try { c.Update(); } catch (Exception e) { ReportFailure(c, "Update", e); }
         }
     }
@@ -366,6 +375,7 @@ public sealed class Runtime
         {
             var c = _lateUpdaters[i];
             if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
+            if (Paused && !RunsWhilePaused(c)) continue;
             try { c.LateUpdate(); } catch (Exception e) { ReportFailure(c, "LateUpdate", e); }
         }
     }
@@ -445,6 +455,7 @@ public sealed class Runtime
     /// <summary>Destroys every object that is not long-lived, at once; the scene manager's part of a switch.</summary>
     internal void DestroySceneObjects()
     {
+        Paused = false;
         for (int i = 0; i < _objects.Count; i++)
         {
             var go = _objects[i];
@@ -497,6 +508,13 @@ public sealed class Runtime
             if (RootOf(c.GameObject).IsPersistent != persistent) continue;
             try { c.OnApplicationQuit(); } catch (Exception e) { ReportFailure(c, "OnApplicationQuit", e); }
         }
+    }
+
+    // Walked only while paused, so a running game pays nothing for it.
+    static bool RunsWhilePaused(Component c)
+    {
+        var root = RootOf(c.GameObject);
+        return root.IsPersistent || root.UpdatesWhenPaused;
     }
 
     static GameObject RootOf(GameObject go)

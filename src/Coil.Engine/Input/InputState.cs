@@ -75,6 +75,9 @@ public sealed class InputState
     /// <summary>A gamepad's right stick, each axis −1 to 1, y up; zero with no gamepad.</summary>
     public Vector2 RightStick { get; set; }
 
+    /// <summary>Whether the window has the keyboard focus; a game pauses when it loses it.</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>Text typed this frame.</summary>
     public string TypedText => _typed.ToString();
 

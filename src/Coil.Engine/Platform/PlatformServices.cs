@@ -13,6 +13,9 @@ public sealed class PlatformServices
 
     public ILinkOpener LinkOpener { get; init; } = new RefusingLinkOpener();
 
+    /// <summary>Whether a sound device plays the game's audio: false once opening one failed, null while nobody tried (headless).</summary>
+    public bool? AudioAvailable { get; set; }
+
     /// <summary>The advertising package; by default one that never has anything to show.</summary>
     public IAdsProvider Ads { get; init; } = new NoAdsProvider();
 

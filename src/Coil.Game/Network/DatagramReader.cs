@@ -11,12 +11,24 @@ namespace Coil.Game.Network;
 /// </summary>
 public static class DatagramReader
 {
+    /// <summary>Largest datagram accepted: the most a UDP datagram can carry, so that any server's world state gets through.</summary>
+    public const int MaxDatagramSize = 65507;
+
     /// <summary>
-    /// Largest datagram accepted. The runtime's verifier keeps vtable positions in 16-bit values and quietly passes
-    /// tables it can no longer address past 32 KB, so the cap has to stay well below that. A world state with one
-    /// snake of all 1000 ring points takes about 20 KB, and that must still get through.
+    /// Largest datagram the runtime's verifier is trusted with. It keeps vtable positions in 16-bit values and
+    /// quietly passes tables it can no longer address past 32 KB; larger datagrams go through <see cref="WireVerifier"/>,
+    /// our own checks of the same rules.
     /// </summary>
-    public const int MaxDatagramSize = 24 * 1024;
+    public const int RuntimeVerifierLimit = 32 * 1024 - 1;
+
+    /// <summary>
+    /// Largest datagram accepted from a client. Clients send hellos, inputs and goodbyes of a few dozen bytes;
+    /// the server has no reason to take more work from one datagram than this.
+    /// </summary>
+    public const int MaxClientDatagramSize = 24 * 1024;
+
+    /// <summary>Bytes of the root offset at the start of every datagram.</summary>
+    public const int RootOffsetSize = 4;
 
     /// <summary>Smallest datagram that can hold a message: root offset, a vtable of no fields and the table itself.</summary>
     public const int MinDatagramSize = 12;
@@ -24,11 +36,14 @@ public static class DatagramReader
     // Every table takes at least its own 4-byte vtable reference plus the 4-byte offset that reaches it, so an
     // honest datagram holds no more tables than this. Counting further only happens when offsets are aliased
     // on purpose, and it bounds the work one datagram can cost us.
-    const int MaxTables = MaxDatagramSize / 8;
+    const int MaxTables = RuntimeVerifierLimit / 8;
 
     // Our deepest path is ServerMessage, ServerWorldState, NetworkObjectState, NetworkScoreBoardState,
     // ScoreboardEntry; nothing in the schema nests without end.
     const int MaxDepth = 8;
+
+    static readonly VerifyTableAction ServerRoot = ServerMessageVerify.Verify;
+    static readonly VerifyTableAction ClientRoot = ClientMessageVerify.Verify;
 
     static readonly Options VerifierOptions = new(MaxDepth, MaxTables, stringEndCheck: true, alignmentCheck: true);
 
@@ -39,7 +54,7 @@ public static class DatagramReader
     public static bool TryReadServerMessage(ReadOnlySpan<byte> datagram, out ServerMessage message, out DatagramRejection rejection)
     {
         message = default;
-        if (!TryVerifyRoot(datagram, ServerMessageVerify.Verify, out var buffer, out int root, out rejection))
+        if (!TryVerifyRoot(datagram, ServerRoot, MaxDatagramSize, out var buffer, out int root, out rejection))
             return false;
 
         var candidate = new ServerMessage().__assign(root, buffer);
@@ -63,7 +78,7 @@ public static class DatagramReader
     public static bool TryReadClientMessage(ReadOnlySpan<byte> datagram, out ClientMessage message, out DatagramRejection rejection)
     {
         message = default;
-        if (!TryVerifyRoot(datagram, ClientMessageVerify.Verify, out var buffer, out int root, out rejection))
+        if (!TryVerifyRoot(datagram, ClientRoot, MaxClientDatagramSize, out var buffer, out int root, out rejection))
             return false;
 
         var candidate = new ClientMessage().__assign(root, buffer);
@@ -88,7 +103,7 @@ public static class DatagramReader
         return buffer.AsSpan(0, length);
     }
 
-    static bool TryVerifyRoot(ReadOnlySpan<byte> datagram, VerifyTableAction verifyRoot, out ByteBuffer buffer, out int root,
+    static bool TryVerifyRoot(ReadOnlySpan<byte> datagram, VerifyTableAction verifyRoot, int maxSize, out ByteBuffer buffer, out int root,
         out DatagramRejection rejection)
     {
         buffer = null!;
@@ -104,7 +119,7 @@ public static class DatagramReader
             rejection = DatagramRejection.TooShort;
             return false;
         }
-        if (datagram.Length > MaxDatagramSize)
+        if (datagram.Length > maxSize)
         {
             rejection = DatagramRejection.TooLarge;
             return false;
@@ -127,7 +142,9 @@ public static class DatagramReader
         {
             // The runtime's whole-buffer entry point cannot handle a schema without file identifier,
             // so the root table is verified directly.
-            valid = verifyRoot(new Verifier(candidate, VerifierOptions), rootOffset);
+            valid = datagram.Length > RuntimeVerifierLimit
+                ? WireVerifier.Verify(bytes, rootOffset, WireVerifier.Root.Server)
+                : verifyRoot(new Verifier(candidate, VerifierOptions), rootOffset);
         }
         catch (Exception)
         {

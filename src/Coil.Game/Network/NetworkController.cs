@@ -45,6 +45,9 @@ public sealed class NetworkController : Component
     /// <summary>Opens the socket toward the server; null opens a connected UDP socket. Tests put an in-memory network here.</summary>
     public Func<ServerAddress, IConnectedDatagramTransport>? openTransport;
 
+    /// <summary>Looks up a host name without blocking; null asks the system's resolver.</summary>
+    public Func<string, Task<IPAddress[]>>? resolveHost;
+
     /// <summary>Datagrams that passed every check and were queued.</summary>
     public long acceptedDatagrams;
 
@@ -61,14 +64,50 @@ public sealed class NetworkController : Component
     readonly byte[] _receiveBuffer = new byte[65536];
     readonly LogThrottle _rejectLog = new(5f);
     readonly LogThrottle _readErrorLog = new(5f);
+    readonly LogThrottle _helloLog = new(5f);
+    Task<IPAddress[]>? _resolving;
     bool _everConnected;
     bool _failed;
+    bool _saidGoodbye;
     GameObject? _taggedPlayer;
 
     /// <summary>Whether the connection-failed dialogue has been shown: the first send failed, or no hello came in time.</summary>
     public bool HasFailed => _failed;
 
+    /// <summary>Whether a hello from the server was ever handled in this scene.</summary>
+    public bool HasEverConnected => _everConnected;
+
+    /// <summary>Whether this session's goodbye has gone out.</summary>
+    public bool HasSaidGoodbye => _saidGoodbye;
+
+    /// <summary>
+    /// Ends the session on the server at once instead of leaving it to time out: one goodbye under the player id
+    /// the server gave us. Without an id there is no session to end, and a second call sends nothing more.
+    /// </summary>
+    public void SayGoodbye()
+    {
+        if (_saidGoodbye || playerID == -1 || udpc is null) return;
+        _saidGoodbye = true;
+        try
+        {
+            udpc.Send(clientMessageConstructor.ConstructClientGoodbye(ClientMessageType.ClientGoodbye, unchecked((ushort)playerID)));
+            Log.Info("Said goodbye to the game server as player " + playerID.ToString(CultureInfo.InvariantCulture) + ".");
+        }
+        catch (Exception e)
+        {
+            // The server will notice the silence instead; leaving the game must not fail over it.
+            Log.Error($"Could not say goodbye to the game server at {server}: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     public bool IsConnected() => isConnected;
+
+    /// <summary>No server to connect to was found (the room directory had none): the connection has failed before it began.</summary>
+    public void FailBeforeConnecting()
+    {
+        SetShown(loadingScreen, false);
+        Failed();
+    }
 
     /// <summary>The player's own replicated object, once the server has named it.</summary>
     public INetworkGameObject? GetLocalPlayer() => playerID == -1 ? null : linkingContext?.GetGameObject(playerID);
@@ -111,6 +150,7 @@ public sealed class NetworkController : Component
     protected override void Update()
     {
         CheckTimeout();
+        if (_resolving is not null && !FinishResolving()) return;
         ReadPacketsToQueue();
         ProcessQueuedMessages();
         MaybeSendInputPacket();
@@ -119,6 +159,8 @@ public sealed class NetworkController : Component
 
     protected override void OnDestroy()
     {
+        // Whatever ends the scene (a button, Esc, a new game) ends the session with it.
+        SayGoodbye();
         udpc?.Dispose();
         udpc = null;
     }
@@ -129,6 +171,13 @@ public sealed class NetworkController : Component
         try
         {
             Log.Info($"Connecting to the game server at {server}.");
+            if (openTransport is null && !IPAddress.TryParse(server.Host, out _))
+            {
+                // A name lookup can take seconds; the loading screen stays up while it runs elsewhere, and the
+                // usual silence timeout gives up on one that never ends.
+                _resolving = (resolveHost ?? Dns.GetHostAddressesAsync)(server.Host);
+                return;
+            }
             udpc = openTransport is not null ? openTransport(server) : ConnectedUdpDatagramTransport.Open(server.Host, server.Port);
             SendServerHello();
         }
@@ -136,6 +185,39 @@ public sealed class NetworkController : Component
         {
             Log.Error($"Could not reach the game server at {server}: {e.GetType().Name}: {e.Message}");
             Failed();
+        }
+    }
+
+    // True once the lookup is over and a socket is open; a name that does not resolve ends as a failed connection.
+    private bool FinishResolving()
+    {
+        var lookup = _resolving!;
+        if (!lookup.IsCompleted) return false;
+        _resolving = null;
+        if (_failed) return false;
+        IPAddress? address = null;
+        string why = "the name has no address";
+        if (lookup.IsCompletedSuccessfully)
+        {
+            var candidates = lookup.Result;
+            address = Array.Find(candidates, a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                ?? (candidates.Length > 0 ? candidates[0] : null);
+        }
+        else if (lookup.Exception?.GetBaseException() is { } e) why = $"{e.GetType().Name}: {e.Message}";
+        else why = "the lookup was cancelled";
+        try
+        {
+            if (address is null) throw new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.HostNotFound, why);
+            udpc = new ConnectedUdpDatagramTransport(new IPEndPoint(address, server.Port));
+            SendServerHello();
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Ends as a socket that cannot open does: the failed-connection dialogue over the loading screen.
+            Log.Error($"Could not reach the game server at {server}: {e.GetType().Name}: {e.Message}");
+            Failed();
+            return false;
         }
     }
 
@@ -179,7 +261,9 @@ public sealed class NetworkController : Component
                 }
                 if (!DatagramReader.TryReadServerMessage(_receiveBuffer, length, out var message, out var rejection))
                 {
-                    if (rejection is DatagramRejection.Empty or DatagramRejection.TooShort)
+                    // Only a datagram that cannot even hold a root offset is a failed read; anything longer that
+                    // does not verify is some server's bad datagram, dropped and counted like any other.
+                    if (length < DatagramReader.RootOffsetSize)
                     {
                         ReadFailed(string.Create(CultureInfo.InvariantCulture, $"a datagram of {length} bytes is too short to hold a message"));
                         return;
@@ -199,11 +283,13 @@ public sealed class NetworkController : Component
     }
 
     // A read that fails shows the lost-connection dialogue but leaves the connection as it is: the server may
-    // well still be there, and the timeout decides that.
+    // well still be there, and the timeout decides that. Before any connection there is nothing to have lost
+    // (a socket with no server behind it reports refusals this way): the loading screen stays, and the timeout
+    // tells the player that no connection could be made.
     void ReadFailed(string why)
     {
         failedReads++;
-        SetShown(lostConnectionDialogue, true);
+        if (_everConnected) SetShown(lostConnectionDialogue, true);
         if (!_readErrorLog.Allow(Time.TimeSinceStart)) return;
         Log.Error($"Reading from the game server failed: {why} ({_readErrorLog.Pending} since the last report).");
         _readErrorLog.Written();
@@ -241,8 +327,16 @@ public sealed class NetworkController : Component
 
     private void ProcessServerHello(ServerHello serverHello)
     {
+        // A server (or someone posing as one) can send hellos as fast as it likes: the line is worth writing
+        // when the id is new, and even then only so often.
+        bool changed = serverHello.ClientId != playerID;
         playerID = serverHello.ClientId;
-        Log.Info("Received player ID: " + playerID.ToString(CultureInfo.InvariantCulture));
+        if (changed && _helloLog.Allow(Time.TimeSinceStart))
+        {
+            Log.Info("Received player ID: " + playerID.ToString(CultureInfo.InvariantCulture)
+                + (_helloLog.Pending > 1 ? string.Create(CultureInfo.InvariantCulture, $" ({_helloLog.Pending - 1} other ids since the last report)") : ""));
+            _helloLog.Written();
+        }
         if (IsAlive(gameWorld)) gameWorld!.worldRadius = GameConfig.WORLD_RADIUS_REMOTE;
         Connect();
     }

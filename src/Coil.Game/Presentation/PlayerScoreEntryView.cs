@@ -8,4 +8,7 @@ public sealed class PlayerScoreEntryView : Component
 {
     public UiText? playerNameText;
     public UiText? playerScoreText;
+
+    /// <summary>Shown behind the row while it is the player's own.</summary>
+    public UiImage? highlight;
 }

@@ -59,6 +59,7 @@ public sealed class ScoreBoardView : Component
     {
         if (state is null || playerScoreTextElems.Length == 0) return;
         var player = FindWithTag("Player")?.GetComponent<SnakeState>();
+        bool ownRowMarked = false;
         if (player is not null)
         {
             playerName = player.name;
@@ -79,6 +80,9 @@ public sealed class ScoreBoardView : Component
                 row.playerScoreText.Text = NumberText.Of(entry.playerScore);
                 _shownScores[i] = entry.playerScore;
             }
+            bool own = player is not null && !ownRowMarked && string.Equals(entry.playerName, playerName, StringComparison.Ordinal);
+            ownRowMarked |= own;
+            if (row.highlight is not null) row.highlight.Enabled = own;
             if (string.Equals(entry.playerName, playerName, StringComparison.Ordinal)) rank = i + 1;
             if (bodies < AllBodiesThreshold && entry.playerName != "-") total++;
         }

@@ -15,13 +15,11 @@ public static class HudTemplates
     static readonly Vector4 RowText = new(0.9f, 0.93f, 1f, 1f);
     static readonly Vector4 ScoreText = new(1f, 0.86f, 0.45f, 1f);
 
+    /// <summary>The scoreboard and the radar on a canvas of their own: the screen's, or in VR a panel before the head.</summary>
     public static GameObject AddHud(GameObject parent)
     {
         var hud = parent.CreateChild("HUD");
-        var canvas = hud.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.MatchWidthOrHeight = 0.5f;
-        canvas.SortingOrder = 0;
+        UiFactory.HudCanvas(hud);
         hud.AddComponent<UiRect>().Stretch();
         AddScoreBoard(hud);
         AddRadar(hud);
@@ -49,6 +47,8 @@ public static class HudTemplates
     }
 
     /// <summary>A row: the name on the left, the score right-aligned; the row's top edge sits at its anchored position.</summary>
+    static readonly Vector4 OwnRowBand = new(1f, 1f, 1f, 0.13f);
+
     static Template<PlayerScoreEntryView> Row() => new("PlayerScoreEntry", go =>
     {
         var rect = go.AddComponent<UiRect>();
@@ -57,6 +57,13 @@ public static class HudTemplates
         rect.Pivot = new Vector2(0.5f, 1f);
         rect.SizeDelta = new Vector2(-16f, RowHeight);
         var entry = go.AddComponent<PlayerScoreEntryView>();
+        // Behind the texts: drawn before the children. A faint band, so the eye finds its own row without the
+        // board shouting about it.
+        var band = go.AddComponent<UiImage>();
+        band.Color = OwnRowBand;
+        band.RaycastTarget = false;
+        band.Enabled = false;
+        entry.highlight = band;
         entry.playerNameText = Text(go, "Name", new Vector2(0f, 0f), new Vector2(0.72f, 1f), TextAnchor.MiddleLeft, RowText);
         entry.playerScoreText = Text(go, "Score", new Vector2(0.72f, 0f), new Vector2(1f, 1f), TextAnchor.MiddleRight, ScoreText);
         return entry;

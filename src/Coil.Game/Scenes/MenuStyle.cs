@@ -20,6 +20,8 @@ public static class MenuStyle
     public static readonly Vector4 StarOff = Rgb(0x3A, 0x47, 0x60);
     public static readonly Vector4 Scrim = new(0.02f, 0.03f, 0.06f, 0.72f);
     public static readonly Vector4 Warning = Rgb(0xFF, 0x8A, 0x65);
+    // Bright enough to find on every face, the green buttons included.
+    public static readonly Vector4 Focus = Rgb(0xFF, 0xE0, 0x7A);
 
     public const float Corner = 12f;
     public const float TitleSize = 96f;

@@ -29,6 +29,27 @@ public static class MenuTextures
         }
     }
 
+    static readonly Dictionary<(int W, int H, int R, int T), Texture2D> Rings = new();
+
+    /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> texels wide: the keyboard's focus ring.</summary>
+    public static Texture2D RoundedRing(float width, float height, float radius, float thickness)
+    {
+        int w = Math.Clamp((int)MathF.Round(width), 4, 2048);
+        int h = Math.Clamp((int)MathF.Round(height), 4, 2048);
+        int r = Math.Clamp((int)MathF.Round(radius), 0, Math.Min(w, h) / 2);
+        int t = Math.Clamp((int)MathF.Round(thickness), 1, Math.Min(w, h) / 2);
+        lock (Gate)
+        {
+            if (Rings.TryGetValue((w, h, r, t), out var cached)) return cached;
+            int ri = Math.Max(0, r - t);
+            var tex = Shape($"ui/ring-{w}x{h}-{r}-{t}", w, h,
+                (x, y) => InsideRounded(x, y, w, h, r) && !InsideRounded(x - t, y - t, w - 2 * t, h - 2 * t, ri)
+                    || InsideRounded(x, y, w, h, r) && (x < t || y < t || x > w - t || y > h - t));
+            Rings[(w, h, r, t)] = tex;
+            return tex;
+        }
+    }
+
     public static Texture2D Star()
     {
         lock (Gate)

@@ -62,6 +62,12 @@ public static class MultiplayerScene
         var lost = MultiplayerScreens.LostConnectionDialogue(rt, canvas);
         var menus = canvas.GameObject.AddComponent<MenuScreenManager>();
         menus.screens.Add(disconnected);
+        var leave = canvas.GameObject.AddComponent<LeaveMultiplayerGame>();
+        MultiplayerScreens.MenuButton(canvas, leave);
+        var gameOver = MultiplayerScreens.GameOverPanel(canvas, leave);
+        var oneDialogue = canvas.GameObject.AddComponent<OneDialogueAtATime>();
+        oneDialogue.loadingScreen = loading;
+        oneDialogue.dialogues.AddRange([disconnected, failed, gameOver.panel!, lost]);
 
         new Template<NetworkController>("Network", go =>
         {
@@ -92,6 +98,18 @@ public static class MultiplayerScene
             controller.connectionFailedDialogue = failed;
             controller.server = server;
             controller.openTransport = options.OpenTransport;
+            controller.resolveHost = options.ResolveHost;
+            if ((options.Directory ?? DirectorySetting.Load(rt.Services.DataFolder, rt.Log)) is { } directory)
+            {
+                // The room comes from the directory: the controller waits for it before it says hello.
+                controller.Enabled = false;
+                var finder = go.AddComponent<RoomFinder>();
+                (finder.networkController, finder.directory) = (controller, directory);
+                (finder.loadingScreen, finder.connectionFailedDialogue) = (loading, failed);
+            }
+
+            leave.networkController = controller;
+            gameOver.networkController = controller;
 
             var watcher = go.AddComponent<ShowDialogueOnDisconnect>();
             watcher.networkController = controller;

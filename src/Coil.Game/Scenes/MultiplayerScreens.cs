@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.UI;
+using Coil.Game.Network;
 
 namespace Coil.Game.Scenes;
 
@@ -22,9 +23,10 @@ public static class MultiplayerScreens
     public static Canvas CreateCanvas(Runtime rt)
     {
         var canvas = rt.CreateGameObject("MultiplayerCanvas");
-        var c = canvas.AddComponent<Canvas>();
+        // In VR a screen overlay has no place: the dialogues float before the head like the rest of the HUD.
+        var c = rt.Services.VrMode ? UiFactory.HudCanvas(canvas, nearer: 0.04f) : canvas.AddComponent<Canvas>();
         c.SortingOrder = 10;
-        if (EventSystem.Find(rt) is null) rt.CreateGameObject("EventSystem").AddComponent<EventSystem>();
+        UiFactory.Events(rt, autoSelectFirst: false);
         return c;
     }
 
@@ -56,6 +58,39 @@ public static class MultiplayerScreens
     /// <summary>The menu a lost connection switches to.</summary>
     public static GameObject ServerDisconnectedMenu(Runtime rt, Canvas canvas) =>
         CentredDialogue(rt, canvas, "ServerDisconnectedMenu", "Disconnected", "The game server stopped answering.");
+
+    /// <summary>
+    /// The way out at the top left, and Esc meaning the same, as in every game scene.
+    /// </summary>
+    public static Button MenuButton(Canvas canvas, LeaveMultiplayerGame leave)
+    {
+        var events = EventSystem.Find(canvas.Runtime)!;
+        events.Cancelled.AddListener(leave.ToMainMenu);
+        return UiFactory.Button(canvas.GameObject, "Menu", "Menu", UiFactory.TopLeft, new Vector2(24f, -18f), new Vector2(120f, 46f),
+            new Vector4(MenuStyle.Card.X, MenuStyle.Card.Y, MenuStyle.Card.Z, 0.85f), MenuStyle.Text, leave.ToMainMenu, MenuStyle.BodySize);
+    }
+
+    /// <summary>Shown after the player's snake is gone: its score and place, and the two ways on.</summary>
+    public static MultiplayerGameOver GameOverPanel(Canvas canvas, LeaveMultiplayerGame leave)
+    {
+        var panel = UiFactory.Fill(canvas.GameObject, "GameOverPanel");
+        UiFactory.Scrim(panel, "Scrim");
+        var card = UiFactory.Card(panel, "Card", UiFactory.Center, Vector2.Zero, new Vector2(560f, 340f)).GameObject;
+        UiFactory.Text(card, "Heading", "Game over", MenuStyle.HeadingSize * 1.2f, UiFactory.Top, new Vector2(0f, -40f), new Vector2(500f, 64f),
+            TextAnchor.MiddleCenter, MenuStyle.Accent);
+        var score = UiFactory.Text(card, "Score", "", 34f, UiFactory.Top, new Vector2(0f, -112f), new Vector2(500f, 46f));
+        var place = UiFactory.Text(card, "Place", "", MenuStyle.BodySize, UiFactory.Top, new Vector2(0f, -156f), new Vector2(500f, 32f),
+            TextAnchor.MiddleCenter, MenuStyle.Gold);
+        UiFactory.Primary(card, "PlayAgain", "Play again", UiFactory.Bottom, new Vector2(-126f, 56f), new Vector2(236f, 58f), leave.PlayAgain);
+        UiFactory.Secondary(card, "MainMenu", "Main menu", UiFactory.Bottom, new Vector2(126f, 56f), new Vector2(236f, 58f), leave.ToMainMenu);
+        // On the canvas, not the panel: it has to run while the panel is hidden.
+        var over = canvas.GameObject.AddComponent<MultiplayerGameOver>();
+        over.panel = panel;
+        over.scoreText = score;
+        over.placeText = place;
+        panel.SetActive(false);
+        return over;
+    }
 
     static GameObject CentredDialogue(Runtime rt, Canvas canvas, string name, string title, string message)
     {

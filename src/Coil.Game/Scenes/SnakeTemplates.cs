@@ -13,7 +13,8 @@ internal static class SnakeTemplates
     public static readonly Quaternion StartRotation = MathUtil.LookRotation(Vector3.UnitX, new Vector3(0f, 0f, -1f));
 
     /// <summary>
-    /// The snake's looks: the body strip and its generator, the head piece "hade" with the eyes and the charm "car".
+    /// The snake's looks: the body strip and its generator, the head piece "hade" with the eyes, the charm "car" and
+    /// the name tag.
     /// Added after the snake's own components, so the body is bent from the backbone as it stands after the move.
     /// </summary>
     public static void AddLooks(GameObject go)
@@ -31,5 +32,6 @@ internal static class SnakeTemplates
         charm.AddComponent<MeshRenderer>().Mesh = resources.Load<Mesh>(GameArt.CharmMesh);
         charm.GetComponent<MeshRenderer>()!.SortingOrder = DrawOrder.SnakePieces;
         go.AddComponent<SnakePieceSizer>();
+        go.AddComponent<SnakeNameTag>();
     }
 }

@@ -6,9 +6,10 @@ namespace Coil.Game.Shell;
 
 /// <summary>
 /// A button that plays its press animation first and reports the click a moment later, so the player sees the
-/// press before the screen changes. Only the primary pointer button presses it.
+/// press before the screen changes. Only the primary pointer button presses it, or the keyboard while it is
+/// selected.
 /// </summary>
-public sealed class AnimatedButton : Component, IPointerDownHandler
+public sealed class AnimatedButton : Component, IPointerDownHandler, ISubmitHandler
 {
     public const string PressedTrigger = "Pressed";
     public const float ClickDelay = 0.1f;
@@ -26,6 +27,12 @@ public sealed class AnimatedButton : Component, IPointerDownHandler
     {
         if (eventData.Button != PointerButton.Left || !interactable) return;
         Press();
+    }
+
+    /// <summary>Enter, Space or a gamepad's A on the selected button presses it as the primary pointer button does.</summary>
+    public void OnSubmit(BaseEventData eventData)
+    {
+        if (interactable) Press();
     }
 
     public void Press()

@@ -1,21 +1,27 @@
 using System.Globalization;
 using Coil.Engine.Core;
 using Coil.Engine.UI;
-using Coil.Game.Simulation;
 
 namespace Coil.Game.Shell;
 
 /// <summary>
-/// The game-over panel's score lines: the player's score (the live snake's while it still moves behind the panel,
-/// else the last entered one) and the best score so far.
+/// The game-over panel's lines: why the round ended, the score, the best, the place and the time survived, all
+/// from the result the game timer settled when the round ended. Nothing here reads the live world, so the panel
+/// cannot drift while the game goes on behind it.
 /// </summary>
 public sealed class GameOverScore : Component
 {
+    public ShowAd? timer;
+    public UiText? reasonText;
     public UiText? scoreText;
     public UiText? bestText;
+    public UiText? placeText;
+    public UiText? timeText;
 
-    int _score = int.MinValue;
-    int _best = int.MinValue;
+    /// <summary>Gets the focus when the panel appears, so Enter plays again.</summary>
+    public GameObject? firstControl;
+
+    bool _shown;
 
     protected override void OnEnable() => Refresh();
 
@@ -23,21 +29,15 @@ public sealed class GameOverScore : Component
 
     void Refresh()
     {
-        var profile = PlayerProfile.Instance();
-        var player = FindWithTag("Player");
-        var snake = player is not null && !player.IsDestroyPending ? player.GetComponent<SnakeState>() : null;
-        int score = snake?.score ?? profile?.lastScore ?? 0;
-        int best = Math.Max(profile?.bestScore ?? 0, snake?.score ?? 0);
-        if (score != _score && IsAlive(scoreText))
-        {
-            if (_score == int.MinValue) Log.Info("Score at game over: " + score.ToString(CultureInfo.InvariantCulture));
-            _score = score;
-            scoreText!.Text = "Score " + score.ToString(CultureInfo.InvariantCulture);
-        }
-        if (best != _best && IsAlive(bestText))
-        {
-            _best = best;
-            bestText!.Text = "Best " + best.ToString(CultureInfo.InvariantCulture);
-        }
+        if (_shown || timer is null || !timer.isOver) return;
+        _shown = true;
+        var r = timer.result;
+        Log.Info("Score at game over: " + r.score.ToString(CultureInfo.InvariantCulture));
+        if (IsAlive(reasonText)) reasonText!.Text = r.reason;
+        if (IsAlive(scoreText)) scoreText!.Text = r.ScoreText();
+        if (IsAlive(bestText)) bestText!.Text = r.BestText();
+        if (IsAlive(placeText)) placeText!.Text = r.PlaceText();
+        if (IsAlive(timeText)) timeText!.Text = r.TimeText();
+        if (IsAlive(firstControl)) EventSystem.Find(Runtime)?.SetSelectedGameObject(firstControl);
     }
 }

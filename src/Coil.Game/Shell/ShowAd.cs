@@ -1,12 +1,15 @@
 using System.Globalization;
 using Coil.Engine.Core;
 using Coil.Engine.UI;
+using Coil.Game.Simulation;
 
 namespace Coil.Game.Shell;
 
 /// <summary>
-/// The game timer: counts the game's seconds down on screen and shows the game-over panel once they run out or the
-/// player's snake is gone. The game goes on behind the panel; its buttons lead back to the main menu.
+/// The game timer: counts the game's seconds down on screen and ends the round once they run out or the player's
+/// snake is gone. The round's result is settled in that frame and entered into the profile; the game-over panel
+/// follows a short beat later, so the player sees the snake burst. The world goes on behind the panel, but the
+/// player's snake stops steering and eating, so the score on the panel stays put. The panel's buttons end the game.
 /// </summary>
 public sealed class ShowAd : Component
 {
@@ -14,6 +17,9 @@ public sealed class ShowAd : Component
     public const string GameOverLine = "gameOver";
     public const string SecondsSuffix = " S";
     public const string MyPluginsName = "myPlugins";
+
+    /// <summary>Seconds between the end of the round and the panel.</summary>
+    public const float PanelDelay = 0.6f;
 
     public float showAdCountdown;
     public GameObject? panl;
@@ -26,8 +32,17 @@ public sealed class ShowAd : Component
     /// <summary>Whether this game has ended; "gameOver" is logged once, at the first frame of the end.</summary>
     public bool isOver;
 
+    /// <summary>The round's result, settled in the frame it ended; empty until then.</summary>
+    public readonly RoundResult result = new();
+
+    /// <summary>Seconds since the round ended.</summary>
+    public float overFor;
+
+    // The player's snake as last seen alive: once it is gone, its death and score are read from here.
+    SnakeState? _player;
     int _shownSeconds = int.MinValue;
     string[] _texts = [];
+    readonly List<GameObject> _others = new();
 
     protected override void Start()
     {
@@ -41,12 +56,14 @@ public sealed class ShowAd : Component
     protected override void Update()
     {
         localPlayer = FindWithTag("Player");
+        if (localPlayer is not null && localPlayer.IsDestroyPending) localPlayer = null;
+        if (localPlayer is not null && !isOver) _player = localPlayer.GetComponent<SnakeState>() ?? _player;
         if (showAdCountdown <= 0f || localPlayer is null)
         {
-            // The panel is held open every frame; the line goes to the log once, not sixty times a second.
-            if (!isOver) Log.Info(GameOverLine);
-            isOver = true;
-            if (IsAlive(panl)) panl!.SetActive(true);
+            if (!isOver) EndRound(localPlayer is null ? DeathReason() : RoundResult.TimeUp);
+            else overFor += Time.DeltaTime;
+            // The panel is held open every frame once the beat is over.
+            if (overFor >= PanelDelay && IsAlive(panl)) panl!.SetActive(true);
             return;
         }
         showAdCountdown -= Time.DeltaTime;
@@ -54,6 +71,57 @@ public sealed class ShowAd : Component
         if (seconds == _shownSeconds || !IsAlive(CountDown)) return;
         _shownSeconds = seconds;
         CountDown!.Text = seconds >= 0 && seconds < _texts.Length ? _texts[seconds] : seconds.ToString(CultureInfo.InvariantCulture) + SecondsSuffix;
+    }
+
+    // Leaving mid-round (the menu, Escape, closing the window) ends it too, so the file keeps what was played.
+    protected override void OnDestroy()
+    {
+        if (!isOver) EndRound(RoundResult.LeftRound);
+    }
+
+    string DeathReason()
+    {
+        var p = _player;
+        if (p is null) return RoundResult.SnakeGone;
+        return p.death switch
+        {
+            SnakeDeath.RanInto => RoundResult.RanIntoPrefix + (p.ranIntoName.Length > 0 ? PlayerProfile.ShownNickname(p.ranIntoName) : "a snake"),
+            SnakeDeath.LeftArena => RoundResult.LeftArena,
+            _ => RoundResult.SnakeGone,
+        };
+    }
+
+    /// <summary>Settles the result, freezes the player's snake, enters the score into the profile and writes the file.</summary>
+    void EndRound(string reason)
+    {
+        isOver = true;
+        overFor = 0f;
+        if (reason != RoundResult.LeftRound) Log.Info(GameOverLine);
+        var r = result;
+        r.reason = reason;
+        var snake = _player;
+        r.counted = snake is not null;
+        r.score = snake?.score ?? 0;
+        if (snake is not null && !snake.IsDestroyed) snake.roundOver = true;
+        r.secondsSurvived = gameSeconds - MathF.Max(0f, showAdCountdown);
+        r.place = 1;
+        r.snakes = 1;
+        Runtime.FindGameObjectsWithTag("Snake", _others);
+        foreach (var go in _others)
+        {
+            if (go.IsDestroyPending || go.GetComponent<SnakeState>() is not { } other) continue;
+            r.snakes++;
+            if (other.score > r.score) r.place++;
+        }
+        _others.Clear();
+        var profile = PlayerProfile.Instance();
+        if (profile is not null && r.counted)
+        {
+            profile.AddScore(r.score);
+            profile.SaveToFile();
+        }
+        r.best = profile is not null ? profile.bestScore : r.score;
+        Log.Info(r.LogLine());
     }
 
     /// <summary>Back to the main menu through a full-screen advertisement (unless the player switched ads off).</summary>
@@ -66,6 +134,9 @@ public sealed class ShowAd : Component
 
     /// <summary>Back to the main menu without an advertisement.</summary>
     public void retry() => Runtime.Scenes.LoadScene(GoToMainMenuScene.SceneName);
+
+    /// <summary>A new round at once, without an advertisement and without counting towards the rating prompt.</summary>
+    public void PlayAgain() => Runtime.Scenes.LoadScene(GoToSinglePlayerScene.SceneName);
 
     public void ShowRewardedAd()
     {

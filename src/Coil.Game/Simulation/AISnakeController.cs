@@ -42,7 +42,10 @@ public sealed class AISnakeController : Component
 
     public void EatInvisibleFoodRandomly()
     {
-        if (Random.IntInclusive(0, 199) == 0) snake!.score += Random.IntInclusive(2, 9);
+        if (Random.IntInclusive(0, 199) != 0) return;
+        int gain = Random.IntInclusive(2, 9);
+        // The draws are made all the same, so a finished round leaves the random sequence as it was.
+        if (!snake!.roundOver) snake.score += gain;
     }
 
     /// <summary>The turbo chance in percent for a score: a quarter of the score with the configured cap, 90 while in turbo.</summary>

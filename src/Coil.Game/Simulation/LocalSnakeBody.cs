@@ -78,7 +78,9 @@ public sealed class LocalSnakeBody : Component
     public void CheckWorldCollision()
     {
         if (snakeState is null) return;
-        if (snakeState.GetHeadPosition().Length() > worldEdgeRadius) Destroy(GameObject);
+        if (snakeState.GetHeadPosition().Length() <= worldEdgeRadius) return;
+        if (snakeState.death == SnakeDeath.None) snakeState.death = SnakeDeath.LeftArena;
+        Destroy(GameObject);
     }
 
     /// <summary>Half the score back as pellets of 2 to 7 along the body, a tenth of a unit apart, scattered by a thickness.</summary>

@@ -25,7 +25,7 @@ public sealed class LocalSnakeHeadController : Component
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (snakeState is null || !other.CompareTag("Food")) return;
+        if (snakeState is null || snakeState.roundOver || !other.CompareTag("Food")) return;
         var food = other.GetComponent<LocalFoodController>();
         if (food is not null) snakeState.score += food.CollectFood(snakeState);
     }

@@ -28,6 +28,18 @@ public sealed class SnakeState : Component
     public string name = "";
     public bool hardPosition = true;
 
+    /// <summary>
+    /// Set once this snake's round is over (the countdown ran out): it glides on with the world but no longer
+    /// steers, boosts or eats, so the score the game-over panel shows stays the score it keeps.
+    /// </summary>
+    public bool roundOver;
+
+    /// <summary>How the snake died, for the game-over panel; <see cref="SnakeDeath.None"/> while it lives.</summary>
+    public SnakeDeath death;
+
+    /// <summary>The name of the snake whose body this one ran into, when <see cref="death"/> says so.</summary>
+    public string ranIntoName = "";
+
     // The ring's slot numbers are shared with the server's snake messages: the layout is a wire contract.
     private Vector2[] backbone = Array.Empty<Vector2>();
     private int backboneStartIdx;
@@ -189,7 +201,7 @@ public sealed class SnakeState : Component
 
     public void MoveInDirection(Vector2 desiredMoveDirection, float dt)
     {
-        if (desiredMoveDirection.LengthSquared() > float.Epsilon) TurnTowards(desiredMoveDirection, dt);
+        if (!roundOver && desiredMoveDirection.LengthSquared() > float.Epsilon) TurnTowards(desiredMoveDirection, dt);
 
         var t = Transform;
         t.Position += t.Forward * (MOVE_SPEED * speedFactor * dt);
@@ -229,6 +241,8 @@ public sealed class SnakeState : Component
 
     public void SetTurboLocal(bool isTurbo)
     {
+        // Turbo costs points, and a finished round's score must not move.
+        if (roundOver) isTurbo = false;
         if (GetSnakeLength() > MIN_LENGTH + 1f)
         {
             this.isTurbo = isTurbo;
@@ -398,7 +412,7 @@ public sealed class SnakeState : Component
 
         if (backbone.Length != MAX_BACKBONE_POINTS) InitBackbone();
         ReplicateHeadPointer(head);
-        name = state.Name ?? "";
+        name = Coil.Game.Shell.NameText.LimitCombiningMarks(state.Name ?? "");
         // Skins outside the shop's range have no look to show; such snakes wear the first one.
         snakeSkinID = skin is >= 0 and < GameConfig.NUM_SNAKE_SKINS ? skin : 0;
         backboneLength = tail > head ? tail - head : tail + MAX_BACKBONE_POINTS - head;
@@ -407,7 +421,7 @@ public sealed class SnakeState : Component
         {
             if (state.Parts(i) is not { } part) continue;
             var p = part.Position!.Value;
-            var point = new Vector2(p.X, p.Y);
+            var point = WirePosition.Clamp(p.X, p.Y);
             if (part.Index == backboneStartIdx) interpolater!.targetHeadPosition = point;
             else backbone[part.Index] = point;
         }
@@ -460,7 +474,7 @@ public sealed class SnakeState : Component
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         // Eating ignores whether the pellet was already taken: a pellet gliding into one snake can feed another.
-        if (!other.CompareTag("Food")) return;
+        if (roundOver || !other.CompareTag("Food")) return;
         var food = other.GetComponent<FoodState>();
         if (food is not null) score += food.CollectFood(this);
     }
@@ -469,7 +483,15 @@ public sealed class SnakeState : Component
     {
         if (!other.CompareTag("SnakeBody")) return;
         var owner = other.GetComponent<SnakeStateReference>()?.snakeState;
-        if (IsAlive(owner) && IsRunInto(owner!)) Destroy(GameObject);
+        if (IsAlive(owner) && IsRunInto(owner!))
+        {
+            if (death == SnakeDeath.None)
+            {
+                death = SnakeDeath.RanInto;
+                ranIntoName = owner!.name;
+            }
+            Destroy(GameObject);
+        }
     }
 
     protected override void OnDestroy()

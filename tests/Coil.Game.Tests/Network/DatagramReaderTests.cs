@@ -164,7 +164,7 @@ public class DatagramReaderTests
             case "root offset only": return [4, 0, 0, 0];
             case "one byte below the smallest message": return new byte[DatagramReader.MinDatagramSize - 1];
             case "valid world state above the cap":
-                var large = WireFixtures.WorldState(1, snakePoints: 1000, pellets: 400, scoreRows: 10);
+                var large = WireFixtures.WorldState(1, snakePoints: 1000, pellets: 3000, scoreRows: 10);
                 Assert.True(large.Length > DatagramReader.MaxDatagramSize);
                 return large;
             case "zeros one byte above the cap": return new byte[DatagramReader.MaxDatagramSize + 1];

@@ -43,21 +43,27 @@ public sealed class GameTimerTests : IDisposable
         Assert.Equal("0 S", text.Text);
         _shell.Step(20);
         Assert.True(timer.showAdCountdown <= 0f);
-        Assert.True(panel.ActiveSelf);
+        Assert.True(timer.isOver);
+        // The panel waits a beat after the end, so the end itself is seen.
+        Assert.False(panel.ActiveSelf);
         float left = timer.showAdCountdown;
-        _shell.Step(10);
+        _shell.Run(ShowAd.PanelDelay + 0.05f);
+        Assert.True(panel.ActiveSelf);
         Assert.Equal(left, timer.showAdCountdown);
         Assert.Equal("0 S", text.Text);
         Assert.Single(_shell.Infos, ShowAd.GameOverLine);
     }
 
     [Fact]
-    public void A_death_after_30_seconds_shows_the_panel_from_the_next_frame_with_the_countdown_near_70()
+    public void A_death_after_30_seconds_ends_the_round_in_the_next_frame_with_the_countdown_near_70()
     {
-        var (_, panel, text, player) = Timer(withPlayer: true);
+        var (timer, panel, text, player) = Timer(withPlayer: true);
         _shell.Step(30 * 60);
         _shell.Runtime.DestroyImmediate(player);
         _shell.Step();
+        Assert.True(timer.isOver);
+        Assert.False(panel.ActiveSelf);
+        _shell.Run(ShowAd.PanelDelay + 0.05f);
         Assert.True(panel.ActiveSelf);
         Assert.Equal("70 S", text.Text);
         _shell.Step(120);
@@ -65,13 +71,17 @@ public sealed class GameTimerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_player_in_the_first_frame_the_panel_shows_at_once()
+    public void Without_a_player_in_the_first_frame_the_round_ends_at_once_and_enters_no_score()
     {
-        var (_, panel, text, _) = Timer(withPlayer: false);
+        var (timer, panel, text, _) = Timer(withPlayer: false);
         _shell.Step();
+        Assert.True(timer.isOver);
+        Assert.False(timer.result.counted);
+        _shell.Run(ShowAd.PanelDelay + 0.05f);
         Assert.True(panel.ActiveSelf);
         Assert.Equal("", text.Text);
-        Assert.Equal(new[] { ShowAd.GameOverLine }, _shell.Infos);
+        Assert.Equal(ShowAd.GameOverLine, _shell.Infos[0]);
+        Assert.Single(_shell.Infos, ShowAd.GameOverLine);
     }
 
     [Fact]
@@ -83,7 +93,7 @@ public sealed class GameTimerTests : IDisposable
         var panel = shell.Node("GameCanvas/GameOverPanel");
         Assert.False(panel.ActiveSelf);
         Assert.Equal("2 S", shell.Node("GameCanvas/Timer/CountDown").GetComponent<UiText>()!.Text);
-        shell.Run(2.1f);
+        shell.Run(2.1f + ShowAd.PanelDelay);
         Assert.True(panel.ActiveSelf);
         Assert.StartsWith("Score ", shell.Node("GameCanvas/GameOverPanel/Card/Score").GetComponent<UiText>()!.Text);
         Assert.Single(shell.Infos, ShowAd.GameOverLine);
@@ -109,21 +119,39 @@ public sealed class GameTimerTests : IDisposable
     }
 
     [Fact]
-    public void Escape_or_the_menu_button_leaves_the_game_for_the_menu()
+    public void Escape_or_the_pause_button_holds_the_game_and_the_overlay_leads_on_or_out()
     {
         _shell.Load(SinglePlayerScene.Name);
         _shell.Step();
+        var overlay = _shell.Node("GameCanvas/PauseOverlay");
+        PressEscape();
+        Assert.True(_shell.Runtime.Paused);
+        Assert.True(overlay.ActiveSelf);
+        Assert.Equal(SinglePlayerScene.Name, _shell.Runtime.Scenes.ActiveSceneName);
+        PressEscape();
+        Assert.False(_shell.Runtime.Paused);
+        Assert.False(overlay.ActiveSelf);
+
+        _shell.Click(_shell.Node("GameCanvas/Menu"));
+        _shell.Step();
+        Assert.True(_shell.Runtime.Paused);
+        _shell.Click(_shell.Node("GameCanvas/PauseOverlay/Card/Resume"));
+        _shell.Step();
+        Assert.False(_shell.Runtime.Paused);
+
+        PressEscape();
+        _shell.Click(_shell.Node("GameCanvas/PauseOverlay/Card/MainMenu"));
+        _shell.Step();
+        Assert.Equal(MainMenuScene.Name, _shell.Runtime.Scenes.ActiveSceneName);
+        Assert.False(_shell.Runtime.Paused);
+    }
+
+    void PressEscape()
+    {
         _shell.Runtime.Input.SetKey(Coil.Engine.Input.Key.Escape, true);
         _shell.Step();
         _shell.Runtime.Input.SetKey(Coil.Engine.Input.Key.Escape, false);
         _shell.Step();
-        Assert.Equal(MainMenuScene.Name, _shell.Runtime.Scenes.ActiveSceneName);
-
-        _shell.Load(SinglePlayerScene.Name);
-        _shell.Step();
-        _shell.Click(_shell.Node("GameCanvas/Menu"));
-        _shell.Step();
-        Assert.Equal(MainMenuScene.Name, _shell.Runtime.Scenes.ActiveSceneName);
     }
 
     [Fact]

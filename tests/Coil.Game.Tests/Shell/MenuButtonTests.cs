@@ -92,6 +92,37 @@ public sealed class MenuButtonTests : IDisposable
         Assert.Equal((false, true), (on.GetComponent<Button>()!.Interactable, off.GetComponent<Button>()!.Interactable));
     }
 
+    [Fact]
+    public void The_choice_in_use_is_covered_by_a_bright_chip_with_its_caption_and_the_others_show_none()
+    {
+        OpenSettings();
+        PlayerProfile.Instance()!.inputScheme = 2;
+        _shell.Step(2);
+        for (int i = 0; i < 3; i++)
+        {
+            var chip = _shell.Node($"MenuCanvas/Settings/Card/Scheme{i}/InUse");
+            var caption = chip.Transform.Find("Caption")!.GameObject.GetComponent<UiText>()!;
+            Assert.Equal(i == 2, chip.GetComponent<UiImage>()!.Enabled);
+            Assert.Equal(i == 2, caption.Enabled);
+            Assert.Equal(SettingsScreen.SchemeNames[i], caption.Text);
+            // Full strength, unlike the dimmed face beneath it.
+            Assert.Equal(1f, chip.GetComponent<UiImage>()!.Color.W);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(null, false)]
+    public void Settings_say_so_when_there_is_no_audio_device(bool? available, bool shown)
+    {
+        _shell.Services.AudioAvailable = available;
+        OpenSettings();
+        var notice = _shell.Node("MenuCanvas/Settings/NoAudio").GetComponent<UiText>()!;
+        Assert.Equal(shown, notice.Enabled);
+        Assert.Equal(AudioDeviceNotice.Text, notice.Text);
+    }
+
     PlayerProfilePOCO ReadProfile()
     {
         using var file = File.OpenRead(_shell.ProfilePath);

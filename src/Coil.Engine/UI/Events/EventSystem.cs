@@ -8,7 +8,8 @@ namespace Coil.Engine.UI;
 /// Turns the frame's input into UI events. Each frame it finds the top-most UI object under the pointer (the mouse,
 /// or the first touch while there is one) and sends enter, exit, down, up, click, drag and scroll events to the
 /// nearest handler on that object or above it; it keeps the selected object and feeds it keys: Tab and Shift+Tab
-/// move the selection, Enter submits, arrows move, Escape cancels and, if nothing uses it, raises <see cref="Cancelled"/>.
+/// move the selection, Enter and Space submit, arrows move (and, where the control does not use them, move the
+/// selection to the nearest control that way), Escape cancels and, if nothing uses it, raises <see cref="Cancelled"/>.
 /// One per scene; code finds it with <see cref="Find"/>. Code that drives the UI itself (a gaze pointer) uses the
 /// Send methods or <see cref="ExecuteEvents"/>.
 /// </summary>
@@ -303,6 +304,15 @@ public sealed class EventSystem : Component
     {
         var input = Runtime.Input;
         var selected = CurrentSelectedGameObject;
+        // A selection that went away with its screen leaves the keyboard with nothing to work on. One that only
+        // became inert (a choice just made) keeps it, so the keyboard goes on from where it was.
+        // A dialogue that opens over it takes the keyboard with it: Enter must not press what lies beneath.
+        if (selected is not null && (!selected.ActiveInHierarchy || (AutoSelectFirst && IsCovered(selected))))
+        {
+            SetSelectedGameObject(null);
+            selected = null;
+        }
+        if (selected is null && AutoSelectFirst && SendNavigationEvents) selected = SelectFirst();
         _keyData.Reset();
         if (selected is not null) ExecuteEvents.Execute(selected, _keyData, ExecuteEvents.UpdateSelected);
         if (_keyData.Used || !SendNavigationEvents) return;
@@ -310,7 +320,9 @@ public sealed class EventSystem : Component
         if (input.WasKeyPressed(Key.Tab))
             Navigate(input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift) ? -1 : 1);
         selected = CurrentSelectedGameObject;
-        if (input.WasKeyPressed(Key.Enter) && selected is not null)
+        // Space presses a button as Enter does; in a text field it is a character, and the field has had it.
+        bool submit = input.WasKeyPressed(Key.Enter) || (input.WasKeyPressed(Key.Space) && selected?.GetComponent<InputField>() is null);
+        if (submit && selected is not null)
         {
             _keyData.Reset();
             ExecuteEvents.Execute(selected, _keyData, ExecuteEvents.Submit);
@@ -320,30 +332,144 @@ public sealed class EventSystem : Component
             : input.WasKeyPressed(Key.Up) ? MoveDirection.Up
             : input.WasKeyPressed(Key.Down) ? MoveDirection.Down
             : MoveDirection.None;
-        if (move != MoveDirection.None && selected is not null)
+        if (move != MoveDirection.None)
         {
-            _axisData.Reset();
-            _axisData.MoveDirection = move;
-            ExecuteEvents.Execute(selected, _axisData, ExecuteEvents.Move);
+            if (selected is null) Navigate(1);
+            else
+            {
+                _axisData.Reset();
+                _axisData.MoveDirection = move;
+                ExecuteEvents.Execute(selected, _axisData, ExecuteEvents.Move);
+                // What the control did not use itself (a slider takes left and right) moves the selection.
+                if (!_axisData.Used) NavigateToward(selected, move);
+            }
         }
         if (input.WasKeyPressed(Key.Escape))
         {
             _keyData.Reset();
+            selected = CurrentSelectedGameObject;
             if (selected is not null) ExecuteEvents.ExecuteHierarchy(selected, _keyData, ExecuteEvents.Cancel);
             if (!_keyData.Used) Cancelled.Invoke();
         }
     }
 
-    /// <summary>Moves the selection along the usable controls in drawing order, wrapping at either end.</summary>
-    void Navigate(int step)
+    /// <summary>
+    /// Whether a screen's first control takes the selection by itself whenever nothing is selected, so the keyboard
+    /// always has something to work on. Text fields are passed over: selecting one starts editing.
+    /// </summary>
+    public bool AutoSelectFirst { get; set; }
+
+    GameObject? SelectFirst()
+    {
+        CollectNavigable();
+        foreach (var s in _navigable)
+        {
+            if (s is InputField) continue;
+            SetSelectedGameObject(s.GameObject);
+            return s.GameObject;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The usable controls in drawing order that the pointer could reach: one covered by a dialogue (or scrolled
+    /// out of its view) is not in the keyboard's way either.
+    /// </summary>
+    void CollectNavigable()
     {
         _navigable.Clear();
         var nodes = _walker.Nodes;
         for (int i = 0; i < nodes.Count; i++)
         {
             var s = nodes[i].Object.GetComponent<Selectable>();
-            if (s is not null && s.Navigable && s.IsActiveAndEnabled && s.IsInteractable()) _navigable.Add(s);
+            if (s is null || !s.Navigable || !s.IsActiveAndEnabled || !s.IsInteractable()) continue;
+            if (s.GetComponent<UiRect>() is not { } rect || !IsOnTop(s.GameObject, i, rect.GetScreenRect().Center)) continue;
+            _navigable.Add(s);
         }
+    }
+
+    // On top: what the pointer would hit there is the control or a part of it, or something drawn before it (what
+    // holds it, the backdrop: the control is then only scrolled out of its list's view, and the selection scrolls
+    // it back). Something drawn after it is laid over it: a dialogue.
+    bool IsOnTop(GameObject control, int drawIndex, Vector2 at)
+    {
+        // A control scrolled off the screen is looked for at the nearest point on it, where a dialogue would lie too.
+        Vector2 screen = Runtime.Input.ScreenSize;
+        at = Vector2.Clamp(at, new Vector2(0.5f, 0.5f), Vector2.Max(new Vector2(0.5f, 0.5f), screen - new Vector2(0.5f, 0.5f)));
+        var hit = _walker.Raycast(at);
+        if (hit is null) return true;
+        for (var go = hit; go is not null; go = go.Transform.Parent?.GameObject)
+            if (ReferenceEquals(go, control)) return true;
+        var nodes = _walker.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+            if (ReferenceEquals(nodes[i].Object, hit)) return i < drawIndex;
+        return true;
+    }
+
+    bool IsCovered(GameObject control)
+    {
+        if (control.GetComponent<UiRect>() is not { } rect) return false;
+        var nodes = _walker.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+            if (ReferenceEquals(nodes[i].Object, control)) return !IsOnTop(control, i, rect.GetScreenRect().Center);
+        return false;
+    }
+
+    /// <summary>Selects a control the keyboard moved to, and scrolls any list that holds it to show it.</summary>
+    void Focus(GameObject control)
+    {
+        SetSelectedGameObject(control);
+        if (control.GetComponent<UiRect>() is not { } rect) return;
+        for (var go = control.Transform.Parent?.GameObject; go is not null; go = go.Transform.Parent?.GameObject)
+            go.GetComponent<ScrollRect>()?.ScrollIntoView(rect);
+    }
+
+    /// <summary>Moves the selection to the nearest reachable control in the direction, preferring ones in line.</summary>
+    void NavigateToward(GameObject from, MoveDirection move)
+    {
+        if (from.GetComponent<UiRect>() is not { } fromRect) return;
+        CollectNavigable();
+        Vector2 origin = fromRect.GetScreenRect().Center;
+        // Screen y grows upward here.
+        Vector2 dir = move switch
+        {
+            MoveDirection.Left => new Vector2(-1f, 0f),
+            MoveDirection.Right => new Vector2(1f, 0f),
+            MoveDirection.Up => new Vector2(0f, 1f),
+            _ => new Vector2(0f, -1f),
+        };
+        var fromBox = fromRect.GetScreenRect();
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        bool bestInLine = false;
+        foreach (var s in _navigable)
+        {
+            if (ReferenceEquals(s.GameObject, from)) continue;
+            var box = s.GetComponent<UiRect>()!.GetScreenRect();
+            Vector2 d = box.Center - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // A control that shares a column (or a row) with this one is the obvious next one; only without any
+            // does the nearest one off to the side count.
+            bool inLine = dir.X == 0f
+                ? box.X < fromBox.X + fromBox.Width && fromBox.X < box.X + box.Width
+                : box.Y < fromBox.Y + fromBox.Height && fromBox.Y < box.Y + box.Height;
+            float score = inLine ? along + across * 0.5f : along + across * 2f;
+            if ((inLine && !bestInLine) || (inLine == bestInLine && score < bestScore))
+            {
+                bestScore = score;
+                best = s;
+                bestInLine = inLine;
+            }
+        }
+        if (best is not null) Focus(best.GameObject);
+    }
+
+    /// <summary>Moves the selection along the usable controls in drawing order, wrapping at either end.</summary>
+    void Navigate(int step)
+    {
+        CollectNavigable();
         if (_navigable.Count == 0) return;
         int current = -1;
         var selected = CurrentSelectedGameObject;
@@ -351,6 +477,6 @@ public sealed class EventSystem : Component
             if (ReferenceEquals(_navigable[i].GameObject, selected)) current = i;
         int n = _navigable.Count;
         int next = current < 0 ? (step > 0 ? 0 : n - 1) : ((current + step) % n + n) % n;
-        SetSelectedGameObject(_navigable[next].GameObject);
+        Focus(_navigable[next].GameObject);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
@@ -6,6 +7,7 @@ namespace Coil.Game.Network.Transport;
 /// <summary>
 /// A UDP socket bound to one address and port that receives from anyone and answers each peer: the server's
 /// side. Non-blocking throughout; sends reuse each peer's encoded address so that answering costs no allocation.
+/// Sending is safe from several threads at once (a server's workers share the one socket); receiving is not.
 /// </summary>
 public sealed class UdpDatagramTransport : IDatagramTransport
 {
@@ -17,7 +19,8 @@ public sealed class UdpDatagramTransport : IDatagramTransport
 
     readonly Socket _socket;
     readonly UdpReceiveCore _receiver;
-    readonly Dictionary<IPEndPoint, SocketAddress> _addresses = new();
+    readonly ConcurrentDictionary<IPEndPoint, SocketAddress> _addresses = new();
+    long _droppedSends;
     bool _disposed;
 
     /// <summary>Binds to <paramref name="localEndPoint"/> (port 0 picks a free port; the IPv6 any-address also takes IPv4).</summary>
@@ -61,7 +64,7 @@ public sealed class UdpDatagramTransport : IDatagramTransport
     public int ReceiveBufferSize => _socket.ReceiveBufferSize;
 
     /// <summary>Datagrams dropped at send because the system had no room for them.</summary>
-    public long DroppedSends { get; private set; }
+    public long DroppedSends => Interlocked.Read(ref _droppedSends);
 
     public int Available
     {
@@ -80,6 +83,42 @@ public sealed class UdpDatagramTransport : IDatagramTransport
         return _receiver.TryReceive(buffer, out length, out peer);
     }
 
+    /// <summary>An address buffer of this socket's family, for <see cref="ReceiveFrom"/> to fill.</summary>
+    public SocketAddress NewSocketAddress() => new(_socket.AddressFamily);
+
+    /// <summary>
+    /// Waits up to <paramref name="timeoutMicroseconds"/> for a datagram and reads it, writing the sender into
+    /// <paramref name="from"/>: nothing is allocated, which a receive thread under a flood needs. The buffer must
+    /// hold the largest datagram (65 507 bytes), since this call cannot tell a cut datagram from a whole one.
+    /// Meant for one reading thread; <see cref="TryReceive"/> must then not be used.
+    /// </summary>
+    public DatagramReceiveStatus ReceiveFrom(Span<byte> buffer, SocketAddress from, int timeoutMicroseconds, out int length)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        length = 0;
+        try
+        {
+            if (!_socket.Poll(timeoutMicroseconds, SelectMode.SelectRead)) return DatagramReceiveStatus.Empty;
+            length = _socket.ReceiveFrom(buffer, SocketFlags.None, from);
+            return DatagramReceiveStatus.Received;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.ConnectionReset or SocketError.ConnectionRefused)
+        {
+            // Readiness withdrawn, or a refusal meant for one of our sends: neither is a datagram nor our failure.
+            return DatagramReceiveStatus.Empty;
+        }
+        catch (SocketException e)
+        {
+            _receiveThreadError = e.SocketErrorCode;
+            return DatagramReceiveStatus.Error;
+        }
+    }
+
+    SocketError _receiveThreadError;
+
+    /// <summary>The socket error behind the last <see cref="DatagramReceiveStatus.Error"/> from <see cref="ReceiveFrom"/>.</summary>
+    public SocketError LastReceiveFromError => _receiveThreadError;
+
     public void Send(ReadOnlySpan<byte> datagram, IPEndPoint peer)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -90,7 +129,7 @@ public sealed class UdpDatagramTransport : IDatagramTransport
         }
         catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.NoBufferSpaceAvailable)
         {
-            DroppedSends++;
+            Interlocked.Increment(ref _droppedSends);
         }
     }
 
@@ -101,17 +140,29 @@ public sealed class UdpDatagramTransport : IDatagramTransport
         _socket.Dispose();
     }
 
+    /// <summary>The peer's address as this socket reads and writes it (a copy of its own); what a receive from that peer fills in.</summary>
+    public SocketAddress SocketAddressOf(IPEndPoint peer)
+    {
+        ArgumentNullException.ThrowIfNull(peer);
+        // Made afresh rather than taken from the send cache, which belongs to whoever is sending.
+        return InSocketFamily(peer).Serialize();
+    }
+
+    IPEndPoint InSocketFamily(IPEndPoint peer)
+    {
+        if (_socket.AddressFamily == AddressFamily.InterNetworkV6 && peer.AddressFamily == AddressFamily.InterNetwork)
+            return new IPEndPoint(peer.Address.MapToIPv6(), peer.Port);
+        if (_socket.AddressFamily == AddressFamily.InterNetwork && peer.Address.IsIPv4MappedToIPv6)
+            return new IPEndPoint(peer.Address.MapToIPv4(), peer.Port);
+        return peer;
+    }
+
     SocketAddress AddressOf(IPEndPoint peer)
     {
         if (_addresses.TryGetValue(peer, out var address)) return address;
         if (_addresses.Count >= MaxCachedAddresses) _addresses.Clear();
 
-        var target = peer;
-        if (_socket.AddressFamily == AddressFamily.InterNetworkV6 && peer.AddressFamily == AddressFamily.InterNetwork)
-            target = new IPEndPoint(peer.Address.MapToIPv6(), peer.Port);
-        else if (_socket.AddressFamily == AddressFamily.InterNetwork && peer.Address.IsIPv4MappedToIPv6)
-            target = new IPEndPoint(peer.Address.MapToIPv4(), peer.Port);
-        address = target.Serialize();
+        address = InSocketFamily(peer).Serialize();
         // The key is our own copy: a caller that later changes its end point must not change our table.
         _addresses[new IPEndPoint(peer.Address, peer.Port)] = address;
         return address;

@@ -215,7 +215,8 @@ public class NetworkControllerTests
 
         c.Tick(4);
         Assert.False(c.Controller.IsConnected());
-        Assert.True(c.Lost.ActiveSelf);
+        // The disconnected menu tells it; the lost-connection banner would say the same thing over it.
+        Assert.False(c.Lost.ActiveSelf);
         Assert.True(c.Disconnected.ActiveSelf);
         Assert.Same(c.Disconnected, c.Menus.currentScreen);
 
@@ -246,12 +247,35 @@ public class NetworkControllerTests
     }
 
     [Fact]
+    public void A_flood_of_server_hellos_writes_a_line_per_new_id_at_most_every_few_seconds()
+    {
+        var c = new ClientHarness();
+        c.Tick(2);
+        // Six seconds of frames: the throttle lets one line through at the start and one after five seconds.
+        for (int frame = 0; frame < 360; frame++)
+        {
+            // The same id again and again, then a new id on every datagram.
+            for (int i = 0; i < 20; i++) c.Server!.Send(ServerDatagrams.Hello((ushort)(frame < 30 ? 7 : 100 + frame * 20 + i)));
+            c.Tick();
+        }
+
+        var lines = c.Sink.Infos.Where(l => l.StartsWith("Received player ID", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Equal("Received player ID: 7", lines[0]);
+        Assert.True(c.Controller.IsConnected());
+        Assert.StartsWith("Received player ID: ", lines[1]);
+        Assert.EndsWith("other ids since the last report)", lines[1]);
+        Assert.Equal(100 + 359 * 20 + 19, c.Controller.playerID);
+    }
+
+    [Fact]
     public void ASocketThatCannotOpenShowsConnectionFailedAtOnce()
     {
         var c = new ClientHarness(new MultiplayerSceneOptions { OpenTransport = _ => throw new SocketException((int)SocketError.HostNotFound) });
         c.Tick();
         Assert.True(c.Failed.ActiveSelf);
-        Assert.True(c.Loading.ActiveSelf);
+        // "Connecting" under "Could not connect" would contradict it.
+        Assert.False(c.Loading.ActiveSelf);
         Assert.Contains(c.Errors(), e => e.StartsWith("Could not reach the game server at 127.0.0.1:3000: SocketException", StringComparison.Ordinal));
         c.Tick(10);
         Assert.Empty(c.StepFailures());

@@ -1,0 +1,436 @@
+using System.Numerics;
+using Coil.Engine.Core;
+using Coil.Engine.Physics2D;
+using Coil.Game.Shell;
+using Coil.Game.Simulation;
+
+namespace Coil.Server;
+
+/// <summary>
+/// The room's world: the single-player simulation on a headless host, widened to the multiplayer world, kept
+/// stocked with pellets, players' snakes and computer snakes, and the record of every snake that the world states
+/// are written from. Every snake and pellet comes to be in <see cref="Restock"/>; a rule on how many there should be
+/// belongs there.
+/// </summary>
+internal sealed class RoomWorld
+{
+    readonly Log _log;
+    readonly HeadlessHost _host;
+    readonly GameWorld _world;
+    readonly Template<FoodState> _pellet;
+    readonly Template<SnakeState> _botTemplate;
+    readonly Template<SnakeState> _playerTemplate;
+    readonly NetworkIdAllocator _ids;
+    readonly RoomOptions _options;
+    readonly List<RaycastHit2D> _overlaps = new(64);
+    readonly long _deadShownTicks;
+    bool _idsExhaustedLogged;
+    // Changes of the computer snakes' number still allowed now; it refills at the population rate.
+    float _populationBudget;
+
+    public RoomWorld(RoomOptions options, NetworkIdAllocator ids, Log log)
+    {
+        _options = options;
+        _ids = ids;
+        _log = log;
+        _host = new HeadlessHost(options.Seed, 1f / options.TickRate, log);
+        _deadShownTicks = options.Ticks(options.DeadShownSeconds);
+        Pellets = new PelletRegistry(options.WorldRadius);
+
+        var rt = _host.Runtime;
+        var worldObject = rt.CreateGameObject("World");
+        worldObject.Tag = "World";
+        _world = worldObject.AddComponent<GameWorld>();
+        _world.worldRadius = options.WorldRadius;
+        _pellet = ServerPelletTemplate.Create(this);
+        _botTemplate = ServerSnakeTemplates.Bot(_pellet, options.WorldRadius);
+        _playerTemplate = ServerSnakeTemplates.Player(_pellet, options.WorldRadius);
+    }
+
+    public Runtime Runtime => _host.Runtime;
+
+    public PelletRegistry Pellets { get; }
+
+    /// <summary>Every snake of the room, live ones and those still shown dead.</summary>
+    public List<SnakeEntry> Entries { get; } = new();
+
+    /// <summary>The body boxes of <see cref="Entries"/>, index for index, as of the last <see cref="CaptureBoxes"/>.</summary>
+    public SnakeBox[] Boxes { get; private set; } = new SnakeBox[64];
+
+    public int Bots { get; private set; }
+
+    /// <summary>In a room kept at a population, computer snakes spawned after it was first filled: replacements and places given back.</summary>
+    public long BotsAdded { get; private set; }
+
+    /// <summary>Computer snakes ended to make room for players.</summary>
+    public long BotsRetired { get; private set; }
+
+    /// <summary>Ticks begun so far; the room's clock.</summary>
+    public long Tick { get; private set; }
+
+    /// <summary>Starts the next tick; everything done until the next call happens at it.</summary>
+    public void BeginTick() => Tick++;
+
+    /// <summary>How far a snake of this thickness sees: the camera spans its fog distance, the fog lifts at 1.5 times it.</summary>
+    public static float ReachOf(float thickness) => 1.5f * thickness * GameConfig.SNAKE_FOG_MULTIPLIER;
+
+    /// <summary>The pellets of a fresh room, and its computer snakes when it keeps a population: nobody is there yet
+    /// to see them come, and the first player should find a full room.</summary>
+    public void Populate()
+    {
+        SpawnPellets(_options.Pellets);
+        if (_options.Population is int population)
+            for (int i = 0; i < population; i++)
+                if (!SpawnBot()) break;
+        Pellets.FileNew();
+    }
+
+    /// <summary>Computer snakes the room wants now: the population less the players in play, or the fixed number.</summary>
+    public int BotTarget(List<ClientSession> sessions)
+    {
+        if (_options.Population is not int population) return _options.Bots;
+        int playing = 0;
+        for (int i = 0; i < sessions.Count; i++)
+            if (InPlay(sessions[i])) playing++;
+        return Math.Max(0, population - playing);
+    }
+
+    // A player with a live snake, or one about to get one; a dead player looking at its game-over panel has left
+    // its place to a computer snake.
+    static bool InPlay(ClientSession s) => s.Entry is { IsDead: false } || (s.WantsSnake && s.LastInputTick >= 0);
+
+    /// <summary>One step of the simulation, and the records brought up to date with it.</summary>
+    public void Simulate()
+    {
+        _host.Step(1);
+        Pellets.FileNew();
+        TrackSnakes();
+        Pellets.Maintain(Entries, (int)Math.Min(Tick, int.MaxValue));
+    }
+
+    // ---- Keeping the world stocked -----------------------------------------------------------------------
+
+    /// <summary>Tops up the pellets and the computer snakes and gives a snake to every player waiting for one.</summary>
+    public void Restock(List<ClientSession> sessions)
+    {
+        int missing = _options.Pellets - Pellets.Count;
+        if (missing > 0) SpawnPellets(Math.Min(missing, _options.PelletRefillPerTick));
+
+        // First come, first served: those who joined earlier are earlier in the list.
+        int spawns = 0;
+        for (int i = 0; i < sessions.Count && spawns < _options.SpawnsPerTick; i++)
+        {
+            var s = sessions[i];
+            if (!s.WantsSnake || s.LastInputTick < 0) continue;
+            SpawnPlayer(s);
+            spawns++;
+        }
+        if (_options.Population is null)
+        {
+            while (Bots < _options.Bots && SpawnBot()) { }
+            return;
+        }
+        KeepPopulation(sessions);
+    }
+
+    // Towards the target a few snakes a second: a player who joins takes the place of the computer snake farthest
+    // from every player, so that nobody sees it go; a place given back is filled the same way.
+    void KeepPopulation(List<ClientSession> sessions)
+    {
+        float burst = Math.Max(1f, _options.PopulationChangesPerSecond);
+        _populationBudget = Math.Min(burst, _populationBudget + _options.PopulationChangesPerSecond / _options.TickRate);
+        int target = BotTarget(sessions);
+        while (_populationBudget >= 1f && Bots < target)
+        {
+            if (!SpawnBot()) return;
+            BotsAdded++;
+            _populationBudget -= 1f;
+        }
+        // One a tick at most: a retired snake is counted off only once the simulation has ended it.
+        if (_populationBudget >= 1f && Bots > target && FarthestBot(sessions) is { } bot)
+        {
+            Runtime.Destroy(bot.Snake.GameObject);
+            BotsRetired++;
+            _populationBudget -= 1f;
+        }
+    }
+
+    SnakeEntry? FarthestBot(List<ClientSession> sessions)
+    {
+        SnakeEntry? best = null;
+        float bestDistance = -1f;
+        for (int i = 0; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            if (!e.IsBot || e.IsDead || !EngineObject.IsAlive(e.Snake) || e.Snake.GameObject.IsDestroyPending) continue;
+            Vector2 head = e.Snake.GetHeadPosition();
+            float nearest = float.MaxValue;
+            for (int k = 0; k < sessions.Count; k++)
+            {
+                if (sessions[k].Entry is not { IsDead: false } player || !EngineObject.IsAlive(player.Snake)) continue;
+                nearest = MathF.Min(nearest, Vector2.DistanceSquared(head, player.Snake.GetHeadPosition()));
+            }
+            if (nearest > bestDistance)
+            {
+                bestDistance = nearest;
+                best = e;
+            }
+        }
+        return best;
+    }
+
+    bool SpawnBot()
+    {
+        if (!_ids.TryAllocate(Tick, out ushort id))
+        {
+            NoteIdsExhausted();
+            return false;
+        }
+        var name = SnakeNameWords.Generate(Runtime.Random);
+        int skin = Runtime.Random.IntInclusive(0, GameConfig.NUM_SNAKE_SKINS - 1);
+        Spawn(_botTemplate, id, isBot: true, session: null, name, skin, tries: 3);
+        Bots++;
+        return true;
+    }
+
+    void SpawnPellets(int count)
+    {
+        var rt = Runtime;
+        for (int i = 0; i < count; i++)
+        {
+            var food = _pellet.Instantiate(rt);
+            Vector2 p = _world.GenerateRandomWorldPoint(0f, _world.worldRadius);
+            food.Transform.Position = new Vector3(p.X, p.Y, 0f);
+            // 2 to 7, and 8 only on an exact draw of 8, as at the start of a single-player game.
+            food.weight = (int)rt.Random.FloatInclusive(2f, 8f);
+        }
+    }
+
+    void SpawnPlayer(ClientSession s)
+    {
+        if (s.Entry is { } old)
+        {
+            // A new game: the dead snake gives way to the new one under the same id.
+            Entries.Remove(old);
+            s.Entry = null;
+        }
+        s.WantsSnake = false;
+        s.Entry = Spawn(_playerTemplate, s.PlayerId, isBot: false, s, s.Name, s.Skin, tries: 16, nearOthers: _options.Population is not null);
+        Steer(s);
+    }
+
+    SnakeEntry Spawn(Template<SnakeState> template, ushort id, bool isBot, ClientSession? session, string name, int skin, int tries,
+        bool nearOthers = false)
+    {
+        var snake = template.Instantiate(Runtime);
+        Vector2 start = SpawnPoint(tries, nearOthers);
+        // Only the starting body: no tail back to where the template made it.
+        snake.InitBackbone();
+        snake.SetRandomStartBackbone(start);
+        Vector2 head = snake.GetHeadPosition();
+        Vector2 along = head - snake.GetBackbonePoint(2);
+        if (along.LengthSquared() > 1e-8f) snake.Transform.Rotation = snake.DirectionVectorToQuaterion(new Vector3(along, 0f));
+        snake.Transform.Position = new Vector3(head, 0f);
+        snake.name = name;
+        snake.snakeSkinID = skin;
+        var entry = new SnakeEntry();
+        entry.Reset(snake, id, isBot, session, name, skin);
+        Entries.Add(entry);
+        return entry;
+    }
+
+    /// <summary>
+    /// Distance within which a newcomer's neighbours are counted, in world units: about the first view's half
+    /// width, so that they are on screen or come onto it in the first seconds.
+    /// </summary>
+    public const float NeighbourhoodRadius = 5f;
+
+    /// <summary>No snake's body or head within this distance of a new snake's starting point, if a try finds such a place.</summary>
+    public const float ClearRadius = 4f;
+
+    /// <summary>
+    /// The same for a player placed among others, measured to the bodies themselves: a second ahead of its head at
+    /// the starting speed, and close enough to see its neighbours from the start.
+    /// </summary>
+    public const float PlayerClearRadius = 3f;
+
+    /// <summary>
+    /// How far out a player placed among others may start, in world radii: at least 20 units inside the rim, some
+    /// seven seconds straight on, so that a newcomer who has not yet moved the mouse is not the rim's first.
+    /// </summary>
+    public const float PlayerSpawnReach = 0.6f;
+
+    /// <summary>
+    /// A random point of the world, away from the other snakes if one of a few tries finds such a place. In a room
+    /// kept lively, a player gets, of the clear places tried, the one with the most snakes around it: in a world
+    /// this large a random place is mostly empty, and a game begins with somebody to play against.
+    /// </summary>
+    Vector2 SpawnPoint(int tries, bool nearOthers = false)
+    {
+        float r = _world.worldRadius;
+        Vector2 p = default;
+        Vector2 best = default;
+        int bestNeighbours = -1;
+        for (int t = 0; t < tries; t++)
+        {
+            p = _world.GenerateRandomWorldPoint(r * 0.2f, r * (nearOthers ? PlayerSpawnReach : 0.85f));
+            if (!nearOthers)
+            {
+                if (ClearOfBodyBoxes(p)) return p;
+                continue;
+            }
+            int neighbours = ClearNeighbours(p);
+            if (neighbours > bestNeighbours)
+            {
+                bestNeighbours = neighbours;
+                best = p;
+            }
+        }
+        return bestNeighbours >= 0 ? best : p;
+    }
+
+    bool ClearOfBodyBoxes(Vector2 p)
+    {
+        // A sweep of no length is an overlap test that goes through the physics grid.
+        Runtime.Physics2D.CircleCastAll(p, ClearRadius, Vector2.UnitX, 0f, _overlaps, GameLayers.QueryLayers);
+        bool clear = true;
+        for (int i = 0; i < _overlaps.Count && clear; i++)
+        {
+            var other = _overlaps[i].Collider;
+            if (other.CompareTag("SnakeBody") || other.CompareTag("Snake")) clear = false;
+        }
+        _overlaps.Clear();
+        return clear;
+    }
+
+    // The snakes whose heads are around the point, or -1 if any body comes nearer than a player's clear space.
+    // Measured on the bodies themselves: their boxes would keep a newcomer away from anyone long.
+    int ClearNeighbours(Vector2 p)
+    {
+        int n = 0;
+        float limit = NeighbourhoodRadius * NeighbourhoodRadius;
+        for (int i = 0; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            if (e.IsDead || !EngineObject.IsAlive(e.Snake)) continue;
+            float d = Vector2.DistanceSquared(e.Snake.GetHeadPosition(), p);
+            if (d > (NeighbourhoodRadius + e.Snake.GetSnakeLength()) * (NeighbourhoodRadius + e.Snake.GetSnakeLength())) continue;
+            if (e.Snake.DistanceFrom(p) < PlayerClearRadius) return -1;
+            if (d <= limit) n++;
+        }
+        return n;
+    }
+
+
+    // ---- Players' snakes ---------------------------------------------------------------------------------
+
+    /// <summary>Hands the player's latest input to its snake, if it has a live one.</summary>
+    public static void Steer(ClientSession s)
+    {
+        if (s.Entry is { IsDead: false } entry && entry.Snake.GetComponent<RemoteSnakeInput>() is { } driver)
+        {
+            driver.desiredMove = s.DesiredMove;
+            driver.isTurbo = s.IsTurbo;
+        }
+    }
+
+    /// <summary>A player has left: its snake turns into food, and its id goes back once nothing shows it any more.</summary>
+    public void PlayerLeft(ClientSession session)
+    {
+        if (session.Entry is { } entry)
+        {
+            // The id goes back once the snake has been shown dead and left the world states.
+            entry.Session = null;
+            if (!entry.IsDead) Runtime.Destroy(entry.Snake.GameObject);
+            session.Entry = null;
+        }
+        else
+        {
+            _ids.Release(session.PlayerId, Tick);
+        }
+    }
+
+    // ---- After the simulation ----------------------------------------------------------------------------
+
+    void TrackSnakes()
+    {
+        long now = Tick;
+        int tick = (int)Math.Min(now, int.MaxValue);
+        for (int i = Entries.Count - 1; i >= 0; i--)
+        {
+            var e = Entries[i];
+            if (!e.IsDead)
+            {
+                if (EngineObject.IsAlive(e.Snake)) e.Capture(tick);
+                else
+                {
+                    e.DeadTick = now;
+                    if (e.IsBot) Bots--;
+                }
+                continue;
+            }
+            if (now - e.DeadTick < _deadShownTicks) continue;
+            Entries.RemoveAt(i);
+            if (e.Session is { } owner)
+            {
+                // The player keeps its id for its next game.
+                if (ReferenceEquals(owner.Entry, e)) owner.Entry = null;
+            }
+            else
+            {
+                _ids.Release(e.NetworkId, now);
+            }
+        }
+    }
+
+    /// <summary>Copies every snake's body box into <see cref="Boxes"/> for the world states of this tick.</summary>
+    public void CaptureBoxes()
+    {
+        if (Boxes.Length < Entries.Count) Boxes = new SnakeBox[Entries.Count * 2];
+        for (int i = 0; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            Boxes[i] = new SnakeBox(e.Min, e.Max, e.IsDead);
+        }
+    }
+
+    // ---- Pellets -----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Gives network ids to the pellets the world states of this tick are about to list for the first time. Ids
+    /// go in the order asked, so that the same game hands out the same ids; a pellet left without one (every id in
+    /// use or resting) is left out of the world state.
+    /// </summary>
+    public void GivePelletIds(ReadOnlySpan<int> slots)
+    {
+        for (int i = 0; i < slots.Length; i++)
+        {
+            int slot = slots[i];
+            if (Pellets.NetworkId(slot) >= 0) continue;
+            if (!_ids.TryAllocate(Tick, out ushort id))
+            {
+                NoteIdsExhausted();
+                return;
+            }
+            Pellets.SetNetworkId(slot, id);
+        }
+    }
+
+    internal int PelletCreated(FoodState food) => Pellets.Add(food);
+
+    internal void PelletGone(int slot)
+    {
+        int id = Pellets.Remove(slot);
+        if (id >= 0) _ids.Release((ushort)id, Tick);
+    }
+
+    public void NoteIdsExhausted()
+    {
+        if (_idsExhaustedLogged) return;
+        _idsExhaustedLogged = true;
+        _log.Error("every network id is in use or resting; objects wait for ids (logged once)");
+    }
+}
+
+/// <summary>A snake's body box, kept apart from its record so that a scan over all of them stays in the cache.</summary>
+internal readonly record struct SnakeBox(Vector2 Min, Vector2 Max, bool IsDead);

@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Coil.Server.Tests;
+
+public class CrowdTests
+{
+    /// <summary>
+    /// A crowd that says hello in one tick is answered at once, and once each has claimed its id with an input,
+    /// gets its snakes a few per tick in the order it came, and no world state before its own snake is there.
+    /// Each player comes from an address of its own, as real players do (one address is held to a few answers).
+    /// </summary>
+    [Fact]
+    public void ACrowdJoiningAtOnceGetsItsSnakesAFewPerTickFirstComeFirstServed()
+    {
+        var t = new TestRoom();
+        int perTick = t.Room.Options.SpawnsPerTick;
+        int crowd = 3 * perTick + 1;
+        for (int i = 0; i < crowd; i++)
+        {
+            var c = new TestClient(t.Network, TestRoom.Address, t.NextClientAddress());
+            t.Clients.Add(c);
+            c.Hello(name: $"c{i}");
+        }
+        t.Tick();
+        Assert.All(t.Clients, c => Assert.True(c.PlayerId >= 0));
+
+        var spawnedAt = new int[crowd];
+        Array.Fill(spawnedAt, -1);
+        for (int tick = 0; tick < 10; tick++)
+        {
+            t.Ticks(1);
+            for (int i = 0; i < crowd; i++)
+            {
+                var c = t.Clients[i];
+                bool hasSnake = t.EntryOf(c) is not null;
+                if (hasSnake && spawnedAt[i] < 0) spawnedAt[i] = tick;
+                // Before its snake there is nothing to look from: no world state.
+                if (!hasSnake) Assert.Equal(0, c.WorldStates);
+            }
+        }
+        Assert.All(spawnedAt, at => Assert.True(at >= 0));
+        for (int i = 1; i < crowd; i++) Assert.True(spawnedAt[i - 1] <= spawnedAt[i], "snakes are made in the order the players came");
+        for (int tick = 0; tick < 10; tick++)
+            Assert.True(spawnedAt.Count(at => at == tick) <= perTick, $"more than {perTick} snakes made in one tick");
+        Assert.All(t.Clients, c => Assert.NotNull(c.Own));
+        Assert.Equal(0, t.Errors());
+    }
+}
+
+public class WorldStateAllocationTests
+{
+    /// <summary>
+    /// Once the room has settled (pools and tables grown to the crowd), planning and building world states for a
+    /// busy room allocates nothing, tick after tick, while snakes come into view and go, eat, die and come back.
+    /// </summary>
+    [Fact]
+    public void SettledWorldStatesAllocateNothing()
+    {
+        var t = new TestRoom(TestRoom.Small with { Bots = 8, Pellets = 600 });
+        for (int i = 0; i < 24; i++) t.Join(name: $"p{i}");
+        Vector2? Steer(int tick, TestClient c) => new Vector2(MathF.Cos(tick * 0.02f * (c.PlayerId % 4 + 1)), MathF.Sin(tick * 0.02f * (c.PlayerId % 4 + 1)));
+        t.Ticks(600, Steer);
+        long before = t.Room.Stats.WorldStateAllocations;
+        int statesBefore = t.Clients.Sum(c => c.WorldStates);
+        t.Ticks(300, Steer);
+        Assert.True(t.Clients.Sum(c => c.WorldStates) - statesBefore > 24 * 250, "the players should have been sent world states all along");
+        Assert.Equal(0, t.Room.Stats.WorldStateAllocations - before);
+    }
+}

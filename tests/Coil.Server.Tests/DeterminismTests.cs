@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace Coil.Server.Tests;
+
+public class DeterminismTests
+{
+    /// <summary>
+    /// A busy room played twice from one seed: every byte every client receives must be the same. Anything that
+    /// depends on timing, thread order or hash order on the server shows here first.
+    /// </summary>
+    [Fact]
+    public void OneSeedAndOneScriptGiveTheSameBytesToEveryClient()
+    {
+        var (first, firstTicks) = Play();
+        var (second, _) = Play();
+        Assert.True(firstTicks > 0);
+        Assert.Equal(first, second);
+    }
+
+    /// <summary>
+    /// World states are planned, written and (here) handed over by several workers; the bytes must not depend on
+    /// how many, nor on which worker took which players (20 players make a few chunks to share out).
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void WorkersWriteTheSameBytesAsOneThread(int workers)
+    {
+        var (alone, states) = Play(1);
+        var (together, _) = Play(workers);
+        Assert.True(states > 0);
+        Assert.Equal(alone, together);
+    }
+
+    internal static (ulong[] Digests, int WorldStates) Play(int workers = 1)
+    {
+        var options = TestRoom.Small with { Bots = 6, Pellets = 600, Workers = workers };
+        var t = new TestRoom(options, seed: 11);
+        for (int i = 0; i < 20; i++) t.Join(skin: (ushort)i, name: $"p{i}");
+        // Each player circles at its own rate, so that snakes meet, eat and die.
+        t.Ticks(300, (tick, c) => new Vector2(MathF.Cos(tick * 0.02f * (c.PlayerId % 5 + 1)), MathF.Sin(tick * 0.02f * (c.PlayerId % 5 + 1))));
+        var digests = new ulong[t.Clients.Count];
+        int states = 0;
+        for (int i = 0; i < digests.Length; i++)
+        {
+            digests[i] = t.Clients[i].Digest;
+            states += t.Clients[i].WorldStates;
+        }
+        t.Room.Dispose();
+        return (digests, states);
+    }
+}
