@@ -191,7 +191,7 @@ public sealed class Launcher
             EnableAudio = !bench,
             ScreenshotPath = _options.ScreenshotPath,
             CaptureLastFrame = CaptureLastFrame,
-            FixedFrameTime = FixedFrameTime,
+            FixedFrameTime = _options.FixedStep ? HeadlessHost.DefaultTimeStep : FixedFrameTime,
             OnStart = r => r.Scenes.LoadNow(scene),
             LockCursor = _options.Vr,
             Stereo = _options.VrStereo,
