@@ -1,3 +1,5 @@
+using Coil.Game.Network;
+
 namespace Coil.Directory;
 
 /// <summary>
@@ -74,9 +76,10 @@ public sealed class RoomGrain : Grain, IRoomGrain
         _verified = false;
         _askedMatchmaker = false;
         _lastProbe = DateTimeOffset.MinValue;
-        // Signed rooms keep their grain until Orleans collects it idle, far longer than a signature is taken, so
-        // that a copy of one of the room's last heartbeats cannot put it back on the list.
+        // A signed room's grain stays at least as long as a signature is taken, so that a copy of one of the
+        // room's last heartbeats cannot put it back on the list.
         if (stamp == 0) DeactivateOnIdle();
+        else DelayDeactivation(FleetKey.MaxSkew + TimeSpan.FromSeconds(5));
         return true;
     }
 
