@@ -157,7 +157,7 @@ public static class DirectoryHost
 
         var gate = new FleetGate(settings.FleetKey, clock, log);
         if (!gate.Keyed)
-            log.LogWarning("no fleet key: heartbeats and leaves are taken from this machine only; rooms on other machines need the same fleet key as the directory (--fleet-key-file or {Variable})", FleetKey.EnvironmentVariable);
+            log.LogWarning("no fleet key: heartbeats and leaves are taken from loopback callers only (rooms on this machine); rooms on other machines need the same fleet key as the directory (--fleet-key-file or {Variable})", FleetKey.EnvironmentVariable);
 
         app.MapPost("/heartbeat", async (HttpContext http) =>
         {
