@@ -35,6 +35,7 @@ public static class CoilCommand
         var benchFrames = new Option<int?>("--bench-frames") { Description = "Play N frames with the autopilot in a window as fast as it goes, then print render_fps_p50 and frame_ms_p95.", HelpName = "N" };
 
         var benchScore = new Option<int?>("--bench-score") { Description = "Hold every snake of a single-player game at score S, its whole body laid out in the disc (with --bench-frames or --headless --stats).", HelpName = "S" };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "In a window, advance the game by exactly 1/60 s a frame, so a seeded run draws the same frames (screenshots to compare)." };
         var vr = new Option<bool>("--vr") { Description = "Play in VR mode: the mouse (or a gamepad's right stick) turns the head; R looks ahead again." };
         var vrStereo = new Option<bool>("--vr-stereo") { Description = "VR mode drawn as a side-by-side stereo pair (implies --vr)." };
 
@@ -112,6 +113,7 @@ public static class CoilCommand
         root.Options.Add(gameSeconds);
         root.Options.Add(benchFrames);
         root.Options.Add(benchScore);
+        root.Options.Add(fixedStep);
         root.Options.Add(vr);
         root.Options.Add(vrStereo);
         root.Validators.Add(r =>
@@ -136,6 +138,7 @@ public static class CoilCommand
             GameSeconds = parseResult.GetValue(gameSeconds),
             BenchFrames = parseResult.GetValue(benchFrames),
             BenchScore = parseResult.GetValue(benchScore),
+            FixedStep = parseResult.GetValue(fixedStep),
             Vr = parseResult.GetValue(vr) || parseResult.GetValue(vrStereo),
             VrStereo = parseResult.GetValue(vrStereo),
         }));

@@ -24,6 +24,9 @@ public sealed record CoilOptions
     /// <summary>Hold every snake of a single-player game at this score, its whole body laid out in the disc (late-game benchmarks).</summary>
     public int? BenchScore { get; init; }
 
+    /// <summary>In a window, advance the game by exactly 1/60 s a frame, so a seeded run draws the same frames every time.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>The scene to start in; null starts in <see cref="Launcher.DefaultScene"/>.</summary>
     public string? Scene { get; init; }
 

@@ -43,6 +43,9 @@ public sealed class Launcher
     /// <summary>Keep the last window frame's pixels (see <see cref="WindowHost.LastFrame"/>).</summary>
     public bool CaptureLastFrame { get; init; }
 
+    /// <summary>A window run's frames advance the game by this many seconds each instead of the real frame time (see <see cref="WindowHost.FixedFrameTime"/>).</summary>
+    public float? FixedFrameTime { get; init; }
+
     /// <summary>
     /// The scene named, else the consent screen in a window; a headless run and a benchmark play a single-player
     /// game, since a benchmark measures the game being played, not the consent screen.
@@ -188,6 +191,7 @@ public sealed class Launcher
             EnableAudio = !bench,
             ScreenshotPath = _options.ScreenshotPath,
             CaptureLastFrame = CaptureLastFrame,
+            FixedFrameTime = _options.FixedStep ? HeadlessHost.DefaultTimeStep : FixedFrameTime,
             OnStart = r => r.Scenes.LoadNow(scene),
             LockCursor = _options.Vr,
             Stereo = _options.VrStereo,
