@@ -27,6 +27,7 @@ public sealed class RaylibRenderer : IRenderer
     readonly RenderTargets _targets = new();
     readonly FontCache _fonts;
     readonly UiDrawing _ui;
+    readonly SpriteBatch _sprites = new();
     readonly EngineMaterial _defaultMaterial = new(EngineShader.Find(EngineShader.UnlitTexture)) { Name = "Default" };
 
     readonly WorldDrawList _world = new();
@@ -181,7 +182,9 @@ public sealed class RaylibRenderer : IRenderer
                 if (!inSprites)
                 {
                     // Transparent edges of sprites must not hide what is drawn after them at the same depth.
+                    Rlgl.DrawRenderBatchActive();
                     Rlgl.DisableDepthMask();
+                    _sprites.Begin(viewProj);
                     inSprites = true;
                 }
                 DrawSprite((SpriteRenderer)item.Renderer);
@@ -241,8 +244,7 @@ public sealed class RaylibRenderer : IRenderer
 
     void EndSprites()
     {
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        _sprites.Flush();
         Rlgl.EnableDepthMask();
         _boundTexture = 0;
     }
@@ -267,23 +269,11 @@ public sealed class RaylibRenderer : IRenderer
         if (sr.FlipX) (u0, u1) = (u1, u0);
         if (sr.FlipY) (v0, v1) = (v1, v0);
         Vector4 c = sr.Color;
-
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(ColorUtil.ToByte(c.X), ColorUtil.ToByte(c.Y), ColorUtil.ToByte(c.Z), ColorUtil.ToByte(c.W));
-        Vertex(model, x0, y0, u0, v0);
-        Vertex(model, x1, y0, u1, v0);
-        Vertex(model, x1, y1, u1, v1);
-        Vertex(model, x0, y1, u0, v1);
-        Rlgl.End();
+        uint rgba = ColorUtil.ToByte(c.X) | (uint)ColorUtil.ToByte(c.Y) << 8 | (uint)ColorUtil.ToByte(c.Z) << 16 | (uint)ColorUtil.ToByte(c.W) << 24;
+        _sprites.Add(tex.Id, Corner(model, x0, y0), Corner(model, x1, y0), Corner(model, x1, y1), Corner(model, x0, y1), u0, v0, u1, v1, rgba);
     }
 
-    static void Vertex(in Matrix4x4 model, float x, float y, float u, float v)
-    {
-        Vector3 p = Vector3.Transform(new Vector3(x, y, 0f), model);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
+    static Vector3 Corner(in Matrix4x4 model, float x, float y) => Vector3.Transform(new Vector3(x, y, 0f), model);
 
     /// <summary>
     /// One mesh, or the blended second pass of one. A material with a blended pass draws its first pass without
@@ -485,6 +475,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void Dispose()
     {
+        _sprites.Dispose();
         _targets.Dispose();
         _fonts.Dispose();
         _meshes.Dispose();
