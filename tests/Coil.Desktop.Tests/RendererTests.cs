@@ -58,6 +58,81 @@ public class RendererTests
     }
 
     [WindowFact]
+    public void BatchedSpritesKeepTheirPlaceColourOrderAndTexture()
+    {
+        // More sprites than one draw call holds, with a second texture cutting into the run, so the batch both
+        // splits and switches texture; every sprite has its own colour, so one drawn from the wrong slot shows.
+        const int columns = 100, rows = 90, count = columns * rows;
+        Assert.True(count > Coil.Desktop.Rendering.SpriteBatch.Capacity);
+        const float cell = 0.1f;
+        var origin = new Vector2(-columns * cell / 2, -rows * cell / 2);
+        Vector3 At(int i) => new(origin.X + (i % columns + 0.5f) * cell, origin.Y + (i / columns + 0.5f) * cell, 0);
+        static Vector4 ColourOf(int i) => new((i % 7) / 6f, (i / 7 % 5) / 4f, (i / 35 % 3) / 2f, 1f);
+        Camera? camera = null;
+        var launcher = WindowRun.Run(r =>
+        {
+            camera = WindowRun.AddCamera(r, orthographic: true);
+            var white = new Texture2D(2, 2) { Name = "test/white" };
+            white.Fill(Vector4.One);
+            white.Apply();
+            var other = new Texture2D(2, 2) { Name = "test/white-too" };
+            other.Fill(Vector4.One);
+            other.Apply();
+            // Left texel red, right texel blue: shows whether u runs the right way and flips.
+            var halves = new Texture2D(2, 1) { Name = "test/halves", FilterMode = FilterMode.Point };
+            halves.SetPixel(0, 0, new Vector4(1, 0, 0, 1));
+            halves.SetPixel(1, 0, new Vector4(0, 0, 1, 1));
+            halves.Apply();
+            for (int i = 0; i < count; i++)
+            {
+                var go = r.CreateGameObject("Dot");
+                go.Transform.Position = At(i);
+                var sr = go.AddComponent<SpriteRenderer>();
+                sr.Sprite = Sprite.Create(i % 1000 == 500 ? other : white, pixelsPerUnit: 2f / (cell * 0.6f));
+                sr.Color = ColourOf(i);
+            }
+            var flipped = r.CreateGameObject("Flipped");
+            flipped.Transform.Position = new Vector3(0, 4.7f, 0);
+            var fr = flipped.AddComponent<SpriteRenderer>();
+            fr.Sprite = Sprite.Create(halves, pixelsPerUnit: 2f / 0.4f);
+            fr.FlipX = true;
+            fr.SortingOrder = 1;
+            // Half-transparent grey over sprite 0, later in the order: the blend must see sprite 0 beneath.
+            var veil = r.CreateGameObject("Veil");
+            veil.Transform.Position = At(0);
+            var vr = veil.AddComponent<SpriteRenderer>();
+            vr.Sprite = Sprite.Create(white, pixelsPerUnit: 2f / (cell * 0.6f));
+            vr.Color = new Vector4(1, 1, 1, 0.5f);
+            vr.SortingOrder = 1;
+        });
+        var frame = launcher.Window!.LastFrame!;
+        var cam = camera!;
+        var stats = launcher.Window.LastStats;
+        Assert.Equal(count + 2, stats.Sprites);
+
+        foreach (int i in new[] { 1, 500, 501, 4321, Coil.Desktop.Rendering.SpriteBatch.Capacity - 1, Coil.Desktop.Rendering.SpriteBatch.Capacity, count - 1 })
+        {
+            Vector4 want = ColourOf(i);
+            var (r, g, b, _) = WindowRun.PixelAt(frame, cam, At(i));
+            Assert.True(Near(r, want.X) && Near(g, want.Y) && Near(b, want.Z), $"sprite {i} shows ({r}, {g}, {b}), not its colour {want}");
+            // Between two sprites is the background.
+            var gap = WindowRun.PixelAt(frame, cam, At(i) + new Vector3(cell / 2, 0, 0));
+            Assert.True(gap.R < 10 && gap.G < 10 && gap.B < 10, $"the gap right of sprite {i} shows ({gap.R}, {gap.G}, {gap.B})");
+        }
+        // Sprite 0 is black; half white over it is mid grey.
+        var veiled = WindowRun.PixelAt(frame, cam, At(0));
+        Assert.InRange(veiled.R, 118, 137);
+        Assert.InRange(veiled.B, 118, 137);
+        // Flipped: blue on the left, red on the right.
+        var left = WindowRun.PixelAt(frame, cam, new Vector3(-0.1f, 4.7f, 0));
+        var right = WindowRun.PixelAt(frame, cam, new Vector3(0.1f, 4.7f, 0));
+        Assert.True(left.B > 200 && left.R < 60, $"the flipped sprite's left shows ({left.R}, {left.G}, {left.B})");
+        Assert.True(right.R > 200 && right.B < 60, $"the flipped sprite's right shows ({right.R}, {right.G}, {right.B})");
+    }
+
+    static bool Near(byte actual, float wanted) => Math.Abs(actual - wanted * 255f) <= 3f;
+
+    [WindowFact]
     public void MeshWhoseBoundsLieOutsideTheViewIsNotDrawn()
     {
         var launcher = WindowRun.Run(r =>
