@@ -50,9 +50,6 @@ public static class Program
         ulong actualSeed = seed ?? (ulong)System.Diagnostics.Stopwatch.GetTimestamp();
         if (seed is null) log.Info($"seed {actualSeed}");
         var options = new RoomOptions { Bots = bots, MaxPlayers = maxPlayers, TickRate = tickRate, SnapshotRate = Math.Min(30, tickRate), Seed = actualSeed, Workers = workers };
-        // Capped in time, so that players who were told the room is up do not wait long for the port to open.
-        Warmup.Run(options, log, warmupTicks, players: Math.Min(maxPlayers, 64), budget: TimeSpan.FromSeconds(1.5));
-
         UdpDatagramTransport transport;
         try
         {
@@ -65,6 +62,9 @@ public static class Program
 
         using (transport)
         {
+            // The socket is bound first, so that a player who comes during the warm-up waits in its queue for an
+            // answer instead of being refused; the warm-up is capped in time, so that the wait stays short.
+            Warmup.Run(options, log, warmupTicks, players: Math.Min(maxPlayers, 64), budget: TimeSpan.FromSeconds(1.5));
             using var room = new GameRoom(transport, options, log, sendFromWorkers: true);
             var local = transport.LocalEndPoint;
             log.Info($"listening on udp {FormatAddress(local.Address)}:{local.Port}");
