@@ -1,12 +1,12 @@
 #:project ../src/Coil.Game/Coil.Game.csproj
 // Reads a player profile file with the game's own decoder and checks what an end-to-end run left in it.
-// Usage: dotnet run --file .ci/ProfileCheck.cs -- FILE [--nickname NAME] [--skin N] [--min-best N] [--scored]
+// Usage: dotnet run --file .ci/ProfileCheck.cs -- FILE [--nickname NAME] [--skin N] [--min-best N] [--last N] [--scored]
 // "--scored" asks for a finished game in the record: best score at least the last score.
 using Coil.Game.Shell;
 
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: ProfileCheck FILE [--nickname NAME] [--skin N] [--min-best N] [--scored]");
+    Console.Error.WriteLine("usage: ProfileCheck FILE [--nickname NAME] [--skin N] [--min-best N] [--last N] [--scored]");
     return 2;
 }
 PlayerProfilePOCO? profile;
@@ -43,6 +43,10 @@ for (int i = 1; i < args.Length; i++)
         case "--min-best" when i + 1 < args.Length:
             int min = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             if (profile.bestScore < min) failures.Add($"best score is {profile.bestScore}, expected at least {min}");
+            break;
+        case "--last" when i + 1 < args.Length:
+            int last = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            if (profile.lastScore != last) failures.Add($"last score is {profile.lastScore}, expected {last}");
             break;
         case "--scored":
             if (profile.bestScore < profile.lastScore || profile.lastScore < 0)

@@ -22,11 +22,22 @@ internal sealed class LoadClient : IDisposable
 
     public LoadClient(IPEndPoint server, int index, int seed, byte[] buffer)
     {
-        _link = new ConnectedUdpDatagramTransport(server, socketBufferBytes: 256 * 1024);
+        _link = new ConnectedUdpDatagramTransport(server, LocalAddressFor(server, index), socketBufferBytes: 256 * 1024);
         _random = new Random(seed);
         _buffer = buffer;
         _name = "load " + index;
         _heading = (float)(_random.NextDouble() * Math.Tau);
+    }
+
+    /// <summary>
+    /// Toward a loopback server each client speaks from an address of its own (127.0.0.0/8 all reaches the
+    /// machine), as real players do: the server limits what one address may ask for, and hundreds of load clients
+    /// on 127.0.0.1 would look like one greedy source.
+    /// </summary>
+    static IPEndPoint? LocalAddressFor(IPEndPoint server, int index)
+    {
+        if (server.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork || !IPAddress.IsLoopback(server.Address)) return null;
+        return new IPEndPoint(new IPAddress(new byte[] { 127, 1, (byte)(index / 250), (byte)(index % 250 + 1) }), 0);
     }
 
     public int PlayerId { get; private set; } = -1;

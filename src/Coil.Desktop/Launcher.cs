@@ -23,7 +23,7 @@ public sealed class Launcher
     public static string DefaultHeadlessScene => SinglePlayerScene.Name;
 
     readonly CoilOptions _options;
-    TextLogSink? _fileSink;
+    FileLogSink? _fileSink;
     ServerAddress? _server;
 
     public Launcher(CoilOptions options) => _options = options;
@@ -76,8 +76,8 @@ public sealed class Launcher
         string dataFolder = DataFolder.Resolve(_options.DataDir);
         try
         {
-            Directory.CreateDirectory(dataFolder);
-            _fileSink = TextLogSink.ToFile(Path.Combine(dataFolder, LogFileName));
+            DataFiles.CreateFolder(dataFolder);
+            _fileSink = FileLogSink.Open(Path.Combine(dataFolder, LogFileName));
             log.AddSink(_fileSink);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

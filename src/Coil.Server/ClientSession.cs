@@ -15,6 +15,7 @@ internal sealed class ClientSession
         float perTick = 1f / options.TickRate;
         Hellos = new TokenBucket(options.HelloBurst, options.HellosPerSecond * perTick, now);
         Inputs = new TokenBucket(options.InputBurst, options.InputsPerSecond * perTick, now);
+        WrongIds = new TokenBucket(options.WrongIdBurst, options.WrongIdsPerSecond * perTick, now);
     }
 
     public IPEndPoint EndPoint { get; }
@@ -40,7 +41,13 @@ internal sealed class ClientSession
     public TokenBucket Hellos;
     public TokenBucket Inputs;
 
+    /// <summary>Datagrams from this endpoint naming another id; once they run out, its goodbyes are not believed.</summary>
+    public TokenBucket WrongIds;
+
     public SnakeEntry? Entry;
+
+    /// <summary>Where the receive thread puts this player's datagrams; null when the room reads its transport itself.</summary>
+    public SessionInbox? Inbox;
 
     /// <summary>The snakes this client was sent in its last world state.</summary>
     public readonly Dictionary<SnakeEntry, SnakeView> Views = new();

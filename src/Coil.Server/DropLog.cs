@@ -40,6 +40,17 @@ internal sealed class DropLog
         if (now - _lastLineTick >= _intervalTicks) Flush(now);
     }
 
+    /// <summary>Counts several datagrams dropped for one reason at once (the receive thread counts them, the tick reports them).</summary>
+    public void NoteMany(DropReason reason, long count, long now)
+    {
+        if (count <= 0) return;
+        _pending[(int)reason] += count;
+        _total[(int)reason] += count;
+        _pendingCount += count;
+        Total += count;
+        if (now - _lastLineTick >= _intervalTicks) Flush(now);
+    }
+
     /// <summary>Writes the line for what was counted since the last one, if anything was and the interval is over.</summary>
     public void FlushIfDue(long now)
     {
@@ -75,11 +86,13 @@ internal sealed class DropLog
         DropReason.Malformed => "malformed",
         DropReason.UnknownUnionTag => "unknown message type",
         DropReason.Truncated => "truncated",
+        DropReason.QueueFull => "over the receive queue",
         DropReason.RateLimited => "over the rate limit",
         DropReason.UnknownSender => "from no player",
         DropReason.WrongPlayerId => "with another player's id",
         DropReason.BadInput => "bad steering",
         DropReason.RoomFull => "room full",
+        DropReason.SmallerThanReply => "smaller than the answer",
         _ => reason.ToString(),
     };
 }

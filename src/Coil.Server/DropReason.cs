@@ -13,6 +13,9 @@ internal enum DropReason
     /// <summary>Cut down by the socket because it did not fit the receive buffer.</summary>
     Truncated,
 
+    /// <summary>From no player, while the receive queue for such datagrams was full (a flood).</summary>
+    QueueFull,
+
     /// <summary>More hellos or inputs than one endpoint may send.</summary>
     RateLimited,
 
@@ -27,4 +30,7 @@ internal enum DropReason
 
     /// <summary>A hello when the room has no place (or no id) left.</summary>
     RoomFull,
+
+    /// <summary>A hello (or stale input) from an unknown endpoint too small for the answer it asks for, which would amplify a forged source.</summary>
+    SmallerThanReply,
 }

@@ -30,6 +30,15 @@ internal sealed class GameRoom : IDisposable
     readonly List<ClientSession> _due = new();
     readonly bool _sendFromWorkers;
     readonly byte[] _receiveBuffer = new byte[InMemoryNetwork.MaxDatagramSize + 1];
+    readonly ReceiveThread? _receiver;
+    readonly byte[] _sessionScratch = new byte[SessionInbox.Slots * ReceiveThread.SlotBytes];
+    readonly int[] _sessionLengths = new int[SessionInbox.Slots];
+    readonly Dictionary<SocketAddress, IPEndPoint> _senders = new();
+    readonly List<ClientSession> _draining = new();
+    long _overflowSeen;
+    long _tooLargeSeen;
+    long _errorsSeen;
+    long _nextReceiveErrorLine;
     readonly DropLog _drops;
     readonly int _snapshotEvery;
     long _serial;
@@ -51,6 +60,13 @@ internal sealed class GameRoom : IDisposable
 
         _world = new RoomWorld(options, _ids, log);
         _sessions = new RoomSessions(transport, options, _ids, _world, _drops, log);
+        // A real socket is drained on its own thread; an in-memory network (tests) is read in the tick, in order.
+        if (options.ReceiveThread && transport is UdpDatagramTransport udp)
+        {
+            _receiver = new ReceiveThread(udp);
+            _sessions.Opened = _receiver.Register;
+            _sessions.Closed = _receiver.Unregister;
+        }
         _ids.TryAllocate(0, out ushort boardId);
         _board = new Scoreboard(boardId);
         View = new RoomView(options, options.TickRate / _snapshotEvery, _world, _board);
@@ -82,6 +98,14 @@ internal sealed class GameRoom : IDisposable
 
     public int Bots => _world.Bots;
 
+    /// <summary>Computer snakes the room wants now (its population less the players in play, or the fixed number).</summary>
+    public int BotTarget => _world.BotTarget(_sessions.List);
+
+    /// <summary>Computer snakes added since the room was filled, and taken away to make room for players.</summary>
+    public long BotsAdded => _world.BotsAdded;
+
+    public long BotsRetired => _world.BotsRetired;
+
     public IReadOnlyList<ClientSession> Sessions => _sessions.List;
 
     public ushort BoardId => _board.NetworkId;
@@ -108,7 +132,8 @@ internal sealed class GameRoom : IDisposable
     {
         long started = Stopwatch.GetTimestamp();
         _world.BeginTick();
-        Receive();
+        if (_receiver is not null) TakeReceived(_receiver);
+        else Receive();
         _sessions.DropSilent();
         _world.Restock(_sessions.List);
         long simStart = Stopwatch.GetTimestamp();
@@ -151,10 +176,67 @@ internal sealed class GameRoom : IDisposable
         }
     }
 
-    /// <summary>Handles one received datagram; nothing it holds can make this throw.</summary>
-    internal void Handle(byte[] buffer, int length, IPEndPoint peer)
+    // Players first, each from its own slots, then whatever strangers sent, as far as the queue held it: a flood of
+    // strangers costs the players nothing but the time to throw it away.
+    void TakeReceived(ReceiveThread receiver)
     {
-        if (!DatagramReader.TryReadClientMessage(buffer, length, out var message, out var rejection))
+        _draining.Clear();
+        _draining.AddRange(_sessions.List);
+        for (int i = 0; i < _draining.Count; i++)
+        {
+            var s = _draining[i];
+            int n = ReceiveThread.TakeSession(s, _sessionScratch, _sessionLengths);
+            int at = 0;
+            for (int k = 0; k < n; k++)
+            {
+                DatagramsIn++;
+                Handle(_sessionScratch.AsSpan(at, _sessionLengths[k]), s.EndPoint);
+                at += _sessionLengths[k];
+            }
+        }
+        _draining.Clear();
+        var batch = receiver.TakeQueue();
+        for (int i = 0; i < batch.Count; i++)
+        {
+            DatagramsIn++;
+            Handle(batch.Datagram(i), SenderOf(batch.Senders[i]));
+        }
+        long overflow = receiver.Overflowed, tooLarge = receiver.TooLarge, errors = receiver.Errors;
+        DatagramsIn += overflow - _overflowSeen + tooLarge - _tooLargeSeen;
+        _drops.NoteMany(DropReason.QueueFull, overflow - _overflowSeen, Tick);
+        _drops.NoteMany(DropReason.TooLarge, tooLarge - _tooLargeSeen, Tick);
+        (_overflowSeen, _tooLargeSeen) = (overflow, tooLarge);
+        // A failing socket fails on every read: one line per ten seconds says so.
+        if (errors > _errorsSeen && Tick >= _nextReceiveErrorLine)
+        {
+            _log.Error($"receive failed {errors - _errorsSeen} time(s): {((UdpDatagramTransport)_transport).LastReceiveFromError}");
+            _errorsSeen = errors;
+            _nextReceiveErrorLine = Tick + Options.Ticks(10f);
+        }
+    }
+
+    // Strangers' addresses as end points, made once per address and kept while few (a flood of forged addresses
+    // starts the table over rather than grow it).
+    IPEndPoint SenderOf(SocketAddress address)
+    {
+        if (_senders.TryGetValue(address, out var known)) return known;
+        if (_senders.Count >= 4096) _senders.Clear();
+        // The key must match the queue's addresses byte for byte, spare room included.
+        var key = ((UdpDatagramTransport)_transport).NewSocketAddress();
+        address.Buffer.Span.CopyTo(key.Buffer.Span);
+        key.Size = address.Size;
+        var endPoint = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(key);
+        _senders[key] = endPoint;
+        return endPoint;
+    }
+
+    /// <summary>Handles one received datagram; nothing it holds can make this throw.</summary>
+    internal void Handle(byte[] buffer, int length, IPEndPoint peer) => Handle(buffer.AsSpan(0, length), peer);
+
+    internal void Handle(ReadOnlySpan<byte> datagram, IPEndPoint peer)
+    {
+        int length = datagram.Length;
+        if (!DatagramReader.TryReadClientMessage(datagram, out var message, out var rejection))
         {
             _drops.Note(ReasonOf(rejection), peer, Tick);
             return;
@@ -162,10 +244,10 @@ internal sealed class GameRoom : IDisposable
         switch (message.MsgType)
         {
             case ClientMessageType.ClientHello:
-                _sessions.Hello(peer, message);
+                _sessions.Hello(peer, message, length);
                 break;
             case ClientMessageType.ClientInputState:
-                _sessions.Input(peer, message);
+                _sessions.Input(peer, message, length);
                 break;
             case ClientMessageType.ClientGoodbye:
                 _sessions.Goodbye(peer, message);
@@ -204,7 +286,9 @@ internal sealed class GameRoom : IDisposable
         _workers.Run(_buildPass, _due.Count, ChunkSize);
         Stats.PlanTime += idStart - planStart;
         Stats.BuildTime += Stopwatch.GetTimestamp() - buildStart;
-        Stats.WorldStateAllocations += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Stats.WorldStateAllocations += allocated;
+        if (allocated > 0) Stats.WorldStateAllocatingRounds++;
         for (int i = 0; i < _due.Count; i++)
         {
             var s = _due[i];
@@ -236,7 +320,11 @@ internal sealed class GameRoom : IDisposable
 
     public int Workers => _workers.Workers;
 
-    public void Dispose() => _workers.Dispose();
+    public void Dispose()
+    {
+        _receiver?.Dispose();
+        _workers.Dispose();
+    }
 
     // Players a worker takes at a time: some tens of microseconds of work, against one atomic operation per chunk.
     const int ChunkSize = 8;
@@ -328,6 +416,9 @@ internal sealed class GameRoom : IDisposable
             }
         }
     }
+
+    /// <summary>The receive thread, when the room has one.</summary>
+    internal ReceiveThread? Receiver => _receiver;
 
     internal int IdsInUse => _ids.InUse;
 

@@ -11,7 +11,8 @@ internal static class PlayerName
 
     /// <summary>
     /// Drops control characters and invisible formatting characters (direction overrides, zero-width joiners)
-    /// and unpaired surrogates, trims the ends and clips to <see cref="MaxLength"/>. May return an empty name.
+    /// and unpaired surrogates, trims the ends, clips to <see cref="MaxLength"/> and keeps at most two combining
+    /// marks per character. May return an empty name.
     /// </summary>
     public static string Clean(string? raw)
     {
@@ -36,6 +37,7 @@ internal static class PlayerName
             if (c is '\u2028' or '\u2029') continue;
             sb.Append(c);
         }
-        return sb.ToString().Trim();
+        // A pile of combining marks on one letter would paint over the scoreboard rows around it.
+        return Coil.Game.Shell.NameText.LimitCombiningMarks(sb.ToString().Trim());
     }
 }

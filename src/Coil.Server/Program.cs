@@ -17,7 +17,8 @@ public static class Program
     {
         var port = new Option<int>("--port") { Description = "UDP port to listen on (0 picks a free one)", HelpName = "PORT", DefaultValueFactory = _ => 3000 };
         var bind = new Option<string>("--bind") { Description = "Address to listen on", HelpName = "ADDRESS", DefaultValueFactory = _ => "0.0.0.0" };
-        var bots = new Option<int>("--bots") { Description = "Computer snakes kept in the room", HelpName = "N", DefaultValueFactory = _ => 24 };
+        var bots = new Option<int?>("--bots") { Description = "A fixed number of computer snakes, whatever the players do (no population rule)", HelpName = "N" };
+        var population = new Option<int?>("--population") { Description = $"Snakes the room is kept at, players and computer snakes together (default {RoomOptions.DefaultPopulation})", HelpName = "N" };
         var maxPlayers = new Option<int>("--max-players") { Description = "Players admitted at most", HelpName = "N", DefaultValueFactory = _ => 500 };
         var tickRate = new Option<int>("--tick-rate") { Description = "Simulation ticks per second", HelpName = "N", DefaultValueFactory = _ => 30 };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after this long (default: at Ctrl+C or SIGTERM)", HelpName = "S" };
@@ -26,20 +27,23 @@ public static class Program
         var seed = new Option<ulong?>("--seed") { Description = "Seed of the simulation's random generator (default: picked and logged)", HelpName = "S" };
 
         var root = new RootCommand("Coil game server: one room, one UDP port.");
-        foreach (var option in new Option[] { port, bind, bots, maxPlayers, tickRate, seconds, seed, workers, warmup })
+        foreach (var option in new Option[] { port, bind, bots, population, maxPlayers, tickRate, seconds, seed, workers, warmup })
             root.Options.Add(option);
 
         root.SetAction(parsed => Run(
-            parsed.GetValue(port), parsed.GetValue(bind)!, parsed.GetValue(bots), parsed.GetValue(maxPlayers),
+            parsed.GetValue(port), parsed.GetValue(bind)!, parsed.GetValue(bots), parsed.GetValue(population), parsed.GetValue(maxPlayers),
             parsed.GetValue(tickRate), parsed.GetValue(seconds), parsed.GetValue(seed), parsed.GetValue(workers), parsed.GetValue(warmup)));
         return root.Parse(args).Invoke();
     }
 
-    static int Run(int port, string bind, int bots, int maxPlayers, int tickRate, double? seconds, ulong? seed, int workers, int warmupTicks)
+    static int Run(int port, string bind, int? bots, int? population, int maxPlayers, int tickRate, double? seconds, ulong? seed, int workers,
+        int warmupTicks)
     {
         if (port is < 0 or > IPEndPoint.MaxPort) return Fail("--port takes a port from 0 to 65535");
         if (!IPAddress.TryParse(bind, out var address)) return Fail("--bind takes an IPv4 or IPv6 address");
         if (bots is < 0 or > 1000) return Fail("--bots takes a number from 0 to 1000");
+        if (population is < 0 or > 1000) return Fail("--population takes a number from 0 to 1000");
+        if (bots is not null && population is not null) return Fail("--bots fixes the computer snakes and --population keeps a number of snakes: give one of them");
         if (maxPlayers is < 1 or > 10_000) return Fail("--max-players takes a number from 1 to 10000");
         if (tickRate is < 1 or > 240) return Fail("--tick-rate takes a number from 1 to 240");
         if (workers is < 1 or > 64) return Fail("--workers takes a number from 1 to 64");
@@ -49,11 +53,22 @@ public static class Program
         var log = new Log(new TextLogSink(Console.Error));
         ulong actualSeed = seed ?? (ulong)System.Diagnostics.Stopwatch.GetTimestamp();
         if (seed is null) log.Info($"seed {actualSeed}");
-        var options = new RoomOptions { Bots = bots, MaxPlayers = maxPlayers, TickRate = tickRate, SnapshotRate = Math.Min(30, tickRate), Seed = actualSeed, Workers = workers };
+        var options = new RoomOptions
+        {
+            Bots = bots ?? 0,
+            Population = bots is null ? population ?? RoomOptions.DefaultPopulation : null,
+            MaxPlayers = maxPlayers,
+            TickRate = tickRate,
+            SnapshotRate = Math.Min(30, tickRate),
+            Seed = actualSeed,
+            Workers = workers,
+        };
+
         UdpDatagramTransport transport;
         try
         {
-            transport = new UdpDatagramTransport(new IPEndPoint(address, port));
+            // A large receive buffer rides out bursts while the receive thread catches up (the system may grant less).
+            transport = new UdpDatagramTransport(new IPEndPoint(address, port), ReceiveBufferBytes);
         }
         catch (SocketException e)
         {
@@ -77,6 +92,8 @@ public static class Program
         }
         return 0;
     }
+
+    const int ReceiveBufferBytes = 8 << 20;
 
     static string FormatAddress(IPAddress address) =>
         address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();

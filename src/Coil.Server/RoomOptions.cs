@@ -5,8 +5,21 @@ namespace Coil.Server;
 /// <summary>How one room is set up: its size, its rates and the limits it holds every client to.</summary>
 internal sealed record RoomOptions
 {
-    /// <summary>Computer snakes kept in the room; each one that dies is replaced.</summary>
+    /// <summary>Computer snakes kept in the room; each one that dies is replaced. Used when <see cref="Population"/> is null.</summary>
     public int Bots { get; init; } = 24;
+
+    /// <summary>
+    /// Snakes the room is kept at, players and computer snakes together: a joining player takes a computer
+    /// snake's place and a leaving one gives it back. Null keeps <see cref="Bots"/> computer snakes whatever the
+    /// players do (what load tests want).
+    /// </summary>
+    public int? Population { get; init; }
+
+    /// <summary>The server's own population: the single-player density of 25 snakes in a radius of 25, in a radius of 50.</summary>
+    public const int DefaultPopulation = 100;
+
+    /// <summary>Computer snakes added or taken away per second at most, so that the world does not jump.</summary>
+    public float PopulationChangesPerSecond { get; init; } = 4f;
 
     /// <summary>Players in the room at most; hellos beyond it get no answer.</summary>
     public int MaxPlayers { get; init; } = 500;
@@ -72,6 +85,38 @@ internal sealed record RoomOptions
     public float InputBurst { get; init; } = 30f;
 
     public float InputsPerSecond { get; init; } = 60f;
+
+    /// <summary>
+    /// Answers (hellos, fresh offers) one source address may get in a burst, and how many a second after that.
+    /// Every answer is at most a few bytes more than what asked for it, so a forged address gets little.
+    /// </summary>
+    public float HelloRepliesBurstPerSource { get; init; } = 8f;
+
+    public float HelloRepliesPerSecondPerSource { get; init; } = 2f;
+
+    /// <summary>New sessions one source address may open in a burst, and how many a second after that.</summary>
+    public float NewSessionsBurstPerSource { get; init; } = 4f;
+
+    public float NewSessionsPerSecondPerSource { get; init; } = 0.5f;
+
+    /// <summary>New sessions the whole room opens in a burst, and how many a second after that.</summary>
+    public float NewSessionsBurst { get; init; } = 200f;
+
+    public float NewSessionsPerSecond { get; init; } = 100f;
+
+    /// <summary>How long the id offered to one endpoint stays the same (an offer is also good in the next window).</summary>
+    public float OfferWindowSeconds { get; init; } = 10f;
+
+    /// <summary>The secret behind the offered ids; null makes a fresh random one at start. Tests fix it to repeat a run.</summary>
+    public byte[]? AdmissionKey { get; init; }
+
+    /// <summary>Datagrams with a player's id that is not its own, tolerated from one endpoint in a burst and a second after that.</summary>
+    public float WrongIdBurst { get; init; } = 3f;
+
+    public float WrongIdsPerSecond { get; init; } = 0.1f;
+
+    /// <summary>Drain a real socket on a thread of its own (an in-memory network is always read in the tick).</summary>
+    public bool ReceiveThread { get; init; } = true;
 
     /// <summary>Datagrams read in one tick at most, so that a flood cannot stall the simulation.</summary>
     public int MaxDatagramsPerTick { get; init; } = 8192;

@@ -25,6 +25,10 @@ internal sealed class RoomSessions
     readonly DropLog _drops;
     readonly Dictionary<IPEndPoint, ClientSession> _byEndPoint = new();
     readonly FlatBufferBuilder _helloBuilder = new(64);
+    readonly Admission _admission;
+    long _sendFailures;
+    long _nextSendFailureLine;
+    readonly PendingHellos _pending = new();
     readonly long _silenceTicks;
     int _nextPhase;
 
@@ -37,7 +41,15 @@ internal sealed class RoomSessions
         _drops = drops;
         _log = log;
         _silenceTicks = options.Ticks(options.SilenceSeconds);
+        _admission = new Admission(options, ids);
     }
+
+    /// <summary>Who may cost the room anything: offers, rate limits per source and overall.</summary>
+    internal Admission Admission => _admission;
+
+    /// <summary>Told of every session made and ended (the receive thread gives each its own slots).</summary>
+    public Action<ClientSession>? Opened;
+    public Action<ClientSession>? Closed;
 
     /// <summary>Every player in the room, in the order they came.</summary>
     public List<ClientSession> List { get; } = new();
@@ -50,48 +62,109 @@ internal sealed class RoomSessions
     public bool IsListening(ClientSession s) =>
         s.LastInputTick >= 0 && Tick - s.LastInputTick <= _silenceTicks && !(s.WantsSnake && s.Entry is null);
 
-    /// <summary>A hello: a new player if there is room for one, else an old one asking again (for a new game, or after a lost answer).</summary>
-    public void Hello(IPEndPoint peer, ClientMessage message)
+    /// <summary>
+    /// A hello. From a player in the room: asked again (for a new game, or after a lost answer). From anyone
+    /// else: answered with the id this endpoint may claim, and nothing is kept but the name it gave, in a small
+    /// table that others may overwrite.
+    /// </summary>
+    public void Hello(IPEndPoint peer, ClientMessage message, int length)
     {
         int skin = message.ClientId < GameConfig.NUM_SNAKE_SKINS ? message.ClientId : 0;
-        if (_byEndPoint.TryGetValue(peer, out var session))
+        if (!_byEndPoint.TryGetValue(peer, out var session))
         {
-            if (!session.Hellos.TryTake(Tick))
-            {
-                _drops.Note(DropReason.RateLimited, peer, Tick);
-                return;
-            }
-        }
-        else
-        {
-            if (List.Count >= _options.MaxPlayers || !_ids.TryAllocate(Tick, out ushort id))
+            if (List.Count >= _options.MaxPlayers)
             {
                 _drops.Note(DropReason.RoomFull, peer, Tick);
                 return;
             }
-            // Our own copy: the transport may hand out the same end point object again for another sender.
-            session = new ClientSession(new IPEndPoint(peer.Address, peer.Port), id, Tick, _options) { Phase = _nextPhase++ };
-            session.Hellos.TryTake(Tick);
-            _byEndPoint.Add(session.EndPoint, session);
-            List.Add(session);
-            if (WorthALine(List.Count)) _log.Info($"player {id} joined from {session.EndPoint} ({List.Count} in the room)");
+            if (!_admission.MayReply(peer.Address, Tick))
+            {
+                _drops.Note(DropReason.RateLimited, peer, Tick);
+                return;
+            }
+            if (!_admission.TryOffer(peer, Tick, out ushort offered))
+            {
+                _drops.Note(DropReason.RoomFull, peer, Tick);
+                return;
+            }
+            _pending.Remember(_admission.PendingSlot(peer), peer, message.MsgAsClientHello().PlayerName, skin, Tick);
+            SendHello(peer, offered, length);
+            return;
         }
 
-        string name = PlayerName.Clean(message.MsgAsClientHello().PlayerName);
-        session.Name = name.Length > 0 ? name : SnakeNameWords.Generate(_world.Runtime.Random);
+        if (!session.Hellos.TryTake(Tick))
+        {
+            _drops.Note(DropReason.RateLimited, peer, Tick);
+            return;
+        }
+        session.Name = NameFrom(message.MsgAsClientHello().PlayerName);
         session.Skin = skin;
         session.HelloTick = Tick;
         session.LastHeardTick = Tick;
-        // World states wait for the first input: a hello alone, perhaps from a forged address, earns only the answer.
+        // World states wait for the next input: a hello alone, perhaps from a forged address, earns only the answer.
         session.LastInputTick = -1;
         if (session.Entry is null || session.Entry.IsDead) session.WantsSnake = true;
-        SendHello(session);
+        SendHello(session.EndPoint, session.PlayerId, requestBytes: int.MaxValue);
+    }
+
+    string NameFrom(string? raw)
+    {
+        string name = PlayerName.Clean(raw);
+        return name.Length > 0 ? name : SnakeNameWords.Generate(_world.Runtime.Random);
+    }
+
+    /// <summary>
+    /// An input from an endpoint that has no session: it joins if it carries the id offered to it. A wrong id
+    /// is a stale offer (the window moved on, or someone took the id) or a guess; both get one fresh offer.
+    /// </summary>
+    bool TryAdmit(IPEndPoint peer, ClientMessage message, int length, out ClientSession session)
+    {
+        session = null!;
+        ushort claimed = message.ClientId;
+        // Every claim costs its address a token, right or wrong, so that guessing runs at the answer rate at most.
+        if (!_admission.MayReply(peer.Address, Tick))
+        {
+            _drops.Note(DropReason.RateLimited, peer, Tick);
+            return false;
+        }
+        if (!_admission.IsOffered(peer, claimed, Tick))
+        {
+            _drops.Note(DropReason.UnknownSender, peer, Tick);
+            if (List.Count < _options.MaxPlayers && _admission.TryOffer(peer, Tick, out ushort fresh)) SendHello(peer, fresh, length);
+            return false;
+        }
+        if (List.Count >= _options.MaxPlayers)
+        {
+            _drops.Note(DropReason.RoomFull, peer, Tick);
+            return false;
+        }
+        if (!_admission.MayAdmit(peer.Address, Tick) || !_ids.TryTake(claimed, Tick))
+        {
+            _drops.Note(DropReason.RateLimited, peer, Tick);
+            return false;
+        }
+        // Our own copy: the transport may hand out the same end point object again for another sender.
+        session = new ClientSession(new IPEndPoint(peer.Address, peer.Port), claimed, Tick, _options) { Phase = _nextPhase++ };
+        session.Hellos.TryTake(Tick);
+        var hello = _pending.Take(_admission.PendingSlot(peer), peer, Tick - _admission.OfferTicks * 3);
+        session.Name = NameFrom(hello?.Name);
+        session.Skin = hello?.Skin ?? 0;
+        _byEndPoint.Add(session.EndPoint, session);
+        List.Add(session);
+        Opened?.Invoke(session);
+        if (WorthALine(List.Count)) _log.Info($"player {claimed} joined from {session.EndPoint} ({List.Count} in the room)");
+        return true;
     }
 
     /// <summary>An input: kept as the player's latest and handed to its snake.</summary>
-    public void Input(IPEndPoint peer, ClientMessage message)
+    public void Input(IPEndPoint peer, ClientMessage message, int length)
     {
-        if (!TryGetSender(peer, message, out var session)) return;
+        ClientSession? session;
+        if (!_byEndPoint.ContainsKey(peer))
+        {
+            if (!TryAdmit(peer, message, length, out session)) return;
+        }
+        else if (!TryGetSender(peer, message, out session)) return;
         if (!session.Inputs.TryTake(Tick))
         {
             _drops.Note(DropReason.RateLimited, peer, Tick);
@@ -114,6 +187,13 @@ internal sealed class RoomSessions
     public void Goodbye(IPEndPoint peer, ClientMessage message)
     {
         if (!TryGetSender(peer, message, out var session)) return;
+        // Someone has been guessing this player's id from its own address (which only a forger would do): a
+        // goodbye could be a lucky guess, so it is not believed; the player still leaves when it falls silent.
+        if (!session.WrongIds.CanTake(Tick))
+        {
+            _drops.Note(DropReason.RateLimited, peer, Tick);
+            return;
+        }
         Remove(session, "said goodbye");
     }
 
@@ -137,6 +217,7 @@ internal sealed class RoomSessions
         if (message.ClientId != session.PlayerId)
         {
             _drops.Note(DropReason.WrongPlayerId, peer, Tick);
+            session.WrongIds.TryTake(Tick);
             return false;
         }
         return true;
@@ -146,6 +227,7 @@ internal sealed class RoomSessions
     {
         _byEndPoint.Remove(session.EndPoint);
         List.Remove(session);
+        Closed?.Invoke(session);
         // The views go with the session; a writer's pool fills again as new snakes come into sight.
         session.Views.Clear();
         _world.PlayerLeft(session);
@@ -164,7 +246,11 @@ internal sealed class RoomSessions
         return MathUtil.Normalized(v / scale);
     }
 
-    void SendHello(ClientSession session)
+    // An answer to an unknown endpoint must never be much bigger than what asked for it, or a forged source
+    // would make us a loudspeaker aimed at its owner.
+    const int ReplySlackBytes = 16;
+
+    void SendHello(IPEndPoint peer, ushort id, int requestBytes)
     {
         var b = _helloBuilder;
         b.Clear();
@@ -173,19 +259,31 @@ internal sealed class RoomSessions
         var config = ServerConfig.EndServerConfig(b);
         ServerHello.StartServerHello(b);
         ServerHello.AddConfig(b, config);
-        ServerHello.AddClientId(b, session.PlayerId);
+        ServerHello.AddClientId(b, id);
         var hello = ServerHello.EndServerHello(b);
         ServerMessage.StartServerMessage(b);
         ServerMessage.AddMsg(b, hello.Value);
         ServerMessage.AddMsgType(b, ServerMessageType.ServerHello);
         b.Finish(ServerMessage.EndServerMessage(b).Value);
+        var reply = b.DataBuffer.ToArraySegment(b.DataBuffer.Position, b.Offset);
+        if ((long)reply.Count > (long)requestBytes + ReplySlackBytes)
+        {
+            _drops.Note(DropReason.SmallerThanReply, peer, Tick);
+            return;
+        }
         try
         {
-            _transport.Send(b.DataBuffer.ToArraySegment(b.DataBuffer.Position, b.Offset), session.EndPoint);
+            _transport.Send(reply, peer);
         }
         catch (SocketException e)
         {
-            _log.Error($"send to {session.EndPoint} failed: {e.SocketErrorCode}");
+            // The address came from a datagram anyone could have forged (a broadcast address fails every send):
+            // one line per ten seconds at most, with the count of those not told.
+            _sendFailures++;
+            if (Tick < _nextSendFailureLine) return;
+            _log.Error($"send to {peer} failed: {e.SocketErrorCode}{(_sendFailures > 1 ? $" ({_sendFailures - 1} more failed sends since the last report)" : "")}");
+            _sendFailures = 0;
+            _nextSendFailureLine = Tick + _options.Ticks(10f);
         }
     }
 }

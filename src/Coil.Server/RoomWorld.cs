@@ -25,6 +25,8 @@ internal sealed class RoomWorld
     readonly List<RaycastHit2D> _overlaps = new(64);
     readonly long _deadShownTicks;
     bool _idsExhaustedLogged;
+    // Changes of the computer snakes' number still allowed now; it refills at the population rate.
+    float _populationBudget;
 
     public RoomWorld(RoomOptions options, NetworkIdAllocator ids, Log log)
     {
@@ -57,6 +59,12 @@ internal sealed class RoomWorld
 
     public int Bots { get; private set; }
 
+    /// <summary>In a room kept at a population, computer snakes spawned after it was first filled: replacements and places given back.</summary>
+    public long BotsAdded { get; private set; }
+
+    /// <summary>Computer snakes ended to make room for players.</summary>
+    public long BotsRetired { get; private set; }
+
     /// <summary>Ticks begun so far; the room's clock.</summary>
     public long Tick { get; private set; }
 
@@ -66,12 +74,30 @@ internal sealed class RoomWorld
     /// <summary>How far a snake of this thickness sees: the camera spans its fog distance, the fog lifts at 1.5 times it.</summary>
     public static float ReachOf(float thickness) => 1.5f * thickness * GameConfig.SNAKE_FOG_MULTIPLIER;
 
-    /// <summary>The pellets of a fresh room.</summary>
+    /// <summary>The pellets of a fresh room, and its computer snakes when it keeps a population: nobody is there yet
+    /// to see them come, and the first player should find a full room.</summary>
     public void Populate()
     {
         SpawnPellets(_options.Pellets);
+        if (_options.Population is int population)
+            for (int i = 0; i < population; i++)
+                if (!SpawnBot()) break;
         Pellets.FileNew();
     }
+
+    /// <summary>Computer snakes the room wants now: the population less the players in play, or the fixed number.</summary>
+    public int BotTarget(List<ClientSession> sessions)
+    {
+        if (_options.Population is not int population) return _options.Bots;
+        int playing = 0;
+        for (int i = 0; i < sessions.Count; i++)
+            if (InPlay(sessions[i])) playing++;
+        return Math.Max(0, population - playing);
+    }
+
+    // A player with a live snake, or one about to get one; a dead player looking at its game-over panel has left
+    // its place to a computer snake.
+    static bool InPlay(ClientSession s) => s.Entry is { IsDead: false } || (s.WantsSnake && s.LastInputTick >= 0);
 
     /// <summary>One step of the simulation, and the records brought up to date with it.</summary>
     public void Simulate()
@@ -99,18 +125,72 @@ internal sealed class RoomWorld
             SpawnPlayer(s);
             spawns++;
         }
-        while (Bots < _options.Bots)
+        if (_options.Population is null)
         {
-            if (!_ids.TryAllocate(Tick, out ushort id))
-            {
-                NoteIdsExhausted();
-                break;
-            }
-            var name = SnakeNameWords.Generate(Runtime.Random);
-            int skin = Runtime.Random.IntInclusive(0, GameConfig.NUM_SNAKE_SKINS - 1);
-            Spawn(_botTemplate, id, isBot: true, session: null, name, skin, tries: 3);
-            Bots++;
+            while (Bots < _options.Bots && SpawnBot()) { }
+            return;
         }
+        KeepPopulation(sessions);
+    }
+
+    // Towards the target a few snakes a second: a player who joins takes the place of the computer snake farthest
+    // from every player, so that nobody sees it go; a place given back is filled the same way.
+    void KeepPopulation(List<ClientSession> sessions)
+    {
+        float burst = Math.Max(1f, _options.PopulationChangesPerSecond);
+        _populationBudget = Math.Min(burst, _populationBudget + _options.PopulationChangesPerSecond / _options.TickRate);
+        int target = BotTarget(sessions);
+        while (_populationBudget >= 1f && Bots < target)
+        {
+            if (!SpawnBot()) return;
+            BotsAdded++;
+            _populationBudget -= 1f;
+        }
+        // One a tick at most: a retired snake is counted off only once the simulation has ended it.
+        if (_populationBudget >= 1f && Bots > target && FarthestBot(sessions) is { } bot)
+        {
+            Runtime.Destroy(bot.Snake.GameObject);
+            BotsRetired++;
+            _populationBudget -= 1f;
+        }
+    }
+
+    SnakeEntry? FarthestBot(List<ClientSession> sessions)
+    {
+        SnakeEntry? best = null;
+        float bestDistance = -1f;
+        for (int i = 0; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            if (!e.IsBot || e.IsDead || !EngineObject.IsAlive(e.Snake) || e.Snake.GameObject.IsDestroyPending) continue;
+            Vector2 head = e.Snake.GetHeadPosition();
+            float nearest = float.MaxValue;
+            for (int k = 0; k < sessions.Count; k++)
+            {
+                if (sessions[k].Entry is not { IsDead: false } player || !EngineObject.IsAlive(player.Snake)) continue;
+                nearest = MathF.Min(nearest, Vector2.DistanceSquared(head, player.Snake.GetHeadPosition()));
+            }
+            if (nearest > bestDistance)
+            {
+                bestDistance = nearest;
+                best = e;
+            }
+        }
+        return best;
+    }
+
+    bool SpawnBot()
+    {
+        if (!_ids.TryAllocate(Tick, out ushort id))
+        {
+            NoteIdsExhausted();
+            return false;
+        }
+        var name = SnakeNameWords.Generate(Runtime.Random);
+        int skin = Runtime.Random.IntInclusive(0, GameConfig.NUM_SNAKE_SKINS - 1);
+        Spawn(_botTemplate, id, isBot: true, session: null, name, skin, tries: 3);
+        Bots++;
+        return true;
     }
 
     void SpawnPellets(int count)
@@ -135,14 +215,15 @@ internal sealed class RoomWorld
             s.Entry = null;
         }
         s.WantsSnake = false;
-        s.Entry = Spawn(_playerTemplate, s.PlayerId, isBot: false, s, s.Name, s.Skin, tries: 8);
+        s.Entry = Spawn(_playerTemplate, s.PlayerId, isBot: false, s, s.Name, s.Skin, tries: 16, nearOthers: _options.Population is not null);
         Steer(s);
     }
 
-    SnakeEntry Spawn(Template<SnakeState> template, ushort id, bool isBot, ClientSession? session, string name, int skin, int tries)
+    SnakeEntry Spawn(Template<SnakeState> template, ushort id, bool isBot, ClientSession? session, string name, int skin, int tries,
+        bool nearOthers = false)
     {
         var snake = template.Instantiate(Runtime);
-        Vector2 start = SpawnPoint(tries);
+        Vector2 start = SpawnPoint(tries, nearOthers);
         // Only the starting body: no tail back to where the template made it.
         snake.InitBackbone();
         snake.SetRandomStartBackbone(start);
@@ -158,27 +239,88 @@ internal sealed class RoomWorld
         return entry;
     }
 
-    /// <summary>A random point of the world, away from the other snakes if one of a few tries finds such a place.</summary>
-    Vector2 SpawnPoint(int tries)
+    /// <summary>
+    /// Distance within which a newcomer's neighbours are counted, in world units: about the first view's half
+    /// width, so that they are on screen or come onto it in the first seconds.
+    /// </summary>
+    public const float NeighbourhoodRadius = 5f;
+
+    /// <summary>No snake's body or head within this distance of a new snake's starting point, if a try finds such a place.</summary>
+    public const float ClearRadius = 4f;
+
+    /// <summary>
+    /// The same for a player placed among others, measured to the bodies themselves: a second ahead of its head at
+    /// the starting speed, and close enough to see its neighbours from the start.
+    /// </summary>
+    public const float PlayerClearRadius = 3f;
+
+    /// <summary>
+    /// How far out a player placed among others may start, in world radii: at least 20 units inside the rim, some
+    /// seven seconds straight on, so that a newcomer who has not yet moved the mouse is not the rim's first.
+    /// </summary>
+    public const float PlayerSpawnReach = 0.6f;
+
+    /// <summary>
+    /// A random point of the world, away from the other snakes if one of a few tries finds such a place. In a room
+    /// kept lively, a player gets, of the clear places tried, the one with the most snakes around it: in a world
+    /// this large a random place is mostly empty, and a game begins with somebody to play against.
+    /// </summary>
+    Vector2 SpawnPoint(int tries, bool nearOthers = false)
     {
         float r = _world.worldRadius;
         Vector2 p = default;
+        Vector2 best = default;
+        int bestNeighbours = -1;
         for (int t = 0; t < tries; t++)
         {
-            p = _world.GenerateRandomWorldPoint(r * 0.2f, r * 0.85f);
-            // A sweep of no length is an overlap test that goes through the physics grid.
-            Runtime.Physics2D.CircleCastAll(p, 4f, Vector2.UnitX, 0f, _overlaps, GameLayers.QueryLayers);
-            bool clear = true;
-            for (int i = 0; i < _overlaps.Count && clear; i++)
+            p = _world.GenerateRandomWorldPoint(r * 0.2f, r * (nearOthers ? PlayerSpawnReach : 0.85f));
+            if (!nearOthers)
             {
-                var other = _overlaps[i].Collider;
-                if (other.CompareTag("SnakeBody") || other.CompareTag("Snake")) clear = false;
+                if (ClearOfBodyBoxes(p)) return p;
+                continue;
             }
-            _overlaps.Clear();
-            if (clear) break;
+            int neighbours = ClearNeighbours(p);
+            if (neighbours > bestNeighbours)
+            {
+                bestNeighbours = neighbours;
+                best = p;
+            }
         }
-        return p;
+        return bestNeighbours >= 0 ? best : p;
     }
+
+    bool ClearOfBodyBoxes(Vector2 p)
+    {
+        // A sweep of no length is an overlap test that goes through the physics grid.
+        Runtime.Physics2D.CircleCastAll(p, ClearRadius, Vector2.UnitX, 0f, _overlaps, GameLayers.QueryLayers);
+        bool clear = true;
+        for (int i = 0; i < _overlaps.Count && clear; i++)
+        {
+            var other = _overlaps[i].Collider;
+            if (other.CompareTag("SnakeBody") || other.CompareTag("Snake")) clear = false;
+        }
+        _overlaps.Clear();
+        return clear;
+    }
+
+    // The snakes whose heads are around the point, or -1 if any body comes nearer than a player's clear space.
+    // Measured on the bodies themselves: their boxes would keep a newcomer away from anyone long.
+    int ClearNeighbours(Vector2 p)
+    {
+        int n = 0;
+        float limit = NeighbourhoodRadius * NeighbourhoodRadius;
+        for (int i = 0; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            if (e.IsDead || !EngineObject.IsAlive(e.Snake)) continue;
+            float d = Vector2.DistanceSquared(e.Snake.GetHeadPosition(), p);
+            if (d > (NeighbourhoodRadius + e.Snake.GetSnakeLength()) * (NeighbourhoodRadius + e.Snake.GetSnakeLength())) continue;
+            if (e.Snake.DistanceFrom(p) < PlayerClearRadius) return -1;
+            if (d <= limit) n++;
+        }
+        return n;
+    }
+
 
     // ---- Players' snakes ---------------------------------------------------------------------------------
 

@@ -19,13 +19,19 @@ internal struct TokenBucket
     /// <summary>Takes one token if there is one.</summary>
     public bool TryTake(long now)
     {
+        if (!CanTake(now)) return false;
+        _tokens -= 1f;
+        return true;
+    }
+
+    /// <summary>Whether a token is there, without taking it.</summary>
+    public bool CanTake(long now)
+    {
         if (now > _lastTick)
         {
             _tokens = MathF.Min(_capacity, _tokens + (now - _lastTick) * _perTick);
             _lastTick = now;
         }
-        if (_tokens < 1f) return false;
-        _tokens -= 1f;
-        return true;
+        return _tokens >= 1f;
     }
 }

@@ -63,6 +63,24 @@ public class LauncherTests
     }
 
     [Fact]
+    public void A_run_over_damaged_files_and_a_full_disk_still_plays_and_exits_cleanly()
+    {
+        string data = TempFolder();
+        Directory.CreateDirectory(data);
+        File.CreateSymbolicLink(Path.Combine(data, FileSettingsStore.FileName), "/dev/zero");
+        File.WriteAllBytes(Path.Combine(data, "player_profile.dat"), [0, 1, 0, 0]);
+        // Every log line written to the file fails as on a full disk, and so does closing it at exit.
+        File.CreateSymbolicLink(Path.Combine(data, Launcher.LogFileName), "/dev/full");
+        var launcher = new Launcher(new CoilOptions { Headless = true, Frames = 30, Seed = 5, DataDir = data });
+
+        Assert.Equal(0, launcher.Run());
+
+        Assert.Single(DataFiles.DamagedCopies(Path.Combine(data, FileSettingsStore.FileName)));
+        Assert.Single(DataFiles.DamagedCopies(Path.Combine(data, "player_profile.dat")));
+        Assert.True(File.Exists(Path.Combine(data, "player_profile.dat")));
+    }
+
+    [Fact]
     public void UnknownSceneEndsTheRunWithAnError()
     {
         string data = TempFolder();

@@ -17,7 +17,8 @@ internal static class WindowRun
     /// <summary>The player's snake at the end of the last run, or null if it had died.</summary>
     public static Coil.Game.Simulation.SnakeState? LastPlayer { get; private set; }
 
-    public static Launcher Run(Action<Runtime> build, int frames = 4, string? screenshot = null, Action<Runtime>? configure = null, Action<Runtime>? atEnd = null, bool stereo = false)
+    public static Launcher Run(Action<Runtime> build, int frames = 4, string? screenshot = null, Action<Runtime>? configure = null, Action<Runtime>? atEnd = null, bool stereo = false,
+        bool vr = false)
     {
         var launcher = new Launcher(new CoilOptions
         {
@@ -27,6 +28,7 @@ internal static class WindowRun
             ScreenshotPath = screenshot,
             Scene = SceneName,
             VrStereo = stereo,
+            Vr = vr,
         })
         {
             CaptureLastFrame = true,

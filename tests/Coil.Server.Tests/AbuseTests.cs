@@ -56,13 +56,28 @@ public class AbuseTests
         var t = new TestRoom();
         var client = new TestClient(t.Network, TestRoom.Address);
         t.Clients.Add(client);
-        for (int i = 0; i < 10; i++) client.Hello();
+        for (int i = 0; i < 20; i++) client.Hello();
         t.Tick();
 
-        int burst = (int)t.Room.Options.HelloBurst;
+        // Before it is in the room, an endpoint's hellos are answered at its address's rate, and make no player.
+        int burst = (int)t.Room.Options.HelloRepliesBurstPerSource;
         Assert.Equal(burst, client.Hellos);
-        Assert.Equal(10 - burst, t.Room.Dropped(DropReason.RateLimited));
+        Assert.Equal(20 - burst, t.Room.Dropped(DropReason.RateLimited));
+        Assert.Equal(0, t.Room.Players);
+
+        // Its claim to the id waits for the address's allowance to refill; in the room, its hellos then have the
+        // player's own smaller allowance (the join took one of it).
+        client.Input(Vector2.UnitX);
+        t.Tick();
+        Assert.Equal(0, t.Room.Players);
+        t.Ticks(t.Room.Options.TickRate, (_, _) => null);
+        client.Input(Vector2.UnitX);
+        t.Tick();
         Assert.Equal(1, t.Room.Players);
+        int before = client.Hellos;
+        for (int i = 0; i < 10; i++) client.Hello();
+        t.Tick();
+        Assert.Equal((int)t.Room.Options.HelloBurst - 1, client.Hellos - before);
     }
 
     [Fact]

@@ -85,6 +85,29 @@ public class MultiplayerGameTests
         }
     }
 
+    [Theory]
+    [InlineData(20)]
+    [InlineData(500)]
+    public void After_ten_thousand_bare_hellos_from_forged_sources_the_game_joins_at_its_one_hello(int maxPlayers)
+    {
+        var g = new SceneAgainstRoom(TestRoom.Small with { MaxPlayers = maxPlayers });
+        byte[] hello = new ClientMessageConstructor().ConstructClientHello(coilnet.flatbuffers.ClientMessageType.ClientHello, 0, "bare");
+        for (int i = 0; i < 10_000; i++)
+        {
+            var from = new IPEndPoint(new IPAddress(new byte[] { 10, (byte)(i >> 12), (byte)(i >> 4), (byte)(1 + (i & 15)) }), 1024 + i);
+            g.Room.Network.SendForged(from, TestRoom.Address, hello);
+            if (i % 1000 == 999)
+            {
+                g.Room.Network.Step();
+                g.GameRoom.Step();
+            }
+        }
+
+        Assert.True(g.Until(() => g.OwnSnake() is { } s && s.GameObject.ActiveSelf, 2f), "no snake of our own");
+        Assert.Equal(1, g.GameRoom.Players);
+        Assert.Empty(g.ClientSink.Errors);
+    }
+
     [Fact]
     public void AWholeGameJoinDieAgainLeave()
     {

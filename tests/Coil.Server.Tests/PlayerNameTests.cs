@@ -8,6 +8,7 @@ public class PlayerNameTests
     [InlineData("tab\there", "tabhere")]
     [InlineData("line\nbreak\r", "linebreak")]
     [InlineData("bell\u0007\u0000", "bell")]
+    [InlineData("Zed\u0336\u0336\u0336\u0336\u0336", "Zed\u0336\u0336")] // a tower of marks is cut to two
     [InlineData("rtl\u202Eevil", "rtlevil")] // direction override
     [InlineData("zero\u200Bwidth", "zerowidth")]
     [InlineData("para\u2029graph", "paragraph")]

@@ -16,7 +16,7 @@ internal sealed class TestClient
     readonly ClientMessageConstructor _messages = new();
     readonly byte[] _buffer = new byte[InMemoryNetwork.MaxDatagramSize];
 
-    public TestClient(InMemoryNetwork network, IPEndPoint server) => _link = network.Connect(server);
+    public TestClient(InMemoryNetwork network, IPEndPoint server, IPEndPoint? local = null) => _link = network.Connect(server, local);
 
     public IPEndPoint EndPoint => _link.LocalEndPoint;
 
@@ -25,6 +25,7 @@ internal sealed class TestClient
 
     public int Hellos;
     public int WorldStates;
+    public long BytesReceived;
     public int Others;
     public uint LastTick;
 
@@ -75,6 +76,7 @@ internal sealed class TestClient
         {
             var status = _link.TryReceive(_buffer, out int length, out _);
             if (status != DatagramReceiveStatus.Received) break;
+            BytesReceived += length;
             for (int i = 0; i < length; i++) Digest = (Digest ^ _buffer[i]) * 1099511628211UL;
             Assert.True(DatagramReader.TryReadServerMessage(_buffer, length, out var message, out var why), $"server sent a datagram the reader refuses: {why}");
             switch (message.MsgType)

@@ -16,7 +16,21 @@ internal sealed class TestRoom
         Sink = sink;
         Network = new InMemoryNetwork(conditions, seed);
         Transport = Network.Bind(Address);
-        Room = new GameRoom(Transport, options ?? Small, Log);
+        var chosen = options ?? Small;
+        // A fixed secret, so that a room played twice offers the same ids.
+        Room = new GameRoom(Transport, chosen.AdmissionKey is null ? chosen with { AdmissionKey = Key } : chosen, Log);
+    }
+
+    /// <summary>The admission secret of every test room that does not bring its own.</summary>
+    public static readonly byte[] Key = [.. Enumerable.Range(1, 32).Select(i => (byte)(i * 37))];
+
+    int _joined;
+
+    /// <summary>A fresh client address for each player that joins, as real players come from addresses of their own.</summary>
+    public IPEndPoint NextClientAddress()
+    {
+        int n = ++_joined;
+        return new IPEndPoint(new IPAddress(new byte[] { 127, 2, (byte)(n / 250), (byte)(n % 250 + 1) }), 0);
     }
 
     /// <summary>A small room that runs fast: few pellets, no computer snakes.</summary>
@@ -36,7 +50,7 @@ internal sealed class TestRoom
 
     public TestClient Join(ushort skin = 0, string name = "tester", bool input = true)
     {
-        var client = new TestClient(Network, Address);
+        var client = new TestClient(Network, Address, NextClientAddress());
         Clients.Add(client);
         client.Hello(skin, name);
         Tick();

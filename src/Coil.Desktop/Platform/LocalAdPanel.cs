@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.UI;
+using Coil.Game.Scenes;
 using Coil.Game.Shell;
+using GazeInput;
 
 namespace Coil.Desktop.Platform;
 
@@ -39,12 +41,12 @@ public sealed class LocalAdPanel : Component
             p.kind = kind;
             p.seconds = Math.Max(0f, seconds);
             p.closed = closed;
-            var canvas = go.AddComponent<Canvas>();
-            canvas.ReferenceResolution = new Vector2(1280, 720);
-            canvas.MatchWidthOrHeight = 0.5f;
-            canvas.SortingOrder = 1000;
+            // In VR the panel floats before the head, nearest of all, instead of covering a screen there is none of.
+            UiFactory.HudCanvas(go, sortingOrder: 1000, nearer: 0.15f);
             go.AddComponent<MuteBackgroundMusic>();
             Build(go, p);
+            // The gaze pointer found its targets when the scene started; this button came later.
+            if (runtime.Services.VrMode) p.closeButton!.GameObject.AddComponent<VRInteractiveItem>();
             return p;
         }).Instantiate(runtime);
         runtime.DontDestroyOnLoad(panel.GameObject);

@@ -16,6 +16,7 @@ internal sealed class FontCache : ITextMetrics, ITextMeasurer, IDisposable
     static readonly int[] Codepoints = BuildCodepoints();
 
     readonly Font?[] _fonts = new Font?[Sizes.Length];
+    readonly Font?[] _worldFonts = new Font?[Sizes.Length];
     readonly byte[]? _ttf;
     bool _disposed;
 
@@ -30,19 +31,42 @@ internal sealed class FontCache : ITextMetrics, ITextMeasurer, IDisposable
 
     public bool HasInter => _ttf is not null;
 
-    public Font FontFor(float fontSize)
+    public Font FontFor(float fontSize) => Load(fontSize, _fonts, mipmapped: false);
+
+    /// <summary>
+    /// The font for text on a world canvas, which a far or small panel shrinks well below its rasterised size. A
+    /// plain atlas then samples between a thin stroke's texels and the stroke vanishes ("Coi" for "Coil"); this one
+    /// carries mipmaps and is read trilinearly, so a shrunken glyph is drawn from an atlas of about its own size.
+    /// Screen text keeps the plain atlas, which it draws at or near its size and a mip blend would only soften.
+    /// </summary>
+    public Font WorldFontFor(float fontSize) => Load(fontSize, _worldFonts, mipmapped: true);
+
+    Font Load(float fontSize, Font?[] cache, bool mipmapped)
     {
         if (_ttf is null) return Raylib.GetFontDefault();
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < fontSize) i++;
-        if (_fonts[i] is { } f) return f;
+        if (cache[i] is { } f) return f;
         // raylib warns that a few tall glyphs ('|') overflow the nominal size; that is expected of this typeface.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var font = Raylib.LoadFontFromMemory(".ttf", _ttf, Sizes[i], Codepoints, Codepoints.Length);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _fonts[i] = font;
+        if (mipmapped)
+        {
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        cache[i] = font;
         return font;
+    }
+
+    /// <summary>Mip levels of the world font's atlas at a size, 0 before it is loaded: what a test checks.</summary>
+    public int WorldFontMipmaps(float fontSize)
+    {
+        int i = 0;
+        while (i < Sizes.Length - 1 && Sizes[i] < fontSize) i++;
+        return _worldFonts[i] is { } f ? f.Texture.Mipmaps : 0;
     }
 
     public Vector2 Measure(string text, float fontSize)
@@ -72,7 +96,8 @@ internal sealed class FontCache : ITextMetrics, ITextMeasurer, IDisposable
         for (int i = 0; i < _fonts.Length; i++)
         {
             if (_fonts[i] is { } f) Raylib.UnloadFont(f);
-            _fonts[i] = null;
+            if (_worldFonts[i] is { } w) Raylib.UnloadFont(w);
+            _fonts[i] = _worldFonts[i] = null;
         }
     }
 }

@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IRenderer
     readonly ShaderLibrary _shaders;
     readonly GpuTextureCache _textures = new();
     readonly GpuMeshCache _meshes;
+    readonly RenderTargets _targets = new();
     readonly FontCache _fonts;
     readonly UiDrawing _ui;
     readonly EngineMaterial _defaultMaterial = new(EngineShader.Find(EngineShader.UnlitTexture)) { Name = "Default" };
@@ -43,7 +44,7 @@ public sealed class RaylibRenderer : IRenderer
         _shaders = new ShaderLibrary(log);
         _meshes = new GpuMeshCache(log);
         _fonts = new FontCache(log);
-        _ui = new UiDrawing(_textures, _fonts, log);
+        _ui = new UiDrawing(_textures, _fonts, log, _targets);
     }
 
     /// <summary>UI commands (images and texts) drawn in the last frame.</summary>
@@ -80,6 +81,7 @@ public sealed class RaylibRenderer : IRenderer
         Stats.Reset();
         _textures.BeginFrame();
         _meshes.BeginFrame();
+        _targets.BeginFrame();
         _screenWidth = Raylib.GetRenderWidth();
         _screenHeight = Raylib.GetRenderHeight();
         _screenProjection = Rlgl.GetMatrixProjection();
@@ -90,8 +92,16 @@ public sealed class RaylibRenderer : IRenderer
         _ui.CollectWorld(runtime);
         _frame = runtime;
         var cameras = _world.Cameras;
-        if (cameras.Count == 0) Raylib.ClearBackground(RlColor.Black);
-        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i]);
+        // Pictures for the UI first (the menus' snake previews), so the window's drawing can show them this frame.
+        int windowCameras = 0;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].TargetTexture is { } target) DrawIntoTexture(cameras[i], target);
+            else windowCameras++;
+        }
+        if (windowCameras == 0) Raylib.ClearBackground(RlColor.Black);
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].TargetTexture is null) DrawCamera(cameras[i]);
         _frame = null;
         BeginScreenSpace();
         _ui.Draw(runtime, _screenHeight);
@@ -103,6 +113,30 @@ public sealed class RaylibRenderer : IRenderer
     }
 
     // ---- One camera -------------------------------------------------------------------------------------
+
+    /// <summary>A camera's view into its render texture, once (also in stereo: a picture in the UI has no eyes).</summary>
+    void DrawIntoTexture(EngineCamera cam, Coil.Engine.Rendering.RenderTexture target)
+    {
+        var gpu = _targets.Get(target);
+        int screenWidth = _screenWidth, screenHeight = _screenHeight;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(gpu);
+        _screenWidth = target.Width;
+        _screenHeight = target.Height;
+        try
+        {
+            DrawView(cam, cam.Viewport, cam.WorldToCameraMatrix);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndTextureMode();
+            _screenWidth = screenWidth;
+            _screenHeight = screenHeight;
+            BeginScreenSpace();
+        }
+        target.FramesDrawn++;
+    }
 
     void DrawCamera(EngineCamera cam)
     {
@@ -436,6 +470,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void Dispose()
     {
+        _targets.Dispose();
         _fonts.Dispose();
         _meshes.Dispose();
         _textures.Dispose();

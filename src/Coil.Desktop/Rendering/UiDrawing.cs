@@ -35,8 +35,11 @@ internal sealed class UiDrawing
     /// <summary>Font size world texts are drawn at before being scaled down to their canvas size.</summary>
     const float WorldTextPixels = 48f;
 
-    public UiDrawing(GpuTextureCache textures, FontCache fonts, Log log)
+    readonly RenderTargets? _targets;
+
+    public UiDrawing(GpuTextureCache textures, FontCache fonts, Log log, RenderTargets? targets = null)
     {
+        _targets = targets;
         _textures = textures;
         _fonts = fonts;
         _log = log;
@@ -146,7 +149,12 @@ internal sealed class UiDrawing
     {
         Rect uv = cmd.Uv;
         uint texture = Rlgl.GetTextureIdDefault();
-        if (cmd.Texture is not null && Resolve(runtime, cmd.Texture, out var tex, out var sub))
+        if (cmd.Texture is Coil.Engine.Rendering.RenderTexture picture && _targets is not null)
+        {
+            // A camera's picture, already drawn this frame; its rows run bottom up as the engine's textures do.
+            texture = _targets.Get(picture).Texture.Id;
+        }
+        else if (cmd.Texture is not null && Resolve(runtime, cmd.Texture, out var tex, out var sub))
         {
             texture = _textures.Get(tex).Id;
             uv = new Rect(sub.X + uv.X * sub.Width, sub.Y + uv.Y * sub.Height, uv.Width * sub.Width, uv.Height * sub.Height);
@@ -309,7 +317,7 @@ internal sealed class UiDrawing
         if (text.Length == 0 || !(size > 0f) || _world is null) return;
         TextsDrawn++;
         float px = WorldTextPixels, k = px / size;
-        Font font = _fonts.FontFor(px);
+        Font font = _fonts.WorldFontFor(px);
         float spacing = FontCache.Spacing(px);
         var color = new RlColor(ToByte(cmd.Color.X), ToByte(cmd.Color.Y), ToByte(cmd.Color.Z), ToByte(cmd.Color.W));
         var t = _world.Transform;

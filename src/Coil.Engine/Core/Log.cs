@@ -70,14 +70,6 @@ public sealed class TextLogSink : ILogSink
         _ownsWriter = ownsWriter;
     }
 
-    /// <summary>Appends to a log file, creating its folder; the file stays open for the run.</summary>
-    public static TextLogSink ToFile(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-        return new TextLogSink(writer, ownsWriter: true);
-    }
-
     public void Write(bool isError, string line)
     {
         lock (_writer) _writer.WriteLine(isError ? "error: " + line : line);
@@ -85,6 +77,9 @@ public sealed class TextLogSink : ILogSink
 
     public void Close()
     {
-        if (_ownsWriter) _writer.Dispose();
+        if (!_ownsWriter) return;
+        // Closing flushes, and a full disk fails the flush: the lines are lost either way, the exit must not be.
+        try { _writer.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Coil.Engine.Core;
 
@@ -5,14 +7,19 @@ namespace Coil.Engine.Platform;
 
 /// <summary>
 /// Integer settings in a small JSON file in the data folder, rewritten atomically on every change
-/// (temporary file, then rename) so that a crash mid-write keeps the old file.
+/// (temporary file, then rename) so that a crash mid-write keeps the old file. A file that cannot be read is
+/// moved aside, not overwritten.
 /// </summary>
 public sealed class FileSettingsStore : ISettingsStore
 {
     public const string FileName = "settings.json";
 
+    /// <summary>A few integers take a few hundred bytes; anything past this is not a settings file of ours.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     readonly Log _log;
+    bool _saveFailing;
 
     public FileSettingsStore(string dataFolder, Log log)
     {
@@ -40,23 +47,51 @@ public sealed class FileSettingsStore : ISettingsStore
 
     void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget is null) return;
+        string? problem;
+        if (!DataFiles.TryReadSmall(FilePath, MaxFileBytes, out byte[] content, out problem))
+        {
+            SetAside(problem!, "starting with no settings");
+            return;
+        }
+        int ignored = 0;
+        string? firstIgnored = null;
         try
         {
-            using var stream = File.OpenRead(FilePath);
-            using var doc = JsonDocument.Parse(stream);
+            using var doc = JsonDocument.Parse(content);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) _values[p.Name] = v;
-                else _log.Error($"Settings file {FilePath}: ignored \"{p.Name}\", which is not a 32-bit integer.");
+                else if (ignored++ == 0) firstIgnored = p.Name;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             _values.Clear();
-            _log.Error($"Settings file {FilePath} is unreadable ({e.Message}); starting with no settings, the next change replaces it.");
+            SetAside(e.Message, "starting with no settings");
+            return;
         }
+        // The values that are not ours to read would be gone after the next save: keep the file as it was.
+        if (ignored > 0)
+            SetAside(string.Create(CultureInfo.InvariantCulture,
+                $"{ignored} value(s) are not 32-bit integers, the first \"{Printable(firstIgnored!)}\""), "the other values are kept");
+    }
+
+    // One line for the whole file: what was wrong and where the file went, so nothing is overwritten unseen.
+    void SetAside(string problem, string outcome)
+    {
+        string? aside = DataFiles.MoveAside(FilePath, out string? moveError);
+        string where = aside is not null ? $"kept as {aside}" : $"it could not be moved aside ({moveError})";
+        _log.Error($"Settings file {FilePath} is unreadable ({problem}); {outcome}, {where}.");
+    }
+
+    static string Printable(string text)
+    {
+        string cut = text.Length > 40 ? text[..40] + "…" : text;
+        var sb = new StringBuilder(cut.Length);
+        foreach (char c in cut) sb.Append(char.IsControl(c) ? '\uFFFD' : c);
+        return sb.ToString();
     }
 
     void Save()
@@ -64,8 +99,8 @@ public sealed class FileSettingsStore : ISettingsStore
         string temp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            DataFiles.CreateFolder(Path.GetDirectoryName(FilePath)!);
+            using (var stream = DataFiles.CreateForWriting(temp))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
@@ -76,10 +111,14 @@ public sealed class FileSettingsStore : ISettingsStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            if (_saveFailing) _log.Info($"Settings file {FilePath} is written again.");
+            _saveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Settings file {FilePath} could not be written ({e.Message}); the values stay in memory.");
+            // A full disk fails every change the same way; one line says so until a save works again.
+            if (!_saveFailing) _log.Error($"Settings file {FilePath} could not be written ({e.Message}); the values stay in memory, further failures are not logged.");
+            _saveFailing = true;
             try { File.Delete(temp); } catch (Exception) { /* nothing more to lose */ }
         }
     }

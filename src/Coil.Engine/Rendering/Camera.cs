@@ -40,10 +40,16 @@ public sealed class Camera : Component
     /// <summary>Layers drawn: bit n set draws objects on layer n.</summary>
     public int CullingMask { get; set; } = -1;
 
-    /// <summary>The screen size this camera maps to; the input's screen size unless set.</summary>
+    /// <summary>
+    /// Draw into this texture instead of the window, before the window's cameras; the viewport is then a part of
+    /// the texture.
+    /// </summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>The screen size this camera maps to: the target texture's, else the input's screen size, unless set.</summary>
     public Vector2 ScreenSize
     {
-        get => _screenSize ?? Runtime.Input.ScreenSize;
+        get => _screenSize ?? (TargetTexture is { } t ? new Vector2(t.Width, t.Height) : Runtime.Input.ScreenSize);
         set => _screenSize = value;
     }
 

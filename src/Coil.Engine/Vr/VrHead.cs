@@ -8,7 +8,8 @@ namespace Coil.Engine.Vr;
 /// Head tracking for a desktop without a headset: turns its object by a yaw and a pitch that the mouse (pointer
 /// movement) and a gamepad's right stick drive. Yaw 0 and pitch 0 look straight ahead along the parent's +z axis;
 /// positive yaw turns toward +x, positive pitch looks up toward +y, and pitch stops short of straight up or down.
-/// <see cref="Recenter"/> (also the <see cref="RecenterKey"/>) looks straight ahead again.
+/// <see cref="Recenter"/> (also the <see cref="RecenterKey"/>) looks along the rest direction again, straight ahead
+/// unless <see cref="SetRest"/> aimed it.
 /// </summary>
 public sealed class VrHead : Component
 {
@@ -18,8 +19,11 @@ public sealed class VrHead : Component
     Vector2 _lastPointer;
     bool _hasPointer;
 
+    /// <summary>The mouse speed a head starts with, in degrees per pixel.</summary>
+    public const float DefaultMouseDegreesPerPixel = 0.15f;
+
     /// <summary>Degrees turned per pixel of pointer movement.</summary>
-    public float MouseDegreesPerPixel { get; set; } = 0.15f;
+    public float MouseDegreesPerPixel { get; set; } = DefaultMouseDegreesPerPixel;
 
     /// <summary>Degrees per second turned with the right stick pushed all the way.</summary>
     public float StickDegreesPerSecond { get; set; } = 120f;
@@ -54,11 +58,41 @@ public sealed class VrHead : Component
         Apply();
     }
 
-    /// <summary>Looks straight ahead again.</summary>
+    /// <summary>Yaw of the rest direction that <see cref="Recenter"/> returns to; 0 unless a game aims it.</summary>
+    public float RestYaw { get; private set; }
+
+    /// <summary>Pitch of the rest direction that <see cref="Recenter"/> returns to.</summary>
+    public float RestPitch { get; private set; }
+
+    /// <summary>
+    /// Points the rest direction along <paramref name="direction"/>, given in the parent's axes; the head itself
+    /// turns there only when it is next recentred. A zero or non-finite direction is ignored.
+    /// </summary>
+    public void SetRest(Vector3 direction)
+    {
+        float length = direction.Length();
+        if (!(length > 1e-6f) || !float.IsFinite(length)) return;
+        Vector3 d = direction / length;
+        RestYaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+        RestPitch = Math.Clamp(MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * MathUtil.Rad2Deg, -MaxPitch, MaxPitch);
+    }
+
+    /// <summary>The rest direction as a rotation in the parent's axes.</summary>
+    public Quaternion RestRotation => Rotation(RestYaw, RestPitch);
+
+    /// <summary>How many times the head has been recentred; what follows the rest direction watches this.</summary>
+    public int Recentres { get; private set; }
+
+    /// <summary>The way the head looked, in the parent's axes, when it was last recentred.</summary>
+    public Quaternion RecentredRotation { get; private set; } = Quaternion.Identity;
+
+    /// <summary>Looks along the rest direction again: straight ahead, unless a game has aimed it elsewhere.</summary>
     public void Recenter()
     {
-        Yaw = 0f;
-        Pitch = 0f;
+        Yaw = RestYaw;
+        Pitch = RestPitch;
+        Recentres++;
+        RecentredRotation = RestRotation;
         Apply();
     }
 
@@ -106,8 +140,9 @@ public sealed class VrHead : Component
         if (RecenterKey != Key.None && input.WasKeyPressed(RecenterKey)) Recenter();
     }
 
-    void Apply() =>
-        // Pitch first about the head's own x axis, then yaw about the parent's y axis; a positive turn about +x
-        // would tip +z down, so looking up is a negative one.
-        Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(Yaw * MathUtil.Deg2Rad, -Pitch * MathUtil.Deg2Rad, 0f);
+    void Apply() => Transform.LocalRotation = Rotation(Yaw, Pitch);
+
+    // Pitch first about the head's own x axis, then yaw about the parent's y axis; a positive turn about +x would
+    // tip +z down, so looking up is a negative one.
+    static Quaternion Rotation(float yaw, float pitch) => Quaternion.CreateFromYawPitchRoll(yaw * MathUtil.Deg2Rad, -pitch * MathUtil.Deg2Rad, 0f);
 }

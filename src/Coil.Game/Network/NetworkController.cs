@@ -45,6 +45,9 @@ public sealed class NetworkController : Component
     /// <summary>Opens the socket toward the server; null opens a connected UDP socket. Tests put an in-memory network here.</summary>
     public Func<ServerAddress, IConnectedDatagramTransport>? openTransport;
 
+    /// <summary>Looks up a host name without blocking; null asks the system's resolver.</summary>
+    public Func<string, Task<IPAddress[]>>? resolveHost;
+
     /// <summary>Datagrams that passed every check and were queued.</summary>
     public long acceptedDatagrams;
 
@@ -61,6 +64,8 @@ public sealed class NetworkController : Component
     readonly byte[] _receiveBuffer = new byte[65536];
     readonly LogThrottle _rejectLog = new(5f);
     readonly LogThrottle _readErrorLog = new(5f);
+    readonly LogThrottle _helloLog = new(5f);
+    Task<IPAddress[]>? _resolving;
     bool _everConnected;
     bool _failed;
     bool _saidGoodbye;
@@ -138,6 +143,7 @@ public sealed class NetworkController : Component
     protected override void Update()
     {
         CheckTimeout();
+        if (_resolving is not null && !FinishResolving()) return;
         ReadPacketsToQueue();
         ProcessQueuedMessages();
         MaybeSendInputPacket();
@@ -158,6 +164,13 @@ public sealed class NetworkController : Component
         try
         {
             Log.Info($"Connecting to the game server at {server}.");
+            if (openTransport is null && !IPAddress.TryParse(server.Host, out _))
+            {
+                // A name lookup can take seconds; the loading screen stays up while it runs elsewhere, and the
+                // usual silence timeout gives up on one that never ends.
+                _resolving = (resolveHost ?? Dns.GetHostAddressesAsync)(server.Host);
+                return;
+            }
             udpc = openTransport is not null ? openTransport(server) : ConnectedUdpDatagramTransport.Open(server.Host, server.Port);
             SendServerHello();
         }
@@ -165,6 +178,39 @@ public sealed class NetworkController : Component
         {
             Log.Error($"Could not reach the game server at {server}: {e.GetType().Name}: {e.Message}");
             Failed();
+        }
+    }
+
+    // True once the lookup is over and a socket is open; a name that does not resolve ends as a failed connection.
+    private bool FinishResolving()
+    {
+        var lookup = _resolving!;
+        if (!lookup.IsCompleted) return false;
+        _resolving = null;
+        if (_failed) return false;
+        IPAddress? address = null;
+        string why = "the name has no address";
+        if (lookup.IsCompletedSuccessfully)
+        {
+            var candidates = lookup.Result;
+            address = Array.Find(candidates, a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                ?? (candidates.Length > 0 ? candidates[0] : null);
+        }
+        else if (lookup.Exception?.GetBaseException() is { } e) why = $"{e.GetType().Name}: {e.Message}";
+        else why = "the lookup was cancelled";
+        try
+        {
+            if (address is null) throw new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.HostNotFound, why);
+            udpc = new ConnectedUdpDatagramTransport(new IPEndPoint(address, server.Port));
+            SendServerHello();
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Ends as a socket that cannot open does: the failed-connection dialogue over the loading screen.
+            Log.Error($"Could not reach the game server at {server}: {e.GetType().Name}: {e.Message}");
+            Failed();
+            return false;
         }
     }
 
@@ -274,8 +320,16 @@ public sealed class NetworkController : Component
 
     private void ProcessServerHello(ServerHello serverHello)
     {
+        // A server (or someone posing as one) can send hellos as fast as it likes: the line is worth writing
+        // when the id is new, and even then only so often.
+        bool changed = serverHello.ClientId != playerID;
         playerID = serverHello.ClientId;
-        Log.Info("Received player ID: " + playerID.ToString(CultureInfo.InvariantCulture));
+        if (changed && _helloLog.Allow(Time.TimeSinceStart))
+        {
+            Log.Info("Received player ID: " + playerID.ToString(CultureInfo.InvariantCulture)
+                + (_helloLog.Pending > 1 ? string.Create(CultureInfo.InvariantCulture, $" ({_helloLog.Pending - 1} other ids since the last report)") : ""));
+            _helloLog.Written();
+        }
         if (IsAlive(gameWorld)) gameWorld!.worldRadius = GameConfig.WORLD_RADIUS_REMOTE;
         Connect();
     }

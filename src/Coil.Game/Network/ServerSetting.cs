@@ -1,4 +1,5 @@
 using Coil.Engine.Core;
+using Coil.Engine.Platform;
 
 namespace Coil.Game.Network;
 
@@ -50,8 +51,8 @@ public static class ServerSetting
         string temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(dataFolder);
-            File.WriteAllText(temp, address + "\n");
+            DataFiles.CreateFolder(dataFolder);
+            using (var file = DataFiles.CreateForWriting(temp)) file.Write(System.Text.Encoding.UTF8.GetBytes(address + "\n"));
             File.Move(temp, path, overwrite: true);
             return true;
         }

@@ -18,7 +18,8 @@ public sealed class ScoreBoardState : Component
         // A source may run before this board has started; the rows must exist by then.
         if (playerScores.Length != maxScoreboardPlayers) CreateRows();
         if ((uint)pos >= (uint)playerScores.Length) return;
-        playerScores[pos].playerName = playerName;
+        // Names come from the server, which may be hostile: a pile of combining marks must not smear the board.
+        playerScores[pos].playerName = Coil.Game.Shell.NameText.LimitCombiningMarks(playerName);
         playerScores[pos].playerScore = playerScore;
     }
 

@@ -19,7 +19,10 @@ public sealed class SnakeNameTag : Component
     public float fontSize = 17f;
 
     /// <summary>Gap between the head's edge and the name, in world units.</summary>
-    public float gap = 0.25f;
+    public float gap = 0.12f;
+
+    // Sine of the heading's angle below level beyond which the name moves under the head, and above which back.
+    const float FlipBand = 0.35f;
 
     public Vector4 color = new(1f, 1f, 1f, 0.82f);
 
@@ -30,6 +33,7 @@ public sealed class SnakeNameTag : Component
     MeshRenderer? _body;
     TextRenderer? _text;
     string? _shown;
+    bool _below;
 
     /// <summary>The text drawn for this snake; created when the snake starts.</summary>
     public TextRenderer? Text => _text;
@@ -59,7 +63,23 @@ public sealed class SnakeNameTag : Component
         }
         Vector2 head = _snake.GetHeadPosition();
         float thickness = _snake.GetSnakeThickness();
-        _text.Transform.Position = new Vector3(head.X, head.Y + thickness * 0.5f + gap, 0f);
+        // On the side of the head away from the body, so that the name never lies across the snake: above it,
+        // or below it while the snake heads down the screen. The band between the two keeps it from flipping on
+        // a snake that runs level.
+        if (_snake.GetBackboneLength() > 1)
+        {
+            Vector2 along = head - _snake.GetBackbonePoint(1);
+            float len = along.Length();
+            if (len > 1e-5f)
+            {
+                float up = along.Y / len;
+                if (up < -FlipBand) _below = true;
+                else if (up > FlipBand) _below = false;
+            }
+        }
+        float offset = thickness * 0.5f + gap;
+        _text.Pivot = new Vector2(0.5f, _below ? 1f : 0f);
+        _text.Transform.Position = new Vector3(head.X, head.Y + (_below ? -offset : offset), 0f);
         _text.Enabled = name.Length > 0 && (_body is null || _body.Enabled) && InView(head);
     }
 

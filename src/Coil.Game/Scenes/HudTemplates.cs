@@ -15,13 +15,11 @@ public static class HudTemplates
     static readonly Vector4 RowText = new(0.9f, 0.93f, 1f, 1f);
     static readonly Vector4 ScoreText = new(1f, 0.86f, 0.45f, 1f);
 
+    /// <summary>The scoreboard and the radar on a canvas of their own: the screen's, or in VR a panel before the head.</summary>
     public static GameObject AddHud(GameObject parent)
     {
         var hud = parent.CreateChild("HUD");
-        var canvas = hud.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.MatchWidthOrHeight = 0.5f;
-        canvas.SortingOrder = 0;
+        UiFactory.HudCanvas(hud);
         hud.AddComponent<UiRect>().Stretch();
         AddScoreBoard(hud);
         AddRadar(hud);

@@ -17,7 +17,8 @@ public static class InGameShell
         var events = UiFactory.Events(rt, autoSelectFirst: false);
         // The menus on top of a held game still answer keys and clicks.
         RootOf(events.GameObject).UpdatesWhenPaused = true;
-        var canvas = UiFactory.Canvas(rt, "GameCanvas", sortingOrder: 10).GameObject;
+        // In VR it floats a little nearer than the scoreboard's panel, so that the game-over panel covers that one.
+        var canvas = UiFactory.HudCanvas(rt.CreateGameObject("GameCanvas"), sortingOrder: 10, nearer: 0.02f).GameObject;
         canvas.UpdatesWhenPaused = true;
 
         var pill = UiFactory.Node(canvas, "Timer", UiFactory.Top, new Vector2(0f, -18f), new Vector2(150f, 52f));
@@ -46,6 +47,11 @@ public static class InGameShell
 
         timer.panl = GameOverPanel(canvas, timer);
         PauseOverlay(canvas, pause);
+        if (canvas.GetComponent<Coil.Game.Presentation.VrHudPanel>() is { } vrPanel)
+        {
+            vrPanel.reaimWhenShown.Add(timer.panl);
+            vrPanel.reaimWhenShown.Add(pause.overlay!);
+        }
         return timer;
     }
 

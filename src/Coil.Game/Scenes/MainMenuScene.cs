@@ -27,6 +27,7 @@ public static class MainMenuScene
         var multi = switcher.AddComponent<GoToMultiplayerScene>();
 
         var home = Home(canvas, single, multi, rt);
+        UiFactory.AimVrPanelAt(canvas.GetComponent<Canvas>()!, home.Transform.Find("Title")!.GameObject);
         var shop = ShopScreen.Build(canvas, menu);
         var settings = SettingsScreen.Build(canvas, menu);
         menu.home = home;
@@ -65,7 +66,10 @@ public static class MainMenuScene
         var quit = rt.CreateGameObject("Quit").AddComponent<QuitApplication>();
         UiFactory.Button(home, "QuitButton", "Quit", UiFactory.Center, new Vector2(0f, -196f), new Vector2(360f, 46f), MenuStyle.Quiet,
             MenuStyle.SubtleText, quit.OnClick, MenuStyle.BodySize);
-        UiFactory.Text(home, "Help", "Steer with the mouse  ·  hold Space or the right button for turbo  ·  Esc goes back", MenuStyle.SmallSize,
+        string help = rt.Services.VrMode
+            ? "Look where the snake should go  ·  hold any key for turbo  ·  rest your gaze on a button to press it"
+            : "Steer with the mouse  ·  hold Space or the right button for turbo  ·  Esc goes back";
+        UiFactory.Text(home, "Help", help, MenuStyle.SmallSize,
             UiFactory.Bottom, new Vector2(0f, 22f), new Vector2(900f, 28f), TextAnchor.MiddleCenter, MenuStyle.SubtleText);
         return home;
     }
@@ -133,7 +137,7 @@ public static class MainMenuScene
         back.RaycastTarget = false;
         window.AddComponent<UiMask>();
         var snakeGo = UiFactory.Fill(window, "PreviewSnake", 8f);
-        var snake = ShopItemTemplate.PreviewSnake(snakeGo, 0.95f);
+        var snake = ShopItemTemplate.PreviewSnake(snakeGo, new Vector2(266f, 164f), MenuStyle.Field);
         snakeGo.AddComponent<PreviewFollowsProfileSkin>().snake = snake;
         UiFactory.Text(card, "Hint", "New skins wait in the skin shop.", MenuStyle.SmallSize, UiFactory.Top, new Vector2(0f, -262f),
             new Vector2(290f, 28f), TextAnchor.MiddleCenter, MenuStyle.SubtleText);

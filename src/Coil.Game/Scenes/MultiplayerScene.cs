@@ -98,6 +98,7 @@ public static class MultiplayerScene
             controller.connectionFailedDialogue = failed;
             controller.server = server;
             controller.openTransport = options.OpenTransport;
+            controller.resolveHost = options.ResolveHost;
 
             leave.networkController = controller;
             gameOver.networkController = controller;

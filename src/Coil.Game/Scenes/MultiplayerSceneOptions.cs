@@ -12,6 +12,9 @@ public sealed record MultiplayerSceneOptions
     /// <summary>Opens the socket toward the server; null opens a UDP socket. Tests connect through an in-memory network.</summary>
     public Func<ServerAddress, IConnectedDatagramTransport>? OpenTransport { get; init; }
 
+    /// <summary>Looks up the server's host name off the game loop; null asks the system's resolver. Tests answer it themselves.</summary>
+    public Func<string, Task<System.Net.IPAddress[]>>? ResolveHost { get; init; }
+
     /// <summary>The input manager is steered by a wandering autopilot instead of the player.</summary>
     public bool Autopilot { get; init; }
 

@@ -23,7 +23,8 @@ public static class MultiplayerScreens
     public static Canvas CreateCanvas(Runtime rt)
     {
         var canvas = rt.CreateGameObject("MultiplayerCanvas");
-        var c = canvas.AddComponent<Canvas>();
+        // In VR a screen overlay has no place: the dialogues float before the head like the rest of the HUD.
+        var c = rt.Services.VrMode ? UiFactory.HudCanvas(canvas, nearer: 0.04f) : canvas.AddComponent<Canvas>();
         c.SortingOrder = 10;
         UiFactory.Events(rt, autoSelectFirst: false);
         return c;

@@ -30,14 +30,19 @@ public static class SettingsScreen
         notice.GameObject.AddComponent<AudioDeviceNotice>().notice = notice;
 
         float y = 195f;
-        Row(card, "Controls", y);
-        for (int code = 0; code < SchemeNames.Length; code++)
+        // In VR the head steers and the schemes are not used, so the row offers the head's mouse speed instead.
+        if (canvas.Runtime.Services.VrMode) MouseSensitivityRow(card, y);
+        else
         {
-            var button = UiFactory.Secondary(card, "Scheme" + code, SchemeNames[code], UiFactory.Left, new Vector2(At(code), y), ButtonSize);
-            var scheme = button.GameObject.AddComponent<ControlSchemeButton>();
-            scheme.ControlSchemeCode = code;
-            scheme.button = UiFactory.Switchable(button);
-            button.OnClick.AddListener(scheme.OnClick);
+            Row(card, "Controls", y);
+            for (int code = 0; code < SchemeNames.Length; code++)
+            {
+                var button = UiFactory.Secondary(card, "Scheme" + code, SchemeNames[code], UiFactory.Left, new Vector2(At(code), y), ButtonSize);
+                var scheme = button.GameObject.AddComponent<ControlSchemeButton>();
+                scheme.ControlSchemeCode = code;
+                scheme.button = UiFactory.Switchable(button);
+                button.OnClick.AddListener(scheme.OnClick);
+            }
         }
 
         y -= 78f;
@@ -76,6 +81,18 @@ public static class SettingsScreen
         UiFactory.Secondary(card, "Policy", "Privacy policy", UiFactory.Left, new Vector2(At(0), y), new Vector2(ButtonWidth * 1.3f, 50f), () =>
             (card.Runtime.Find(ShellObjects.MyPlugins)?.GetComponent<Androidtoole>())?.prvcpls());
         return screen;
+    }
+
+    static void MouseSensitivityRow(GameObject card, float y)
+    {
+        Row(card, "Mouse speed", y);
+        var row = UiFactory.Node(card, "MouseSensitivity", UiFactory.Left, new Vector2(At(0), y), new Vector2(3 * ButtonWidth + 2 * Gap, 50f));
+        var buttons = row.AddComponent<MouseSensitivityButtons>();
+        var half = new Vector2(ButtonWidth * 0.6f, 50f);
+        UiFactory.Secondary(row, "Slower", "Slower", UiFactory.Left, Vector2.Zero, half, buttons.Slower);
+        buttons.valueText = UiFactory.Text(row, "Value", "", MenuStyle.BodySize, UiFactory.Left, new Vector2(half.X + Gap, 0f),
+            new Vector2(110f, 44f), TextAnchor.MiddleCenter, MenuStyle.Text);
+        UiFactory.Secondary(row, "Faster", "Faster", UiFactory.Left, new Vector2(half.X + 110f + 2 * Gap, 0f), half, buttons.Faster);
     }
 
     static float At(int column) => ControlsLeft + column * (ButtonWidth + Gap);

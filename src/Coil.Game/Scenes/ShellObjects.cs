@@ -70,12 +70,9 @@ public static class ShellObjects
             tool.interstitialAdUnitId = "local-interstitial";
 
             // The reward error panel sits on the plugin's own canvas, above every scene.
+            // In VR it floats before the head, nearer than any HUD, where the gaze can reach its button.
             var canvasGo = plugins.CreateChild("PluginCanvas");
-            canvasGo.Layer = UiFactory.UiLayer;
-            var canvas = canvasGo.AddComponent<Canvas>();
-            canvas.ReferenceResolution = new Vector2(1280, 720);
-            canvas.MatchWidthOrHeight = 0.5f;
-            canvas.SortingOrder = 900;
+            UiFactory.HudCanvas(canvasGo, sortingOrder: 900, nearer: 0.1f);
             var panel = UiFactory.Fill(canvasGo, "RewardErrorPanel");
             UiFactory.Scrim(panel, "Scrim");
             var card = UiFactory.Card(panel, "Card", UiFactory.Center, Vector2.Zero, new Vector2(520f, 260f));

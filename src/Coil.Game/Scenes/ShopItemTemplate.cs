@@ -14,12 +14,6 @@ public static class ShopItemTemplate
 {
     public static readonly Vector2 Size = new(680f, 112f);
 
-    /// <summary>
-    /// Where the snake renderer joins the shop: when set, it is called with each preview's object and snake model
-    /// to give the preview the real snake mesh, and the simple dot preview is left out.
-    /// </summary>
-    public static Action<GameObject, SnakeState>? AttachPreviewMesh;
-
     public static Template<SelectSkinButton> Create(GameObject? noads) => new("ShopItem", go =>
     {
         go.Layer = UiFactory.UiLayer;
@@ -42,7 +36,7 @@ public static class ShopItemTemplate
         window.RaycastTarget = false;
         preview.AddComponent<UiMask>();
         var snakeGo = UiFactory.Fill(preview, "PreviewSnake", 6f);
-        PreviewSnake(snakeGo);
+        PreviewSnake(snakeGo, new Vector2(288f, 80f), MenuStyle.Field);
 
         var name = UiFactory.Text(go, "Name", "", MenuStyle.BodySize, UiFactory.Left, new Vector2(340f, 14f), new Vector2(150f, 36f), TextAnchor.MiddleLeft);
         UiFactory.Text(go, "Hint", "one video", MenuStyle.SmallSize, UiFactory.Left, new Vector2(340f, -16f), new Vector2(150f, 28f),
@@ -62,8 +56,11 @@ public static class ShopItemTemplate
         return item;
     });
 
-    /// <summary>A display snake on <paramref name="go"/>: its model, the sine animation and its drawing.</summary>
-    public static SnakeState PreviewSnake(GameObject go, float scale = 1f)
+    /// <summary>
+    /// A display snake on <paramref name="go"/> (a UI node of <paramref name="size"/> layout units): its model and
+    /// the sine animation, drawn as the game draws snakes into a picture on a <paramref name="background"/>.
+    /// </summary>
+    public static SnakeState PreviewSnake(GameObject go, Vector2 size, Vector4 background)
     {
         var snake = go.AddComponent<SnakeState>();
         snake.hardPosition = false;
@@ -75,18 +72,7 @@ public static class ShopItemTemplate
         wave.frequency = 4.2f;
         wave.offsetFactor = 0.38f;
         wave.lengthFactor = 200;
-        if (AttachPreviewMesh is { } attach)
-        {
-            attach(go, snake);
-            return snake;
-        }
-        var dots = go.AddComponent<SnakePreviewDots>();
-        dots.snake = snake;
-        dots.backbonePoints = wave.numBackbonePoints;
-        dots.unitsPerWorldUnit = 32f * scale;
-        dots.headSize = 26f * scale;
-        dots.tailSize = 10f * scale;
-        dots.dotTexture = MenuTextures.RoundedRect(64f, 64f, 32f);
+        SkinPreviewStage.Create(go, snake, wave, size, background);
         return snake;
     }
 }

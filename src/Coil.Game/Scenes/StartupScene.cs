@@ -25,7 +25,7 @@ public static class StartupScene
         UiFactory.Text(root, "Tagline", "Eat, grow long, and make the others crash into you.", MenuStyle.BodySize, UiFactory.Top,
             new Vector2(0f, -212f), new Vector2(800f, 36f), TextAnchor.MiddleCenter, MenuStyle.SubtleText);
         var wave = UiFactory.Node(root, "Wave", UiFactory.Center, new Vector2(0f, 40f), new Vector2(560f, 100f));
-        ShopItemTemplate.PreviewSnake(wave, 1.8f).snakeSkinID = 0;
+        ShopItemTemplate.PreviewSnake(wave, new Vector2(560f, 100f), Vector4.Zero).snakeSkinID = 0;
 
         var gdpr = UiFactory.Node(root, "Gdpr", UiFactory.Bottom, new Vector2(0f, 60f), new Vector2(700f, 250f));
         var card = UiFactory.Card(gdpr, "Card", UiFactory.Center, Vector2.Zero, new Vector2(700f, 250f)).GameObject;

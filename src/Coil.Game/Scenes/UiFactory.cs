@@ -64,6 +64,55 @@ public static class UiFactory
         return canvas;
     }
 
+    /// <summary>
+    /// Slides a VR menu panel in its own plane so that the head's rest line meets <paramref name="target"/>. A head
+    /// at rest should look at something that does nothing when looked at (the title), never at a control that a
+    /// dwell would click before the player has chosen anything.
+    /// </summary>
+    public static void AimVrPanelAt(Canvas canvas, GameObject target)
+    {
+        if (canvas.RenderMode != CanvasRenderMode.WorldSpace) return;
+        var head = Coil.Engine.Rendering.Camera.FindMain(canvas.Runtime);
+        var rect = target.GetComponent<UiRect>();
+        if (head is null || rect is null) return;
+        Vector3 at = canvas.CanvasToWorld(rect.GetScreenRect().Center);
+        Vector3 h = head.Transform.Position;
+        canvas.Transform.Position += new Vector3(h.X - at.X, h.Y - at.Y, 0f);
+    }
+
+    /// <summary>The VR HUD's canvas in layout units: about one eye's share of a side-by-side pair.</summary>
+    public static readonly Vector2 VrHudResolution = new(800f, 720f);
+
+    /// <summary>Height of the VR HUD in world units at <see cref="VrHudDistance"/>: three quarters of a 60° view.</summary>
+    public const float VrHudHeight = 1.73f;
+
+    /// <summary>Distance from the head to the VR HUD, in world units.</summary>
+    public const float VrHudDistance = 2f;
+
+    /// <summary>
+    /// The canvas a game scene's HUD is built on: on the screen, or in VR a world-space panel fixed to the camera
+    /// rig in front of the head (<see cref="VrHudPanel"/>), since a screen overlay has no place in a headset.
+    /// <paramref name="nearer"/> brings the panel a little closer, for one that must cover another.
+    /// </summary>
+    public static Canvas HudCanvas(GameObject go, int sortingOrder = 0, float nearer = 0f)
+    {
+        go.Layer = UiLayer;
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        canvas.MatchWidthOrHeight = 0.5f;
+        if (!go.Runtime.Services.VrMode)
+        {
+            canvas.ReferenceResolution = new Vector2(1280, 720);
+            return canvas;
+        }
+        canvas.ReferenceResolution = VrHudResolution;
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.WorldSize = VrHudResolution;
+        canvas.Transform.LocalScale = new Vector3(VrHudHeight / VrHudResolution.Y);
+        go.AddComponent<Coil.Game.Presentation.VrHudPanel>().distance = VrHudDistance - nearer;
+        return canvas;
+    }
+
     /// <summary>Layer number the menus' objects are put on (the "UI" layer).</summary>
     public const int UiLayer = 5;
 

@@ -28,14 +28,19 @@ public static class VrModuleTemplate
     {
         CrosshairAssets.Register(go.Runtime.Resources);
         var module = go.AddComponent<GameModule>();
+        // The head and the gaze pointer must go on while the game is held: a paused player still has to look
+        // around and onto Resume. The rest of the module has nothing to do while the snake stands still.
+        go.UpdatesWhenPaused = true;
 
         var rig = BuildRig(go);
         rig.AddComponent<VRCameraController>();
+        rig.AddComponent<HeadRestAheadOfSnake>();
 
         var input = go.CreateChild("InputManager");
         input.Tag = InputManager.TagName;
         input.AddComponent<InputManager>();
 
+        HudTemplates.AddHud(go);
         BuildGaze(go);
         return module;
     });
@@ -56,6 +61,7 @@ public static class VrModuleTemplate
         var head = rig.CreateChild(HeadName);
         head.Tag = Camera.MainCameraTag;
         head.AddComponent<VrHead>();
+        head.AddComponent<HeadSensitivityFromSettings>();
         var camera = head.AddComponent<Camera>();
         camera.Orthographic = false;
         camera.FieldOfView = 60f;

@@ -35,7 +35,7 @@ public sealed class PlayerProfile : Component, IPlayerSnakeProfile
     // more than a scoreboard line can show. The profile itself keeps the name exactly as it was set.
     string IPlayerSnakeProfile.Nickname => ShownNickname(nickname);
 
-    /// <summary>The nickname without control characters, trimmed and cut to <see cref="ShownNicknameLength"/> characters.</summary>
+    /// <summary>The nickname without control characters, trimmed, cut to <see cref="ShownNicknameLength"/> characters, with few combining marks.</summary>
     public static string ShownNickname(string? name)
     {
         if (string.IsNullOrEmpty(name)) return "";
@@ -48,7 +48,7 @@ public sealed class PlayerProfile : Component, IPlayerSnakeProfile
             if (sb.Length + r.Utf16SequenceLength > ShownNicknameLength) break;
             sb.Append(buffer[..r.EncodeToUtf16(buffer)]);
         }
-        return sb.ToString().Trim();
+        return NameText.LimitCombiningMarks(sb.ToString().Trim());
     }
 
     public int Coins

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Formats.Nrbf;
 using System.Text;
 using Coil.Engine.Core;
+using Coil.Engine.Platform;
 
 namespace Coil.Game.Shell;
 
@@ -206,26 +207,35 @@ public static class ProfileFile
     /// </summary>
     public static bool SaveAtomically(string path, PlayerProfilePOCO profile, Log log, string libraryName = DefaultLibraryName)
     {
-        ArgumentNullException.ThrowIfNull(profile);
         ArgumentNullException.ThrowIfNull(log);
+        if (TrySaveAtomically(path, profile, out string? error, libraryName)) return true;
+        log.Error($"Could not save the player profile to {path}: {error}");
+        return false;
+    }
+
+    /// <summary>As <see cref="SaveAtomically"/>, with the failure handed back instead of logged.</summary>
+    public static bool TrySaveAtomically(string path, PlayerProfilePOCO profile, [NotNullWhen(false)] out string? error, string libraryName = DefaultLibraryName)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
         string temp = TempPathFor(path);
         bool tempCreated = false;
         try
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (!string.IsNullOrEmpty(folder)) DataFiles.CreateFolder(folder);
+            using (var file = DataFiles.CreateForWriting(temp))
             {
                 tempCreated = true;
                 Write(file, profile, libraryName);
                 file.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            error = null;
             return true;
         }
         catch (Exception e)
         {
-            log.Error($"Could not save the player profile to {path}: {e.Message}");
+            error = e.Message;
             if (tempCreated) TryDelete(temp);
             return false;
         }
@@ -242,7 +252,8 @@ public static class ProfileFile
 
     /// <summary>
     /// Reads the profile file. No file is the first run and logs nothing; a file that cannot be used logs
-    /// one error line and leaves the caller's values alone.
+    /// one error line, is moved aside (so that the next save cannot overwrite what the player had) and leaves
+    /// the caller's values alone.
     /// </summary>
     public static ProfileLoadResult Load(string path, Log log, out PlayerProfilePOCO? profile)
     {
@@ -251,26 +262,19 @@ public static class ProfileFile
         string? error;
         try
         {
-            if (!File.Exists(path))
-            {
-                if (!Directory.Exists(path)) return ProfileLoadResult.NoFile;
-                error = "a folder is in the way of the file";
-            }
-            else
-            {
-                using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-                if (file.Length > MaxFileBytes)
-                    error = $"the file is {file.Length} bytes long, far more than a profile";
-                else if (TryRead(file, out profile, out error))
-                    return ProfileLoadResult.Loaded;
-            }
+            if (!File.Exists(path) && !Directory.Exists(path) && new FileInfo(path).LinkTarget is null) return ProfileLoadResult.NoFile;
+            if (DataFiles.TryReadSmall(path, (int)MaxFileBytes, out byte[] content, out error)
+                && TryRead(new MemoryStream(content, writable: false), out profile, out error))
+                return ProfileLoadResult.Loaded;
         }
         catch (Exception e)
         {
             error = e.Message;
         }
         profile = null;
-        log.Error($"Could not load the player profile from {path}: {error}");
+        string? aside = DataFiles.MoveAside(path, out string? moveError);
+        string where = aside is not null ? $"kept as {aside}" : $"it could not be moved aside ({moveError}), so the next save replaces it";
+        log.Error($"Could not load the player profile from {path}: {error}; {where}.");
         return ProfileLoadResult.Failed;
     }
 }

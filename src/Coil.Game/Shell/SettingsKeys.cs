@@ -14,4 +14,7 @@ public static class SettingsKeys
 
     /// <summary>1 once the player has given three stars or more.</summary>
     public const string HasRated = "HasRated";
+
+    /// <summary>How fast the mouse turns the head in VR mode, in percent of the usual speed.</summary>
+    public const string VrMouseSensitivity = "vr_mouse_sensitivity";
 }

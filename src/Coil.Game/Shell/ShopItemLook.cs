@@ -4,7 +4,7 @@ using Coil.Engine.UI;
 
 namespace Coil.Game.Shell;
 
-/// <summary>Names a shop item after its skin and marks the item of the skin in use: its card edge glows in the accent colour.</summary>
+/// <summary>Names a shop item after its skin ("Tiger", not a number) and marks the item of the skin in use: its card edge glows in the accent colour.</summary>
 public sealed class ShopItemLook : Component
 {
     public SelectSkinButton? item;
@@ -15,8 +15,12 @@ public sealed class ShopItemLook : Component
 
     protected override void Start()
     {
-        if (IsAlive(item) && IsAlive(nameText)) nameText!.Text = "Skin " + (item!.skinID + 1);
+        if (IsAlive(item) && IsAlive(nameText)) nameText!.Text = SkinName(item!.skinID);
     }
+
+    /// <summary>The skin's own name; a number the shop does not know reads as one.</summary>
+    public static string SkinName(int skinId) =>
+        (uint)skinId < (uint)Assets.SnakeSkinArt.Names.Count ? Assets.SnakeSkinArt.Names[skinId] : "Skin " + (skinId + 1);
 
     protected override void Update()
     {

@@ -29,7 +29,7 @@ public sealed class FoodState : Component
         if (state.Position is not { } p || !float.IsFinite(p.X) || !float.IsFinite(p.Y))
             throw new ReplicationException("food state has no usable position");
         weight = state.Weight;
-        Transform.Position = new Vector3(p.X, p.Y, 0f);
+        Transform.Position = new Vector3(WirePosition.Clamp(p.X, p.Y), 0f);
     }
 
     public void UpdateScale()

@@ -14,6 +14,9 @@ public sealed class SnakeSineBackbone : Component
     public float offsetFactor;
     public int lengthFactor;
 
+    /// <summary>Where the head sits; a menu preview's stage lies far from anything else that is drawn.</summary>
+    public Vector2 origin;
+
     protected override void Start()
     {
         if (snake is null) return;
@@ -26,6 +29,6 @@ public sealed class SnakeSineBackbone : Component
         if (!IsAlive(snake)) return;
         float time = Time.TimeSinceStart;
         for (int idx = 0; idx < numBackbonePoints; idx++)
-            snake!.SetBackbonePoint(idx, new Vector2(-pointSpacing * idx, MathF.Sin(time * frequency + offsetFactor * idx) * amplitude));
+            snake!.SetBackbonePoint(idx, origin + new Vector2(-pointSpacing * idx, MathF.Sin(time * frequency + offsetFactor * idx) * amplitude));
     }
 }

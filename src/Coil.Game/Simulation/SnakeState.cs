@@ -340,7 +340,7 @@ public sealed class SnakeState : Component
 
         if (backbone.Length != MAX_BACKBONE_POINTS) InitBackbone();
         ReplicateHeadPointer(head);
-        name = state.Name ?? "";
+        name = Coil.Game.Shell.NameText.LimitCombiningMarks(state.Name ?? "");
         // Skins outside the shop's range have no look to show; such snakes wear the first one.
         snakeSkinID = skin is >= 0 and < GameConfig.NUM_SNAKE_SKINS ? skin : 0;
         backboneLength = tail > head ? tail - head : tail + MAX_BACKBONE_POINTS - head;
@@ -349,7 +349,7 @@ public sealed class SnakeState : Component
         {
             if (state.Parts(i) is not { } part) continue;
             var p = part.Position!.Value;
-            var point = new Vector2(p.X, p.Y);
+            var point = WirePosition.Clamp(p.X, p.Y);
             if (part.Index == backboneStartIdx) interpolater!.targetHeadPosition = point;
             else backbone[part.Index] = point;
         }

@@ -12,13 +12,18 @@ public class DesktopAdsProviderTests
 {
     sealed class Setup
     {
-        public Setup()
+        public Setup(bool vr = false)
         {
             Settings = new InMemorySettingsStore();
-            Host = new HeadlessHost(seed: 1, log: Coil.Engine.Core.Log.InMemory(out var sink));
+            Host = new HeadlessHost(seed: 1, log: Coil.Engine.Core.Log.InMemory(out var sink),
+                services: new PlatformServices { Settings = Settings, VrMode = vr, DataFolder = PlatformServices.InMemory().DataFolder });
             Log = sink;
             Ads = new DesktopAdsProvider(Settings, Host.Runtime.Log);
-            Host.Runtime.Scenes.Register("A", rt => rt.CreateGameObject("EventSystem").AddComponent<EventSystem>());
+            Host.Runtime.Scenes.Register("A", rt =>
+            {
+                rt.CreateGameObject("EventSystem").AddComponent<EventSystem>();
+                if (vr) Coil.Game.Scenes.VrModuleTemplate.CreateMenuRig().Instantiate(rt);
+            });
             Host.Runtime.Scenes.Register("B", rt => rt.CreateGameObject("EventSystem").AddComponent<EventSystem>());
             Host.LoadScene("A");
         }
@@ -118,5 +123,28 @@ public class DesktopAdsProviderTests
         s.Host.Step();
         Assert.Null(s.Panel());
         Assert.Contains("Ads: showing a local interstitial.", s.Log.Infos);
+    }
+
+    [Fact]
+    public void In_VR_an_interstitial_floats_before_the_head_and_a_gaze_on_its_button_closes_it()
+    {
+        var s = new Setup(vr: true);
+        s.Ready();
+        s.Host.Step();
+        s.Ads.ShowInterstitial(s.Host.Runtime);
+        s.Host.Step();
+        var panel = s.Panel()!;
+        var canvas = panel.GetComponent<Canvas>()!;
+        Assert.Equal(CanvasRenderMode.WorldSpace, canvas.RenderMode);
+
+        // Wait out the advertisement, then look at its close button.
+        s.Run(6f);
+        var head = Coil.Engine.Rendering.Camera.FindMain(s.Host.Runtime)!;
+        Vector3 target = canvas.CanvasToWorld(panel.closeButton!.GetComponent<UiRect>()!.GetScreenRect().Center);
+        Vector3 d = Vector3.Normalize(target - head.Transform.Position);
+        var vrHead = head.GetComponent<Coil.Engine.Vr.VrHead>()!;
+        vrHead.Look(MathF.Atan2(d.X, d.Z) * 180f / MathF.PI - vrHead.Yaw, MathF.Asin(d.Y) * 180f / MathF.PI - vrHead.Pitch);
+        s.Run(2.5f);
+        Assert.Null(s.Panel());
     }
 }

@@ -130,4 +130,46 @@ public class VrHeadTests
         Assert.Equal(new Rect(0, 0, 0.5f, 1), StereoView.EyeViewport(Rect.Unit, StereoEye.Left));
         Assert.Equal(new Rect(0.5f, 0, 0.5f, 1), StereoView.EyeViewport(Rect.Unit, StereoEye.Right));
     }
+
+    // A rest direction in the parent's axes, and the yaw and pitch a recentred head then has.
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f, 0f)]
+    [InlineData(1f, 0f, 1f, 45f, 0f)]
+    [InlineData(-8f, 0f, 20f, -21.801f, 0f)]
+    [InlineData(0f, 1f, 1f, 0f, 45f)]
+    [InlineData(0f, -1f, 0f, 0f, -89f)] // straight down stops short of the pole, as turning does
+    public void Recentring_looks_along_the_rest_direction(float x, float y, float z, float yaw, float pitch)
+    {
+        var head = Head();
+        MovePointer(120f, -40f);
+        int before = head.Recentres;
+
+        head.SetRest(new Vector3(x, y, z));
+        Assert.NotEqual(0f, head.Yaw); // setting the rest does not turn the head by itself
+        head.Recenter();
+
+        Assert.Equal(yaw, head.Yaw, 2);
+        Assert.Equal(pitch, head.Pitch, 2);
+        Assert.Equal(before + 1, head.Recentres);
+        Assert.Equal(head.RestRotation, head.RecentredRotation);
+        if (MathF.Abs(pitch) < 89f)
+        {
+            Vector3 forward = Vector3.Normalize(new Vector3(x, y, z));
+            Assert.True(Vector3.Dot(forward, head.Transform.Forward) > 0.9999f, $"The head looks along {head.Transform.Forward}, not {forward}.");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(float.NaN, 0f, 1f)]
+    [InlineData(0f, float.PositiveInfinity, 1f)]
+    public void A_rest_direction_of_no_length_or_not_finite_is_ignored(float x, float y, float z)
+    {
+        var head = Head();
+        head.SetRest(new Vector3(1f, 0f, 1f));
+        head.SetRest(new Vector3(x, y, z));
+        head.Recenter();
+        Assert.Equal(45f, head.Yaw, 3);
+        Assert.Equal(0f, head.Pitch, 3);
+    }
 }

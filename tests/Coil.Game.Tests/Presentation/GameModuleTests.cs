@@ -49,8 +49,9 @@ public class GameModuleTests
         Assert.Same(player, rig.snakeToTrack);
         Assert.True(Vector3.Distance(rig.Transform.Position, rig.targetPosition) < 1f);
         Assert.False(Camera.FindMain(rt)!.Orthographic);
-        // The gaze falls straight ahead of a rig right behind the snake: close to the head, in world units times 1000.
+        // A head at rest looks ahead of the snake along its heading, so an unsteered snake goes on its way.
         var input = rt.FindWithTag(InputManager.TagName)!.GetComponent<InputManager>()!;
-        Assert.True(input.targetDirection.Length() < 1000f);
+        var heading = Vector2.Normalize(player.Transform.Forward.XY());
+        Assert.True(Vector2.Dot(Vector2.Normalize(input.targetDirection), heading) > 0.9f);
     }
 }

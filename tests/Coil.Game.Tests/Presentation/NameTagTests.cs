@@ -68,10 +68,31 @@ public class NameTagTests
         if (!shown) return;
         var tag = Tag(snake);
         Assert.Equal(situation == "the player's own" ? "me" : "tiny zebra", tag.Text);
-        // Just above the head, clear of its edge whatever the snake's thickness.
+        // Just above the head of a snake running level, clear of its edge whatever the snake's thickness.
         Vector2 head = snake.GetHeadPosition();
         Assert.Equal(head.X, tag.Transform.Position.X, 3);
         Assert.True(tag.Transform.Position.Y > head.Y + snake.GetSnakeThickness() * 0.5f);
+    }
+
+    /// <summary>The name sits on the side of the head away from the body, so it never lies across the snake.</summary>
+    [Theory]
+    [InlineData("heading down the screen", -1f, false)]
+    [InlineData("heading up the screen", 1f, true)]
+    public void TheTagSitsOnTheFarSideOfTheBody(string heading, float up, bool above)
+    {
+        var c = new ClientHarness(new Coil.Game.Scenes.MultiplayerSceneOptions { HeadLerpAmount = 1f });
+        c.Connect(playerId: 1);
+        var body = Enumerable.Range(0, 6).Select(i => (100 + i, new Vector2(2f, 1f - up * i)));
+        c.SendWorld(new WorldStateBuilder().StraightSnake(1, 0, 5, Vector2.Zero, name: "me").Snake(2, 100, 106, body, name: "other"));
+        c.Tick(3);
+
+        var snake = c.Snake(2)!;
+        var tag = Tag(snake);
+        float dy = tag.Transform.Position.Y - snake.GetHeadPosition().Y;
+        Assert.True(above ? dy > 0f : dy < 0f, heading);
+        Assert.True(MathF.Abs(dy) > snake.GetSnakeThickness() * 0.5f, heading);
+        // The text grows away from the head: up from its bottom edge above, down from its top edge below.
+        Assert.Equal(above ? 0f : 1f, tag.Pivot.Y);
     }
 
     [Fact]

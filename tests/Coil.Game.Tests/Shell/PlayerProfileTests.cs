@@ -128,4 +128,74 @@ public sealed class PlayerProfileTests : IDisposable
         Assert.True(ProfileFile.TryRead(s, out var poco, out var error), error);
         return poco;
     }
+
+    public static TheoryData<string> BadFiles => new() { "sparse 3 GB", "link to /dev/zero", "zero length", "truncated", "flipped", "folder in its place" };
+
+    // Puts something unusable where the profile goes; returns the bytes its kept copy must still hold (null: not compared).
+    static byte[]? MakeBadFile(string kind, string path)
+    {
+        var stream = new MemoryStream();
+        ProfileFile.Write(stream, new PlayerProfilePOCO { coins = 4242, Nickname = "rich", bestScore = 900 });
+        byte[] good = stream.ToArray();
+        switch (kind)
+        {
+            case "sparse 3 GB":
+                using (var f = File.Create(path)) f.SetLength(3L << 30);
+                return null;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                return null;
+            case "zero length":
+                File.WriteAllBytes(path, []);
+                return [];
+            case "truncated":
+                File.WriteAllBytes(path, good[..(good.Length - 9)]);
+                return good[..(good.Length - 9)];
+            case "flipped":
+                byte[] flipped = (byte[])good.Clone();
+                flipped[17] ^= 0x40; // inside the library record, where the decoder must notice
+                File.WriteAllBytes(path, flipped);
+                return flipped;
+            case "folder in its place":
+                Directory.CreateDirectory(path);
+                return null;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_starts_with_the_defaults_logs_once_and_is_kept_beside_the_next_save(string kind)
+    {
+        byte[]? original = MakeBadFile(kind, FilePath);
+
+        var p = Spawn();
+
+        Assert.Equal(50, p.coins);
+        string line = Assert.Single(_log.Errors);
+        string aside = Assert.Single(DataFiles.DamagedCopies(FilePath));
+        Assert.Contains("kept as " + aside, line);
+        if (original is not null) Assert.Equal(original, File.ReadAllBytes(aside));
+
+        p.Coins = 60;
+        Assert.Equal(60, ReadBack().coins);
+        Assert.Equal(aside, Assert.Single(DataFiles.DamagedCopies(FilePath)));
+        Assert.Single(_log.Errors);
+    }
+
+    [Fact]
+    public void Saves_that_keep_failing_log_one_line_and_the_game_goes_on()
+    {
+        var p = Spawn();
+        p.Coins = 51;
+        // Root ignores permissions, so a folder where the staging file goes stands in for a full or read-only disk.
+        Directory.CreateDirectory(ProfileFile.TempPathFor(FilePath));
+        for (int i = 0; i < 5; i++) p.Coins = 100 + i;
+        _host.Quit();
+
+        Assert.Contains("could not save", Assert.Single(_log.Errors), StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(51, ReadBack().coins);
+        Assert.Equal(104, p.coins);
+    }
 }

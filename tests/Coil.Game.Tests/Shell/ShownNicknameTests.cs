@@ -15,6 +15,7 @@ public sealed class ShownNicknameTests
     [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrst")]
     [InlineData("Zoë the 🐍 snake, queen", "Zoë the 🐍 snake, qu")] // the snake counts as two of the twenty
     [InlineData("nineteen characters\U0001F40D", "nineteen characters")] // a pair that would not fit is left out whole
+    [InlineData("Zalgo\u0301\u0300\u0303\u0301", "Zalgo\u0301\u0300")]
     public void The_name_a_snake_carries_has_no_control_characters_and_fits_a_scoreboard_line(string stored, string shown)
     {
         Assert.Equal(shown, PlayerProfile.ShownNickname(stored));

@@ -74,6 +74,32 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void StopMovement() => Velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Moves the content the least that brings <paramref name="target"/> (a part of it) wholly into view, with a
+    /// small margin: the keyboard's focus must never sit on a control the player cannot see.
+    /// </summary>
+    public void ScrollIntoView(UiRect target, float margin = 8f)
+    {
+        if (!EngineObject.IsAlive(Content) || !EngineObject.IsAlive(target)) return;
+        Rect view = ViewRect();
+        Rect r = target.GetScreenRect();
+        // Screen y grows upward: moving the content up by d moves everything in it up by d.
+        Vector2 shift = Vector2.Zero;
+        if (Vertical)
+        {
+            if (r.Y < view.Y + margin) shift.Y = view.Y + margin - r.Y;
+            else if (r.YMax > view.YMax - margin) shift.Y = view.YMax - margin - r.YMax;
+        }
+        if (Horizontal)
+        {
+            if (r.X < view.X + margin) shift.X = view.X + margin - r.X;
+            else if (r.XMax > view.XMax - margin) shift.X = view.XMax - margin - r.XMax;
+        }
+        if (shift == Vector2.Zero) return;
+        Velocity = Vector2.Zero;
+        MoveContent(Content!.AnchoredPosition + shift / ParentScale());
+    }
+
     public void OnInitializePotentialDrag(PointerEventData eventData)
     {
         if (eventData.Button == PointerButton.Left) Velocity = Vector2.Zero;

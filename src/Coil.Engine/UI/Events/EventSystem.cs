@@ -306,7 +306,8 @@ public sealed class EventSystem : Component
         var selected = CurrentSelectedGameObject;
         // A selection that went away with its screen leaves the keyboard with nothing to work on. One that only
         // became inert (a choice just made) keeps it, so the keyboard goes on from where it was.
-        if (selected is not null && !selected.ActiveInHierarchy)
+        // A dialogue that opens over it takes the keyboard with it: Enter must not press what lies beneath.
+        if (selected is not null && (!selected.ActiveInHierarchy || (AutoSelectFirst && IsCovered(selected))))
         {
             SetSelectedGameObject(null);
             selected = null;
@@ -382,16 +383,45 @@ public sealed class EventSystem : Component
         {
             var s = nodes[i].Object.GetComponent<Selectable>();
             if (s is null || !s.Navigable || !s.IsActiveAndEnabled || !s.IsInteractable()) continue;
-            if (s.GetComponent<UiRect>() is not { } rect || !IsOnTop(s.GameObject, rect.GetScreenRect().Center)) continue;
+            if (s.GetComponent<UiRect>() is not { } rect || !IsOnTop(s.GameObject, i, rect.GetScreenRect().Center)) continue;
             _navigable.Add(s);
         }
     }
 
-    bool IsOnTop(GameObject control, Vector2 at)
+    // On top: what the pointer would hit there is the control or a part of it, or something drawn before it (what
+    // holds it, the backdrop: the control is then only scrolled out of its list's view, and the selection scrolls
+    // it back). Something drawn after it is laid over it: a dialogue.
+    bool IsOnTop(GameObject control, int drawIndex, Vector2 at)
     {
-        for (var go = _walker.Raycast(at); go is not null; go = go.Transform.Parent?.GameObject)
+        // A control scrolled off the screen is looked for at the nearest point on it, where a dialogue would lie too.
+        Vector2 screen = Runtime.Input.ScreenSize;
+        at = Vector2.Clamp(at, new Vector2(0.5f, 0.5f), Vector2.Max(new Vector2(0.5f, 0.5f), screen - new Vector2(0.5f, 0.5f)));
+        var hit = _walker.Raycast(at);
+        if (hit is null) return true;
+        for (var go = hit; go is not null; go = go.Transform.Parent?.GameObject)
             if (ReferenceEquals(go, control)) return true;
+        var nodes = _walker.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+            if (ReferenceEquals(nodes[i].Object, hit)) return i < drawIndex;
+        return true;
+    }
+
+    bool IsCovered(GameObject control)
+    {
+        if (control.GetComponent<UiRect>() is not { } rect) return false;
+        var nodes = _walker.Nodes;
+        for (int i = 0; i < nodes.Count; i++)
+            if (ReferenceEquals(nodes[i].Object, control)) return !IsOnTop(control, i, rect.GetScreenRect().Center);
         return false;
+    }
+
+    /// <summary>Selects a control the keyboard moved to, and scrolls any list that holds it to show it.</summary>
+    void Focus(GameObject control)
+    {
+        SetSelectedGameObject(control);
+        if (control.GetComponent<UiRect>() is not { } rect) return;
+        for (var go = control.Transform.Parent?.GameObject; go is not null; go = go.Transform.Parent?.GameObject)
+            go.GetComponent<ScrollRect>()?.ScrollIntoView(rect);
     }
 
     /// <summary>Moves the selection to the nearest reachable control in the direction, preferring ones in line.</summary>
@@ -408,23 +438,32 @@ public sealed class EventSystem : Component
             MoveDirection.Up => new Vector2(0f, 1f),
             _ => new Vector2(0f, -1f),
         };
+        var fromBox = fromRect.GetScreenRect();
         Selectable? best = null;
         float bestScore = float.MaxValue;
+        bool bestInLine = false;
         foreach (var s in _navigable)
         {
             if (ReferenceEquals(s.GameObject, from)) continue;
-            Vector2 d = s.GetComponent<UiRect>()!.GetScreenRect().Center - origin;
+            var box = s.GetComponent<UiRect>()!.GetScreenRect();
+            Vector2 d = box.Center - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + across * 2f;
-            if (score < bestScore)
+            // A control that shares a column (or a row) with this one is the obvious next one; only without any
+            // does the nearest one off to the side count.
+            bool inLine = dir.X == 0f
+                ? box.X < fromBox.X + fromBox.Width && fromBox.X < box.X + box.Width
+                : box.Y < fromBox.Y + fromBox.Height && fromBox.Y < box.Y + box.Height;
+            float score = inLine ? along + across * 0.5f : along + across * 2f;
+            if ((inLine && !bestInLine) || (inLine == bestInLine && score < bestScore))
             {
                 bestScore = score;
                 best = s;
+                bestInLine = inLine;
             }
         }
-        if (best is not null) SetSelectedGameObject(best.GameObject);
+        if (best is not null) Focus(best.GameObject);
     }
 
     /// <summary>Moves the selection along the usable controls in drawing order, wrapping at either end.</summary>
@@ -438,6 +477,6 @@ public sealed class EventSystem : Component
             if (ReferenceEquals(_navigable[i].GameObject, selected)) current = i;
         int n = _navigable.Count;
         int next = current < 0 ? (step > 0 ? 0 : n - 1) : ((current + step) % n + n) % n;
-        SetSelectedGameObject(_navigable[next].GameObject);
+        Focus(_navigable[next].GameObject);
     }
 }

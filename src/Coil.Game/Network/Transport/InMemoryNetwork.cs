@@ -92,7 +92,20 @@ public sealed class InMemoryNetwork
     {
         ArgumentNullException.ThrowIfNull(to);
         if (datagram.Length > MaxDatagramSize) throw new SocketException((int)SocketError.MessageSize);
-        _link.Submit(Tick + 1, FlowOf(from.Local, to), new Datagram(datagram.ToArray(), from, to));
+        _link.Submit(Tick + 1, FlowOf(from.Local, to), new Datagram(datagram.ToArray(), from, to, null));
+    }
+
+    /// <summary>
+    /// Sends a datagram that claims to come from <paramref name="forgedSource"/>, whoever is bound there, as a
+    /// raw socket can on a real network: what the receiver answers goes to that address, not to the forger.
+    /// </summary>
+    public void SendForged(IPEndPoint forgedSource, IPEndPoint to, ReadOnlySpan<byte> datagram)
+    {
+        ArgumentNullException.ThrowIfNull(forgedSource);
+        ArgumentNullException.ThrowIfNull(to);
+        if (datagram.Length > MaxDatagramSize) throw new SocketException((int)SocketError.MessageSize);
+        var source = new IPEndPoint(forgedSource.Address, forgedSource.Port);
+        _link.Submit(Tick + 1, FlowOf(source, to), new Datagram(datagram.ToArray(), null, new IPEndPoint(to.Address, to.Port), source));
     }
 
     internal void Close(InMemoryInbox inbox)
@@ -134,12 +147,12 @@ public sealed class InMemoryNetwork
     void Deliver(Datagram datagram)
     {
         var sender = datagram.Sender;
-        var source = SourceOf(sender);
+        var source = datagram.ForgedSource ?? SourceOf(sender!);
         if (!_bound.TryGetValue(datagram.To, out var inbox) && !_bound.TryGetValue(Wildcard(datagram.To), out inbox))
         {
             Undeliverable++;
             // Nobody listens there: a connected sender hears about it, as a connected UDP socket would.
-            if (sender.Remote != null && !sender.Closed) sender.RefusalPending = true;
+            if (sender is { Remote: not null, Closed: false }) sender.RefusalPending = true;
             return;
         }
         if ((inbox.Remote != null && !inbox.Remote.Equals(source)) || !inbox.Offer(datagram.Data, source))
@@ -162,5 +175,5 @@ public sealed class InMemoryNetwork
     static IPEndPoint Wildcard(IPEndPoint to) =>
         new(to.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, to.Port);
 
-    readonly record struct Datagram(byte[] Data, InMemoryInbox Sender, IPEndPoint To);
+    readonly record struct Datagram(byte[] Data, InMemoryInbox? Sender, IPEndPoint To, IPEndPoint? ForgedSource);
 }

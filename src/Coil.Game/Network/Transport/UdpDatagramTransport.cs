@@ -83,6 +83,42 @@ public sealed class UdpDatagramTransport : IDatagramTransport
         return _receiver.TryReceive(buffer, out length, out peer);
     }
 
+    /// <summary>An address buffer of this socket's family, for <see cref="ReceiveFrom"/> to fill.</summary>
+    public SocketAddress NewSocketAddress() => new(_socket.AddressFamily);
+
+    /// <summary>
+    /// Waits up to <paramref name="timeoutMicroseconds"/> for a datagram and reads it, writing the sender into
+    /// <paramref name="from"/>: nothing is allocated, which a receive thread under a flood needs. The buffer must
+    /// hold the largest datagram (65 507 bytes), since this call cannot tell a cut datagram from a whole one.
+    /// Meant for one reading thread; <see cref="TryReceive"/> must then not be used.
+    /// </summary>
+    public DatagramReceiveStatus ReceiveFrom(Span<byte> buffer, SocketAddress from, int timeoutMicroseconds, out int length)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        length = 0;
+        try
+        {
+            if (!_socket.Poll(timeoutMicroseconds, SelectMode.SelectRead)) return DatagramReceiveStatus.Empty;
+            length = _socket.ReceiveFrom(buffer, SocketFlags.None, from);
+            return DatagramReceiveStatus.Received;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.ConnectionReset or SocketError.ConnectionRefused)
+        {
+            // Readiness withdrawn, or a refusal meant for one of our sends: neither is a datagram nor our failure.
+            return DatagramReceiveStatus.Empty;
+        }
+        catch (SocketException e)
+        {
+            _receiveThreadError = e.SocketErrorCode;
+            return DatagramReceiveStatus.Error;
+        }
+    }
+
+    SocketError _receiveThreadError;
+
+    /// <summary>The socket error behind the last <see cref="DatagramReceiveStatus.Error"/> from <see cref="ReceiveFrom"/>.</summary>
+    public SocketError LastReceiveFromError => _receiveThreadError;
+
     public void Send(ReadOnlySpan<byte> datagram, IPEndPoint peer)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -104,17 +140,29 @@ public sealed class UdpDatagramTransport : IDatagramTransport
         _socket.Dispose();
     }
 
+    /// <summary>The peer's address as this socket reads and writes it (a copy of its own); what a receive from that peer fills in.</summary>
+    public SocketAddress SocketAddressOf(IPEndPoint peer)
+    {
+        ArgumentNullException.ThrowIfNull(peer);
+        // Made afresh rather than taken from the send cache, which belongs to whoever is sending.
+        return InSocketFamily(peer).Serialize();
+    }
+
+    IPEndPoint InSocketFamily(IPEndPoint peer)
+    {
+        if (_socket.AddressFamily == AddressFamily.InterNetworkV6 && peer.AddressFamily == AddressFamily.InterNetwork)
+            return new IPEndPoint(peer.Address.MapToIPv6(), peer.Port);
+        if (_socket.AddressFamily == AddressFamily.InterNetwork && peer.Address.IsIPv4MappedToIPv6)
+            return new IPEndPoint(peer.Address.MapToIPv4(), peer.Port);
+        return peer;
+    }
+
     SocketAddress AddressOf(IPEndPoint peer)
     {
         if (_addresses.TryGetValue(peer, out var address)) return address;
         if (_addresses.Count >= MaxCachedAddresses) _addresses.Clear();
 
-        var target = peer;
-        if (_socket.AddressFamily == AddressFamily.InterNetworkV6 && peer.AddressFamily == AddressFamily.InterNetwork)
-            target = new IPEndPoint(peer.Address.MapToIPv6(), peer.Port);
-        else if (_socket.AddressFamily == AddressFamily.InterNetwork && peer.Address.IsIPv4MappedToIPv6)
-            target = new IPEndPoint(peer.Address.MapToIPv4(), peer.Port);
-        address = target.Serialize();
+        address = InSocketFamily(peer).Serialize();
         // The key is our own copy: a caller that later changes its end point must not change our table.
         _addresses[new IPEndPoint(peer.Address, peer.Port)] = address;
         return address;

@@ -24,6 +24,7 @@ public sealed class VRInteractiveItem : Component
     protected override void Awake()
     {
         _collider = GetComponent<BoxCollider>() ?? AddComponent<BoxCollider>();
+        FollowDrawnRect();
     }
 
     protected override void Start()
@@ -61,6 +62,8 @@ public sealed class VRInteractiveItem : Component
     /// UI layout places an element by its anchors, not by its transform's position, so on a world-space canvas the
     /// collider's centre is moved each frame onto the rectangle as it is drawn (scroll views move their content).
     /// Its size needs no such care: layout and transform share the same scales.
+    /// An element of a screen canvas is not in the world at all: its rectangle is in pixels, and a box of that
+    /// size at its transform would stand across the arena for the gaze to rest on. Its collider stays off.
     /// </summary>
     void FollowDrawnRect()
     {
@@ -68,7 +71,10 @@ public sealed class VRInteractiveItem : Component
         var collider = Collider;
         if (rect is null || collider is null) return;
         var canvas = rect.RootCanvas;
-        if (canvas is null || canvas.RenderMode != CanvasRenderMode.WorldSpace) return;
+        if (canvas is null) return;
+        bool inWorld = canvas.RenderMode == CanvasRenderMode.WorldSpace;
+        if (collider.Enabled != inWorld) collider.Enabled = inWorld;
+        if (!inWorld) return;
         Vector3 world = canvas.CanvasToWorld(rect.GetScreenRect().Center);
         collider.Center = Transform.InverseTransformPoint(world);
     }

@@ -247,6 +247,28 @@ public class NetworkControllerTests
     }
 
     [Fact]
+    public void A_flood_of_server_hellos_writes_a_line_per_new_id_at_most_every_few_seconds()
+    {
+        var c = new ClientHarness();
+        c.Tick(2);
+        // Six seconds of frames: the throttle lets one line through at the start and one after five seconds.
+        for (int frame = 0; frame < 360; frame++)
+        {
+            // The same id again and again, then a new id on every datagram.
+            for (int i = 0; i < 20; i++) c.Server!.Send(ServerDatagrams.Hello((ushort)(frame < 30 ? 7 : 100 + frame * 20 + i)));
+            c.Tick();
+        }
+
+        var lines = c.Sink.Infos.Where(l => l.StartsWith("Received player ID", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Equal("Received player ID: 7", lines[0]);
+        Assert.True(c.Controller.IsConnected());
+        Assert.StartsWith("Received player ID: ", lines[1]);
+        Assert.EndsWith("other ids since the last report)", lines[1]);
+        Assert.Equal(100 + 359 * 20 + 19, c.Controller.playerID);
+    }
+
+    [Fact]
     public void ASocketThatCannotOpenShowsConnectionFailedAtOnce()
     {
         var c = new ClientHarness(new MultiplayerSceneOptions { OpenTransport = _ => throw new SocketException((int)SocketError.HostNotFound) });

@@ -53,6 +53,27 @@ public class ReplicationTests
         Assert.Equal(4, snake.GetBackboneLength());
     }
 
+    [Theory]
+    [InlineData(3e38f, -3e38f, WirePosition.Reach, -WirePosition.Reach)]
+    [InlineData(float.MaxValue, 0f, WirePosition.Reach, 0f)]
+    [InlineData(-1e6f, 1e6f, -WirePosition.Reach, WirePosition.Reach)]
+    [InlineData(700f, -700f, 700f, -700f)]
+    public void Hostile_positions_are_clamped_to_the_reach_and_honest_ones_kept(float x, float y, float ex, float ey)
+    {
+        var c = Connected(lerp: 0f);
+        c.SendWorld(new WorldStateBuilder()
+            .Snake(5, 10, 13, [(10, new Vector2(x, y)), (11, new Vector2(x, y)), (12, new Vector2(1f, 1f))])
+            .Food(6, new Vector2(x, y)));
+
+        var snake = c.Snake(5)!;
+        var expected = new Vector2(ex, ey);
+        Assert.Equal(expected, snake.interpolater!.targetHeadPosition);
+        Assert.Equal(expected, snake.GetRawBackboneArray()[11]);
+        Assert.Equal(new Vector2(1f, 1f), snake.GetRawBackboneArray()[12]);
+        Assert.Equal(new Vector3(expected, 0f), c.Food(6)!.Transform.Position);
+        Assert.Empty(c.Errors());
+    }
+
     [Fact]
     public void NameSkinScoreAndTurboComeFromTheState()
     {

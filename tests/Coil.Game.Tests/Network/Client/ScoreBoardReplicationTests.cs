@@ -30,6 +30,17 @@ public class ScoreBoardReplicationTests
     }
 
     [Fact]
+    public void Names_from_the_server_lose_piled_up_combining_marks_on_the_board_and_on_the_snake()
+    {
+        var (c, board) = Board();
+        string piled = "Zed" + string.Concat(Enumerable.Repeat("\u0336", 60));
+        c.SendWorld(new WorldStateBuilder().ScoreBoard(50, (piled, 10)).Snake(5, 0, 3, name: piled));
+
+        Assert.Equal("Zed\u0336\u0336", board.playerScores[0].playerName);
+        Assert.Equal("Zed\u0336\u0336", c.Snake(5)!.name);
+    }
+
+    [Fact]
     public void EntriesBeyondTheBoardsRowsAreIgnored()
     {
         var (c, board) = Board();

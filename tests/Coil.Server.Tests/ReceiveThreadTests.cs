@@ -1,0 +1,83 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using coilnet.flatbuffers;
+using Coil.Engine.Core;
+using Coil.Game.Network;
+using Coil.Game.Network.Transport;
+
+namespace Coil.Server.Tests;
+
+/// <summary>The room on a real loopback socket, drained by its receive thread.</summary>
+public class ReceiveThreadTests
+{
+    static readonly ClientMessageConstructor Messages = new();
+
+    [Fact]
+    public void A_player_keeps_playing_through_a_junk_flood_and_the_junk_is_counted()
+    {
+        using var transport = new UdpDatagramTransport(new IPEndPoint(IPAddress.Loopback, 0), 4 << 20);
+        var log = Log.InMemory(out var sink);
+        using var room = new GameRoom(transport, TestRoom.Small with { AdmissionKey = TestRoom.Key }, log);
+        Assert.NotNull(room.Receiver);
+        using var player = new ConnectedUdpDatagramTransport(transport.LocalEndPoint, new IPEndPoint(IPAddress.Parse("127.3.0.1"), 0));
+        var buffer = new byte[65536];
+        int id = -1, worldStates = 0;
+
+        void Exchange()
+        {
+            while (player.Available > 0 && player.TryReceive(buffer, out int length, out _) == DatagramReceiveStatus.Received)
+            {
+                Assert.True(DatagramReader.TryReadServerMessage(buffer, length, out var message, out _));
+                if (message.MsgType == ServerMessageType.ServerHello) id = message.MsgAsServerHello().ClientId;
+                else if (message.MsgType == ServerMessageType.ServerWorldState) worldStates++;
+            }
+        }
+
+        player.Send(Messages.ConstructClientHello(ClientMessageType.ClientHello, 0, "through the flood"));
+        for (int i = 0; i < 200 && id < 0; i++)
+        {
+            Thread.Sleep(2);
+            room.Step();
+            Exchange();
+        }
+        Assert.True(id > 0, "no answer to the hello");
+
+        // Junk from two sockets, bounded in count, while the player steers every tick.
+        using var junk1 = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        using var junk2 = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        var target = transport.LocalEndPoint;
+        var noise = new byte[64];
+        new Random(3).NextBytes(noise);
+        int before = 0;
+        long tickAllocated = 0;
+        for (int tick = 0; tick < 90; tick++)
+        {
+            for (int k = 0; k < 300; k++)
+            {
+                junk1.SendTo(noise, target);
+                junk2.SendTo(noise.AsSpan(0, 20), SocketFlags.None, target);
+            }
+            player.Send(Messages.ConstructClientInputState(ClientMessageType.ClientInputState, (ushort)id, 0, Vector3.UnitX, false));
+            Thread.Sleep(5);
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            room.Step();
+            if (tick >= 30) tickAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            Exchange();
+            if (tick == 30) before = worldStates;
+        }
+
+        Assert.Equal(1, room.Players);
+        // The player's inputs came through its own slots, not the strangers' queue.
+        Assert.True(room.Sessions[0].Inbox!.Delivered >= 80, $"{room.Sessions[0].Inbox!.Delivered} datagrams in the player's slots");
+        Assert.True(worldStates - before >= 40, $"{worldStates - before} world states in the last 60 ticks of the flood");
+        Assert.True(room.Receiver!.Received > 10_000, $"{room.Receiver.Received} datagrams read");
+        Assert.True(room.DatagramsRejected > 10_000);
+        Assert.Equal(Vector2.UnitX, room.Entries.Find(e => e.NetworkId == id)!.Snake.GetComponent<RemoteSnakeInput>()!.desiredMove);
+        Assert.Empty(sink.Errors);
+        // Throwing junk away costs the tick nothing either: what it allocates is a quiet room's (a few kilobytes).
+        Assert.True(tickAllocated < 200 * 1024, $"{tickAllocated} bytes allocated by 60 ticks under the flood");
+        // Tens of thousands of datagrams read, and the thread's allocations stay those of its first moments.
+        Assert.True(room.Receiver.AllocatedBytes < 64 * 1024, $"{room.Receiver.AllocatedBytes} bytes allocated by the receive thread");
+    }
+}
