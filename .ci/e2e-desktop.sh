@@ -2,7 +2,7 @@
 # End-to-end check of the desktop basics with the keyboard alone, by real X key events (xdotool) on a virtual
 # display larger than the window: the consent screen to a round without the mouse, a death and "Play again", pause
 # and resume, F11 and Alt+Enter to fullscreen and back (the window's size read with xwininfo), and the game-over
-# panel's score equal to the last score in the profile file.
+# panel's score equal to the last score in the profile file; and a round held when another window takes the focus.
 # Usage: .ci/e2e-desktop.sh [COIL_DLL]     E2E_SHOTS=DIR keeps the screenshots taken on the way.
 set -euo pipefail
 
@@ -26,7 +26,7 @@ fail() {
   exit 1
 }
 
-for tool in xdotool Xvfb xwininfo; do command -v "$tool" >/dev/null || fail "$tool is not installed"; done
+for tool in xdotool Xvfb xwininfo xmessage; do command -v "$tool" >/dev/null || fail "$tool is not installed"; done
 [[ -f "$COIL" ]] || fail "no build at $COIL"
 
 SCREEN_W=1600
@@ -86,7 +86,7 @@ expect_size() {
 }
 
 # ---- Keyboard only: no pointer motion and no click from here to the end. ----
-say "keyboard only: consent, main menu, a round, a death, play again, pause, fullscreen and back"
+say "keyboard only: consent, main menu, a round, a death, play again, pause, fullscreen and back, focus loss"
 : >"$WORK/run.log"
 dotnet "$COIL" --seed 11 --data-dir "$WORK/data" --game-seconds 40 >"$WORK/run.log" 2>&1 &
 GAME_PID=$!
@@ -143,6 +143,26 @@ expect_size 1280x720 "after Alt+Enter again"
 grep -qF "Resumed" "$WORK/run.log" && fail "Alt+Enter reached the pause overlay as Enter"
 key Escape
 wait_log "Resumed"
+
+# Another window taking the keyboard holds the round; back in the game, Escape lets it go on.
+xmessage -name coil-e2e-other -geometry +0+0 "another window" 2>/dev/null &
+OTHER_PID=$!
+OTHER=""
+for _ in $(seq 30); do
+  OTHER="$(xdotool search --classname coil-e2e-other 2>/dev/null | head -n 1 || true)"
+  [[ -n "$OTHER" ]] && break
+  sleep 0.1
+done
+[[ -n "$OTHER" ]] || fail "the other window did not open"
+xdotool windowfocus "$OTHER"
+wait_log "Paused" 10 2
+shot paused-by-focus-loss
+kill "$OTHER_PID" 2>/dev/null || true
+wait "$OTHER_PID" 2>/dev/null || true
+xdotool windowfocus "$WINDOW"
+sleep 0.5
+key Escape
+wait_log "Resumed" 10 2
 
 wait_log "Score at game over: " 60 2
 sleep 1

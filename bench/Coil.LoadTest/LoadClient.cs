@@ -22,12 +22,16 @@ internal sealed class LoadClient : IDisposable
 
     public LoadClient(IPEndPoint server, int index, int seed, byte[] buffer)
     {
+        Server = server;
         _link = new ConnectedUdpDatagramTransport(server, LocalAddressFor(server, index), socketBufferBytes: 256 * 1024);
         _random = new Random(seed);
         _buffer = buffer;
         _name = "load " + index;
         _heading = (float)(_random.NextDouble() * Math.Tau);
     }
+
+    /// <summary>The room this client plays in.</summary>
+    public IPEndPoint Server { get; }
 
     /// <summary>
     /// Toward a loopback server each client speaks from an address of its own (127.0.0.0/8 all reaches the

@@ -25,6 +25,7 @@ public static class CoilCommand
         var autopilot = new Option<bool>("--autopilot") { Description = "The player's snake steers itself like a computer snake." };
         var stats = new Option<bool>("--stats") { Description = "Headless: print frame-time percentiles and allocation per frame, measured after the first 60 frames." };
         var server = new Option<string?>("--server") { Description = "Game server for multiplayer, kept for later runs (default 127.0.0.1:3000).", HelpName = "HOST[:PORT]" };
+        var directory = new Option<string?>("--directory") { Description = "Room directory that Multiplayer asks for a room, kept for later runs (\"off\" forgets it).", HelpName = "URL" };
         var scene = new Option<string?>("--scene")
         {
             Description = $"Start in the scene NAME, one of {string.Join(", ", SceneNames)} (default: Startup in a window, InGameSingleplayer headless or with --bench-frames).",
@@ -34,6 +35,7 @@ public static class CoilCommand
         var benchFrames = new Option<int?>("--bench-frames") { Description = "Play N frames with the autopilot in a window as fast as it goes, then print render_fps_p50 and frame_ms_p95.", HelpName = "N" };
 
         var benchScore = new Option<int?>("--bench-score") { Description = "Hold every snake of a single-player game at score S, its whole body laid out in the disc (with --bench-frames or --headless --stats).", HelpName = "S" };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "In a window, advance the game by exactly 1/60 s a frame, so a seeded run draws the same frames (screenshots to compare)." };
         var vr = new Option<bool>("--vr") { Description = "Play in VR mode: the mouse (or a gamepad's right stick) turns the head; R looks ahead again." };
         var vrStereo = new Option<bool>("--vr-stereo") { Description = "VR mode drawn as a side-by-side stereo pair (implies --vr)." };
 
@@ -78,6 +80,13 @@ public static class CoilCommand
                 r.AddError($"--server needs HOST or HOST:PORT (port 1 to 65535), not \"{r.Tokens[0].Value}\".");
         });
 
+        directory.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value != Coil.Game.Network.DirectorySetting.Off
+                && !Coil.Game.Network.DirectorySetting.TryParse(r.Tokens[0].Value, out _))
+                r.AddError($"--directory needs an http:// URL or \"off\", not \"{r.Tokens[0].Value}\".");
+        });
+
         benchFrames.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n < 1)
@@ -100,9 +109,11 @@ public static class CoilCommand
         root.Options.Add(stats);
         root.Options.Add(scene);
         root.Options.Add(server);
+        root.Options.Add(directory);
         root.Options.Add(gameSeconds);
         root.Options.Add(benchFrames);
         root.Options.Add(benchScore);
+        root.Options.Add(fixedStep);
         root.Options.Add(vr);
         root.Options.Add(vrStereo);
         root.Validators.Add(r =>
@@ -123,9 +134,11 @@ public static class CoilCommand
             Stats = parseResult.GetValue(stats),
             Scene = parseResult.GetValue(scene),
             Server = parseResult.GetValue(server),
+            Directory = parseResult.GetValue(directory),
             GameSeconds = parseResult.GetValue(gameSeconds),
             BenchFrames = parseResult.GetValue(benchFrames),
             BenchScore = parseResult.GetValue(benchScore),
+            FixedStep = parseResult.GetValue(fixedStep),
             Vr = parseResult.GetValue(vr) || parseResult.GetValue(vrStereo),
             VrStereo = parseResult.GetValue(vrStereo),
         }));

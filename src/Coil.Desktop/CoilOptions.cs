@@ -24,6 +24,9 @@ public sealed record CoilOptions
     /// <summary>Hold every snake of a single-player game at this score, its whole body laid out in the disc (late-game benchmarks).</summary>
     public int? BenchScore { get; init; }
 
+    /// <summary>In a window, advance the game by exactly 1/60 s a frame, so a seeded run draws the same frames every time.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>The scene to start in; null starts in <see cref="Launcher.DefaultScene"/>.</summary>
     public string? Scene { get; init; }
 
@@ -35,6 +38,9 @@ public sealed record CoilOptions
 
     /// <summary>The multiplayer server as HOST[:PORT]; saved as the server setting. Null keeps the saved one.</summary>
     public string? Server { get; init; }
+
+    /// <summary>The room directory's URL, or "off"; saved as the directory setting. Null keeps the saved one.</summary>
+    public string? Directory { get; init; }
 
     /// <summary>Length of a single-player game in seconds; null keeps the game's own 100.</summary>
     public float? GameSeconds { get; init; }

@@ -43,6 +43,9 @@ public sealed class Launcher
     /// <summary>Keep the last window frame's pixels (see <see cref="WindowHost.LastFrame"/>).</summary>
     public bool CaptureLastFrame { get; init; }
 
+    /// <summary>A window run's frames advance the game by this many seconds each instead of the real frame time (see <see cref="WindowHost.FixedFrameTime"/>).</summary>
+    public float? FixedFrameTime { get; init; }
+
     /// <summary>
     /// The scene named, else the consent screen in a window; a headless run and a benchmark play a single-player
     /// game, since a benchmark measures the game being played, not the consent screen.
@@ -60,8 +63,7 @@ public sealed class Launcher
         var game = new GameSceneOptions { Autopilot = options.Autopilot || options.BenchFrames is not null };
         if (options.GameSeconds is { } seconds) game = game with { GameSeconds = seconds };
         if (options.BenchScore is { } benchScore) game = game with { BenchScore = benchScore };
-        GameScenes.Register(runtime, game);
-        MultiplayerScene.Register(runtime, new MultiplayerSceneOptions
+        GameScenes.Register(runtime, game, new MultiplayerSceneOptions
         {
             Autopilot = options.Autopilot,
             Server = server,
@@ -112,6 +114,9 @@ public sealed class Launcher
         // A server named on the command line becomes the saved setting, so the menu offers it next time.
         _server = _options.Server is { } named && ServerAddress.TryParse(named, out var address) ? address : null;
         if (_server is { } chosen) ServerSetting.Save(dataFolder, chosen, log);
+        // Likewise the room directory, which the multiplayer scene reads when it is built.
+        if (_options.Directory == DirectorySetting.Off) DirectorySetting.Save(dataFolder, null, log);
+        else if (DirectorySetting.TryParse(_options.Directory, out var directory)) DirectorySetting.Save(dataFolder, directory, log);
         log.Info($"Coil starting{(_options.Headless ? " headless" : "")}: seed {seed}, scene \"{scene}\", data folder {dataFolder}.");
 
         if (_options.Headless)
@@ -186,6 +191,7 @@ public sealed class Launcher
             EnableAudio = !bench,
             ScreenshotPath = _options.ScreenshotPath,
             CaptureLastFrame = CaptureLastFrame,
+            FixedFrameTime = _options.FixedStep ? HeadlessHost.DefaultTimeStep : FixedFrameTime,
             OnStart = r => r.Scenes.LoadNow(scene),
             LockCursor = _options.Vr,
             Stereo = _options.VrStereo,
@@ -219,7 +225,7 @@ public sealed class Launcher
     /// </summary>
     static string SinglePlayerSummary(Runtime runtime)
     {
-        var profile = Coil.Game.Shell.PlayerProfile.Instance();
+        var profile = Coil.Game.Shell.PlayerProfile.Of(runtime);
         int live = SinglePlayerStatus.FindPlayer(runtime)?.score ?? int.MinValue;
         int best = Math.Max(profile?.bestScore ?? 0, live);
         return SinglePlayerStatus.Line(runtime, profile?.lastScore ?? 0, best);

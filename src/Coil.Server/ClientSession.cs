@@ -16,6 +16,8 @@ internal sealed class ClientSession
         Hellos = new TokenBucket(options.HelloBurst, options.HellosPerSecond * perTick, now);
         Inputs = new TokenBucket(options.InputBurst, options.InputsPerSecond * perTick, now);
         WrongIds = new TokenBucket(options.WrongIdBurst, options.WrongIdsPerSecond * perTick, now);
+        // While a world state is planned the table holds the snakes of the last one beside those new to this one.
+        Views = new Dictionary<SnakeEntry, SnakeView>(2 * WireCost.MostSnakes(options.SnapshotBudget));
     }
 
     public IPEndPoint EndPoint { get; }
@@ -49,8 +51,12 @@ internal sealed class ClientSession
     /// <summary>Where the receive thread puts this player's datagrams; null when the room reads its transport itself.</summary>
     public SessionInbox? Inbox;
 
-    /// <summary>The snakes this client was sent in its last world state.</summary>
-    public readonly Dictionary<SnakeEntry, SnakeView> Views = new();
+    /// <summary>
+    /// The snakes this client was sent in its last world state. Sized at once for as many as a world state can
+    /// list: a player may first meet a crowd long after the room has settled, and growing the table then would
+    /// allocate in the middle of a busy tick.
+    /// </summary>
+    public readonly Dictionary<SnakeEntry, SnakeView> Views;
 
     /// <summary>Where the client looks from and how far it sees; kept after its snake dies.</summary>
     public Vector2 ViewCenter;

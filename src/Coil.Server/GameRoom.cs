@@ -96,6 +96,8 @@ internal sealed class GameRoom : IDisposable
 
     public int Players => _sessions.Count;
 
+    public long Admitted => _sessions.Admitted;
+
     public int Bots => _world.Bots;
 
     /// <summary>Computer snakes the room wants now (its population less the players in play, or the fixed number).</summary>

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Coil.Engine.Core;
+using Coil.Game.Network;
 using Coil.Game.Network.Transport;
 
 namespace Coil.Server;
@@ -25,19 +26,24 @@ public static class Program
         var workers = new Option<int>("--workers") { Description = "Threads that write and send world states, the tick's own included (default: the cores less one, at most 8)", HelpName = "N", DefaultValueFactory = _ => RoomOptions.DefaultWorkers };
         var warmup = new Option<int>("--warmup-ticks") { Description = "Ticks of a throwaway room with synthetic players run before the port opens (0: none)", HelpName = "N", DefaultValueFactory = _ => 300 };
         var seed = new Option<ulong?>("--seed") { Description = "Seed of the simulation's random generator (default: picked and logged)", HelpName = "S" };
+        var directory = new Option<string?>("--directory") { Description = "Room directory URL to register with (several, one per silo, separated by commas)", HelpName = "URL" };
+        var publicAddress = new Option<string?>("--public") { Description = "HOST:PORT players reach the (first) room at (default: the bound address, or 127.0.0.1)", HelpName = "HOST:PORT" };
+        var fleetKeyFile = new Option<string?>("--fleet-key-file") { Description = $"File holding the fleet key heartbeats are signed with (default: {FleetKey.EnvironmentVariable}, if set)", HelpName = "PATH" };
+        var rooms = new Option<int>("--rooms") { Description = "Rooms run by this process, on consecutive ports", HelpName = "N", DefaultValueFactory = _ => 1 };
 
         var root = new RootCommand("Coil game server: one room, one UDP port.");
-        foreach (var option in new Option[] { port, bind, bots, population, maxPlayers, tickRate, seconds, seed, workers, warmup })
+        foreach (var option in new Option[] { port, bind, bots, population, maxPlayers, tickRate, seconds, seed, workers, warmup, directory, publicAddress, fleetKeyFile, rooms })
             root.Options.Add(option);
 
         root.SetAction(parsed => Run(
             parsed.GetValue(port), parsed.GetValue(bind)!, parsed.GetValue(bots), parsed.GetValue(population), parsed.GetValue(maxPlayers),
-            parsed.GetValue(tickRate), parsed.GetValue(seconds), parsed.GetValue(seed), parsed.GetValue(workers), parsed.GetValue(warmup)));
+            parsed.GetValue(tickRate), parsed.GetValue(seconds), parsed.GetValue(seed), parsed.GetValue(workers), parsed.GetValue(warmup),
+            new FleetOptions(parsed.GetValue(directory), parsed.GetValue(publicAddress), parsed.GetValue(rooms), parsed.GetValue(fleetKeyFile))));
         return root.Parse(args).Invoke();
     }
 
     static int Run(int port, string bind, int? bots, int? population, int maxPlayers, int tickRate, double? seconds, ulong? seed, int workers,
-        int warmupTicks)
+        int warmupTicks, FleetOptions fleet)
     {
         if (port is < 0 or > IPEndPoint.MaxPort) return Fail("--port takes a port from 0 to 65535");
         if (!IPAddress.TryParse(bind, out var address)) return Fail("--bind takes an IPv4 or IPv6 address");
@@ -50,9 +56,14 @@ public static class Program
         if (warmupTicks is < 0 or > 100_000) return Fail("--warmup-ticks takes a number from 0 to 100000");
         if (seconds is <= 0 || seconds is double.NaN || seconds is double.PositiveInfinity) return Fail("--seconds takes a positive number");
 
+        if (!fleet.TryCheck(port, Environment.GetEnvironmentVariable(FleetKey.EnvironmentVariable), out var fleetError)) return Fail(fleetError);
+        if (fleet.Rooms > 1 && port != 0 && port + fleet.Rooms - 1 > IPEndPoint.MaxPort) return Fail("--port and --rooms run past port 65535");
+
         var log = new Log(new TextLogSink(Console.Error));
         ulong actualSeed = seed ?? (ulong)System.Diagnostics.Stopwatch.GetTimestamp();
         if (seed is null) log.Info($"seed {actualSeed}");
+        if (fleet.KeySource is { } keySource) log.Info($"heartbeats signed with {keySource}");
+        if (fleet.KeyWarning is { } keyWarning) log.Error(keyWarning);
         var options = new RoomOptions
         {
             Bots = bots ?? 0,
@@ -63,39 +74,51 @@ public static class Program
             Seed = actualSeed,
             Workers = workers,
         };
+        // Once for every room of the process, which share the compiled code; capped in time, so that players who
+        // were told the room is up do not wait long for its port to open.
+        Warmup.Run(options, log, warmupTicks, players: Math.Min(maxPlayers, 64), budget: TimeSpan.FromSeconds(1.5));
 
-        UdpDatagramTransport transport;
-        try
+        using var stop = new CancellationTokenSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Stop(context, stop));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, stop));
+        long maxTicks = seconds.HasValue ? (long)Math.Ceiling(seconds.Value * tickRate) : long.MaxValue;
+
+        int Serve(int index, Log roomLog)
         {
-            // A large receive buffer rides out bursts while the receive thread catches up (the system may grant less).
-            transport = new UdpDatagramTransport(new IPEndPoint(address, port), ReceiveBufferBytes);
-        }
-        catch (SocketException e)
-        {
-            return Fail($"cannot listen on udp {address}:{port}: {e.Message}");
+            int roomPort = port == 0 ? 0 : port + index;
+            UdpDatagramTransport transport;
+            try
+            {
+                // A large receive buffer rides out bursts while the receive thread catches up (the system may grant less).
+                transport = new UdpDatagramTransport(new IPEndPoint(address, roomPort), ReceiveBufferBytes);
+            }
+            catch (SocketException e)
+            {
+                stop.Cancel();
+                return Fail($"cannot listen on udp {address}:{roomPort}: {e.Message}");
+            }
+
+            using (transport)
+            {
+                var roomOptions = options with { Seed = actualSeed + (ulong)index, Workers = fleet.WorkersPerRoom(workers) };
+                // Built on the room's own thread, so that its workers start inside the room's share of the cores.
+                using var room = new GameRoom(transport, roomOptions, roomLog, sendFromWorkers: true);
+                var local = transport.LocalEndPoint;
+                roomLog.Info($"listening on udp {FormatAddress(local.Address)}:{local.Port}");
+                using var link = fleet.Link(index, local, maxPlayers, () => room.Players, () => room.Admitted, roomLog);
+                link?.Start();
+                new ServerLoop(room, roomLog).Run(stop.Token, maxTicks);
+                link?.DrainAndLeave();
+            }
+            return 0;
         }
 
-        using (transport)
-        {
-            // The socket is bound first, so that a player who comes during the warm-up waits in its queue for an
-            // answer instead of being refused; the warm-up is capped in time, so that the wait stays short.
-            Warmup.Run(options, log, warmupTicks, players: Math.Min(maxPlayers, 64), budget: TimeSpan.FromSeconds(1.5));
-            using var room = new GameRoom(transport, options, log, sendFromWorkers: true);
-            var local = transport.LocalEndPoint;
-            log.Info($"listening on udp {FormatAddress(local.Address)}:{local.Port}");
-
-            using var stop = new CancellationTokenSource();
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context => Stop(context, stop));
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => Stop(context, stop));
-            long maxTicks = seconds.HasValue ? (long)Math.Ceiling(seconds.Value * tickRate) : long.MaxValue;
-            new ServerLoop(room, log).Run(stop.Token, maxTicks);
-        }
-        return 0;
+        return fleet.Rooms == 1 ? Serve(0, log) : FleetOptions.RunRooms(fleet.Rooms, Serve, log);
     }
 
     const int ReceiveBufferBytes = 8 << 20;
 
-    static string FormatAddress(IPAddress address) =>
+    internal static string FormatAddress(IPAddress address) =>
         address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
 
     static void Stop(PosixSignalContext context, CancellationTokenSource stop)

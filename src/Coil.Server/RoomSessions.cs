@@ -56,6 +56,9 @@ internal sealed class RoomSessions
 
     public int Count => List.Count;
 
+    /// <summary>Players admitted since the room opened; the directory tells the arrivals it expected from it.</summary>
+    public long Admitted { get; private set; }
+
     long Tick => _world.Tick;
 
     /// <summary>Whether a player gets world states: it has sent input lately, and is not waiting for its first snake.</summary>
@@ -151,6 +154,7 @@ internal sealed class RoomSessions
         session.Skin = hello?.Skin ?? 0;
         _byEndPoint.Add(session.EndPoint, session);
         List.Add(session);
+        Admitted++;
         Opened?.Invoke(session);
         if (WorthALine(List.Count)) _log.Info($"player {claimed} joined from {session.EndPoint} ({List.Count} in the room)");
         return true;

@@ -289,10 +289,13 @@ internal sealed class RoomWorld
         return bestNeighbours >= 0 ? best : p;
     }
 
+    /// <summary>The path queries' layers and the snakes' heads.</summary>
+    const int SpawnCheckLayers = GameLayers.QueryLayers | (1 << GameLayers.SnakeHead);
+
     bool ClearOfBodyBoxes(Vector2 p)
     {
-        // A sweep of no length is an overlap test that goes through the physics grid.
-        Runtime.Physics2D.CircleCastAll(p, ClearRadius, Vector2.UnitX, 0f, _overlaps, GameLayers.QueryLayers);
+        // A sweep of no length is an overlap test that goes through the physics grid; heads count as well as bodies.
+        Runtime.Physics2D.CircleCastAll(p, ClearRadius, Vector2.UnitX, 0f, _overlaps, SpawnCheckLayers);
         bool clear = true;
         for (int i = 0; i < _overlaps.Count && clear; i++)
         {

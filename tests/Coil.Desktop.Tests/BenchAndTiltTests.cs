@@ -42,21 +42,23 @@ public class BenchAndTiltTests
     }
 
     [Fact]
-    public void Bench_score_is_read_in_a_window_and_headless_and_a_negative_one_refused()
+    public void Bench_score_and_fixed_step_are_read_in_a_window_and_headless_and_a_negative_score_refused()
     {
         CoilOptions? seen = null;
-        Assert.Equal(0, CoilCommand.Invoke(["--bench-frames", "600", "--bench-score", "40000"], o =>
+        Assert.Equal(0, CoilCommand.Invoke(["--bench-frames", "600", "--bench-score", "40000", "--fixed-step"], o =>
         {
             seen = o;
             return 0;
         }));
         Assert.Equal(40000, seen!.BenchScore);
+        Assert.True(seen.FixedStep);
         Assert.Equal(0, CoilCommand.Invoke(["--headless", "--stats", "--bench-score", "0"], o =>
         {
             seen = o;
             return 0;
         }));
         Assert.Equal(0, seen!.BenchScore);
+        Assert.False(seen.FixedStep);
 
         var stderr = Console.Error;
         var errors = new StringWriter();

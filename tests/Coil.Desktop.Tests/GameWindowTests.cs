@@ -46,6 +46,17 @@ public class GameWindowTests
         Assert.True(g > r && g > b && g > 60, $"the body at {onBody} shows ({r}, {g}, {b}), not the green skin");
     }
 
+    /// <summary>What a window test looks at after N frames must not depend on how long the machine took to draw them.</summary>
+    [WindowFact]
+    public void Every_frame_of_a_test_window_steps_the_game_by_the_same_time()
+    {
+        float time = 0f;
+        int frames = 0;
+        WindowRun.Run(r => WindowRun.AddCamera(r, orthographic: true), frames: 30, atEnd: r => (time, frames) = (r.Time.TimeSinceStart, r.Time.FrameCount));
+        Assert.Equal(30, frames);
+        Assert.Equal(30 * WindowRun.FrameTime, time, 4);
+    }
+
     [WindowFact]
     public void A_long_snake_in_turbo_glows_and_keeps_its_whole_body()
     {

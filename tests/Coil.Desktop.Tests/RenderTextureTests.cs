@@ -71,7 +71,7 @@ public class RenderTextureTests
             Scene = MainMenuScene.Name,
             DataDir = Path.Combine(Path.GetTempPath(), "coil-desktop-tests", Guid.NewGuid().ToString("N")),
         })
-        { CaptureLastFrame = true };
+        { CaptureLastFrame = true, FixedFrameTime = WindowRun.FrameTime };
         Assert.Equal(0, launcher.Run());
         var frame = launcher.Window!.LastFrame!;
         // "Your snake": the preview window on the right card, x 930 to 1190 and y 300 to 455 from the bottom.

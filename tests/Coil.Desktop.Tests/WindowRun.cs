@@ -17,6 +17,12 @@ internal static class WindowRun
     /// <summary>The player's snake at the end of the last run, or null if it had died.</summary>
     public static Coil.Game.Simulation.SnakeState? LastPlayer { get; private set; }
 
+    /// <summary>
+    /// The game time of every frame of a test run: what the tests look at after N frames must not depend on how
+    /// busy the machine was while they ran.
+    /// </summary>
+    public const float FrameTime = 1f / 60f;
+
     public static Launcher Run(Action<Runtime> build, int frames = 4, string? screenshot = null, Action<Runtime>? configure = null, Action<Runtime>? atEnd = null, bool stereo = false,
         bool vr = false)
     {
@@ -32,6 +38,7 @@ internal static class WindowRun
         })
         {
             CaptureLastFrame = true,
+            FixedFrameTime = FrameTime,
             AtLastFrame = r =>
             {
                 LastCamera = Camera.FindMain(r);

@@ -14,6 +14,11 @@ public class ProgramTests
     [InlineData(1, "--proxy", "4000", "--to", "localhost:3000", "--loss", "1.5")]
     [InlineData(1, "--proxy", "4000", "--to", "localhost:3000", "--delay", "-5")]
     [InlineData(0, "--proxy", "0", "--to", "127.0.0.1:9", "--seconds", "0.2")]
+    [InlineData(1, "--directory", "127.0.0.1:8080", "--clients", "4")]                 // no scheme: not a URL of ours
+    [InlineData(1, "--directory", "ftp://127.0.0.1/", "--clients", "4")]
+    [InlineData(1, "--directory", "http://127.0.0.1:8080", "--server", "127.0.0.1:3000")]
+    [InlineData(1, "--directory", "http://127.0.0.1:8080", "--clients", "0")]
+    [InlineData(3, "--directory", "http://127.0.0.1:9", "--clients", "3", "--seconds", "0.5")] // no directory there: nobody placed
     [InlineData(1, "--flood", "1000")]
     [InlineData(1, "--server", "10.1.2.3:9", "--flood", "1000", "--seconds", "0.2")] // a flood never leaves the machine
     [InlineData(1, "--server", "127.0.0.1:9", "--flood", "0", "--seconds", "0.2")]

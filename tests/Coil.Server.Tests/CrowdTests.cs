@@ -5,8 +5,9 @@ namespace Coil.Server.Tests;
 public class CrowdTests
 {
     /// <summary>
-    /// A crowd that says hello in one tick is answered at once, but gets its snakes a few per tick in the order it
-    /// came, and no world state before its own snake is there.
+    /// A crowd that says hello in one tick is answered at once, and once each has claimed its id with an input,
+    /// gets its snakes a few per tick in the order it came, and no world state before its own snake is there.
+    /// Each player comes from an address of its own, as real players do (one address is held to a few answers).
     /// </summary>
     [Fact]
     public void ACrowdJoiningAtOnceGetsItsSnakesAFewPerTickFirstComeFirstServed()

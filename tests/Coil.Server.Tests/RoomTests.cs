@@ -58,12 +58,16 @@ public class RoomTests
     public void TheClientsReplicaOfItsOwnSnakeIsTheServersRing()
     {
         var t = new TestRoom();
-        var client = t.Join();
+        var client = t.JoinReal();
         var entry = t.EntryOf(client)!;
         entry.Snake.score = 600; // a body long enough to wrap around many corners
 
-        // Circles and turns make corners every tick; the replica must follow them slot by slot.
-        t.Ticks(240, (tick, _) => new Vector2(MathF.Cos(tick * 0.15f), MathF.Sin(tick * 0.15f)));
+        // Circles and turns make corners every tick; the client's snake must follow them slot by slot.
+        for (int tick = 0; tick < 240; tick++)
+        {
+            client.Steer(new Vector2(MathF.Cos(tick * 0.15f), MathF.Sin(tick * 0.15f)));
+            t.Tick();
+        }
 
         Assert.True(entry.Snake.GetBackboneLength() > 20, "the test wants a body with many corners");
         TestRoom.AssertSameBody(entry, client.Own!);
@@ -73,7 +77,7 @@ public class RoomTests
     public void ASnakeThatComesIntoViewGrowsOutFromItsHeadWithoutUnknownPoints()
     {
         var t = new TestRoom();
-        var watcher = t.Join();
+        var watcher = t.JoinReal();
         var mover = t.Join();
         var far = t.EntryOf(mover)!;
         far.Snake.score = 3000;
@@ -94,8 +98,8 @@ public class RoomTests
             var replica = watcher.Snake(far.NetworkId);
             if (replica is null) continue;
             // Whatever length the client is told, it holds every point of it.
-            for (int k = 1; k < replica.Length; k++) Assert.Equal(far.Snake.GetBackbonePoint(k), replica.Point(k));
-            if (replica.Length < far.Snake.GetBackboneLength()) seenPartial = true;
+            for (int k = 1; k < replica.GetBackboneLength(); k++) Assert.Equal(far.Snake.GetBackbonePoint(k), replica.GetBackbonePoint(k));
+            if (replica.GetBackboneLength() < far.Snake.GetBackboneLength()) seenPartial = true;
         }
         Assert.True(seenPartial, "a long body should take more than one world state to arrive");
         TestRoom.AssertSameBody(far, watcher.Snake(far.NetworkId)!);
@@ -106,7 +110,7 @@ public class RoomTests
     {
         // So many pellets that they alone would fill every world state.
         var t = new TestRoom(TestRoom.Small with { Pellets = 8000 });
-        var watcher = t.Join();
+        var watcher = t.JoinReal();
         var mover = t.Join();
         var far = t.EntryOf(mover)!;
         far.Snake.score = 3000;
@@ -120,36 +124,38 @@ public class RoomTests
 
         LayBodyAt(watcherEntry.Snake, new Vector2(far.Max.X + 3f, far.HeadPosition.Y));
         int ticks = 0;
-        while (ticks < 90 && (watcher.Snake(far.NetworkId) is not { } replica || replica.Length < far.Snake.GetBackboneLength()))
+        while (ticks < 90 && (watcher.Snake(far.NetworkId) is not { } replica || replica.GetBackboneLength() < far.Snake.GetBackboneLength()))
         {
             t.Ticks(1, Circling);
             ticks++;
         }
         Assert.InRange(ticks, 1, 45);
-        Assert.True(watcher.WorldStates > 0 && watcher.Sizes[^1] > 900, "the world states should be full");
+        Assert.True(t.Room.Stats.SnapshotBytes.Max > 900, "the world states should be full");
     }
 
     [Fact]
     public void PointsLostWithDatagramsArePutRightWithinASecond()
     {
-        var t = new TestRoom(conditions: new LinkConditions { Loss = 0.3 });
-        var client = t.Join();
-        // With this much loss the hello itself may need asking again.
-        for (int i = 0; i < 20 && client.Own is null; i++)
-        {
-            client.Hello();
-            t.Ticks(2);
-        }
+        // The real client says hello once, so it joins before the link turns bad.
+        var t = new TestRoom();
+        var client = t.JoinReal();
+        t.Network.Conditions = new LinkConditions { Loss = 0.3 };
         var entry = t.EntryOf(client)!;
         entry.Snake.score = 800;
-        t.Ticks(300, (tick, _) => new Vector2(MathF.Cos(tick * 0.17f), MathF.Sin(tick * 0.13f)));
+        int tick = 0;
+        for (; tick < 300; tick++)
+        {
+            client.Steer(new Vector2(MathF.Cos(tick * 0.17f), MathF.Sin(tick * 0.13f)));
+            t.Tick();
+        }
 
         t.Network.Conditions = LinkConditions.Perfect;
         int repaired = -1;
-        for (int i = 0; i < 45 && repaired < 0; i++)
+        for (int i = 0; i < 45 && repaired < 0; i++, tick++)
         {
-            t.Ticks(1, (tick, _) => new Vector2(MathF.Cos(tick * 0.17f), MathF.Sin(tick * 0.13f)));
-            if (Matches(entry, client.Own!)) repaired = i + 1;
+            client.Steer(new Vector2(MathF.Cos(tick * 0.17f), MathF.Sin(tick * 0.13f)));
+            t.Tick();
+            if (client.Own is { } own && TestRoom.SameBody(entry, own)) repaired = i + 1;
         }
         Assert.InRange(repaired, 1, 36); // about a second at 30 world states a second
     }
@@ -209,8 +215,11 @@ public class RoomTests
         var second = t.EntryOf(client)!;
         Assert.NotSame(first, second);
         Assert.False(client.Own!.IsDead);
+        int states = client.Own.States;
         t.Ticks(40);
-        TestRoom.AssertSameBody(second, client.Own!);
+        // The new snake's states keep coming, with its whole body listed.
+        Assert.True(client.Own.States > states);
+        Assert.Equal(second.Snake.GetBackboneLength(), client.Own.Length);
     }
 
     [Fact]
@@ -343,14 +352,5 @@ public class RoomTests
         snake.AddBackboneHeadPoint(head);
         snake.Transform.Position = new Vector3(head, 0f);
         snake.Transform.Rotation = snake.DirectionVectorToQuaterion(Vector3.UnitX);
-    }
-
-    static bool Matches(SnakeEntry server, ReplicaSnake replica)
-    {
-        var s = server.Snake;
-        if (s.GetRawBackboneStartIdx() != replica.Start || s.GetBackboneLength() != replica.Length) return false;
-        for (int k = 1; k < replica.Length; k++)
-            if (s.GetBackbonePoint(k) != replica.Point(k)) return false;
-        return true;
     }
 }

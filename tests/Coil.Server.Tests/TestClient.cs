@@ -8,7 +8,7 @@ namespace Coil.Server.Tests;
 
 /// <summary>
 /// A protocol client of our own for tests: sends hellos and inputs built by the game's message constructor, reads
-/// every datagram through the validating reader, and replicates world states the way the game's client does.
+/// every datagram through the validating reader, and keeps the objects each world state lists, with their latest states.
 /// </summary>
 internal sealed class TestClient
 {
@@ -57,9 +57,9 @@ internal sealed class TestClient
 
     public void SendRaw(byte[] datagram) => _link.Send(datagram);
 
-    public ReplicaSnake? Own => PlayerId >= 0 && Objects.TryGetValue((ushort)PlayerId, out var o) ? o.Replica as ReplicaSnake : null;
+    public WireSnake? Own => PlayerId >= 0 && Objects.TryGetValue((ushort)PlayerId, out var o) ? o.Replica as WireSnake : null;
 
-    public ReplicaSnake? Snake(ushort id) => Objects.TryGetValue(id, out var o) ? o.Replica as ReplicaSnake : null;
+    public WireSnake? Snake(ushort id) => Objects.TryGetValue(id, out var o) ? o.Replica as WireSnake : null;
 
     public int Count(NetworkObjectStateType type)
     {
@@ -109,7 +109,7 @@ internal sealed class TestClient
             {
                 held = (state.StateType, state.StateType switch
                 {
-                    NetworkObjectStateType.NetworkSnakeState => new ReplicaSnake(),
+                    NetworkObjectStateType.NetworkSnakeState => new WireSnake(),
                     NetworkObjectStateType.NetworkFoodState => new ReplicaFood(),
                     _ => new ReplicaBoard(),
                 });
@@ -122,7 +122,7 @@ internal sealed class TestClient
             }
             switch (held.Replica)
             {
-                case ReplicaSnake snake:
+                case WireSnake snake:
                     snake.Apply(state.StateAsNetworkSnakeState());
                     break;
                 case ReplicaFood food:

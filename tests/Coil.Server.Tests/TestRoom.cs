@@ -48,6 +48,20 @@ internal sealed class TestRoom
 
     public List<TestClient> Clients { get; } = new();
 
+    /// <summary>The game's own clients in the room; each runs two frames a tick, 60 a second against 30 ticks.</summary>
+    public List<RealClient> RealClients { get; } = new();
+
+    /// <summary>A real client that has said hello and been answered.</summary>
+    public RealClient JoinReal(string name = "Alice", int skin = 3)
+    {
+        var client = new RealClient(Network, Address, name, skin);
+        RealClients.Add(client);
+        for (int i = 0; i < 10 && !client.Controller.IsConnected(); i++) Tick();
+        Assert.True(client.Controller.IsConnected(), "the real client should have been answered");
+        Tick(); // the first world state
+        return client;
+    }
+
     public TestClient Join(ushort skin = 0, string name = "tester", bool input = true)
     {
         var client = new TestClient(Network, Address, NextClientAddress());
@@ -65,10 +79,12 @@ internal sealed class TestRoom
     /// <summary>Delivers what clients sent, runs one room tick, delivers and applies what the room sent.</summary>
     public void Tick()
     {
+        foreach (var c in RealClients) c.Frame();
         Network.Step();
         Room.Step();
         Network.Step();
         foreach (var c in Clients) c.Poll();
+        foreach (var c in RealClients) c.Frame();
     }
 
     /// <summary>Ticks with every client steering along its own direction function (or straight on).</summary>
@@ -85,20 +101,35 @@ internal sealed class TestRoom
         }
     }
 
-    public SnakeEntry? EntryOf(TestClient client)
+    public SnakeEntry? EntryOf(TestClient client) => EntryOf(client.PlayerId);
+
+    public SnakeEntry? EntryOf(RealClient client) => EntryOf(client.PlayerId);
+
+    SnakeEntry? EntryOf(int playerId)
     {
         foreach (var e in Room.Entries)
-            if (e.NetworkId == client.PlayerId && !e.IsBot) return e;
+            if (e.NetworkId == playerId && !e.IsBot) return e;
         return null;
     }
 
-    public static void AssertSameBody(SnakeEntry server, ReplicaSnake replica)
+    /// <summary>The client's snake holds the server's ring slot for slot; its head glides toward the server's.</summary>
+    public static void AssertSameBody(SnakeEntry server, SnakeState client)
     {
         var snake = server.Snake;
-        Assert.Equal(snake.GetRawBackboneStartIdx(), replica.Start);
-        Assert.Equal(snake.GetBackboneLength(), replica.Length);
-        Assert.Equal(snake.GetHeadPosition(), replica.TargetHead);
-        for (int k = 1; k < replica.Length; k++) Assert.Equal(snake.GetBackbonePoint(k), replica.Point(k));
+        Assert.Equal(snake.GetRawBackboneStartIdx(), client.GetRawBackboneStartIdx());
+        Assert.Equal(snake.GetBackboneLength(), client.GetBackboneLength());
+        Assert.Equal(snake.GetHeadPosition(), client.interpolater!.targetHeadPosition);
+        for (int k = 1; k < client.GetBackboneLength(); k++) Assert.Equal(snake.GetBackbonePoint(k), client.GetBackbonePoint(k));
+    }
+
+    /// <summary>Whether the client's snake holds the server's ring slot for slot.</summary>
+    public static bool SameBody(SnakeEntry server, SnakeState client)
+    {
+        var s = server.Snake;
+        if (s.GetRawBackboneStartIdx() != client.GetRawBackboneStartIdx() || s.GetBackboneLength() != client.GetBackboneLength()) return false;
+        for (int k = 1; k < client.GetBackboneLength(); k++)
+            if (s.GetBackbonePoint(k) != client.GetBackbonePoint(k)) return false;
+        return true;
     }
 
     public int Errors() => Sink.Errors.Count();

@@ -39,6 +39,12 @@ public sealed class WindowHost
     /// <summary>Frames per second to aim for; null takes the monitor's refresh rate (60 when it reports none); 0 runs unthrottled.</summary>
     public int? TargetFps { get; init; }
 
+    /// <summary>
+    /// Seconds each frame advances the game by, whatever the wall clock says; null takes the real frame time. Tests
+    /// that look at where things are after N frames set it, so that a slow machine shows the same frame as a fast one.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
+
     /// <summary>Keep the wall-clock duration of every frame in <see cref="FrameMilliseconds"/>.</summary>
     public bool RecordFrameTimes { get; init; }
 
@@ -85,7 +91,9 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var placement = PlacementStore is null ? null : WindowPlacement.Load(PlacementStore, Width, Height, _runtime.Log);
-        Raylib.InitWindow(placement?.Width ?? Width, placement?.Height ?? Height, Title);
+        // Held until raylib has its own connection, so that the X server cannot reset under it (see XDisplayHold).
+        using (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? XDisplayHold.Open(Environment.GetEnvironmentVariable("DISPLAY")) : null)
+            Raylib.InitWindow(placement?.Width ?? Width, placement?.Height ?? Height, Title);
         // raylib cannot be closed after a failed open: it would crash.
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         bool saved = ScreenshotPath is null;
@@ -112,7 +120,7 @@ public sealed class WindowHost
             long frameStart = Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose() && !_runtime.QuitRequested && (MaxFrames is not { } max || FramesRun < max))
             {
-                float dt = Raylib.GetFrameTime();
+                float dt = FixedFrameTime ?? Raylib.GetFrameTime();
                 if (!(dt > 0f)) dt = 1f / 60f;
                 if (dt > MaxDeltaTime) dt = MaxDeltaTime;
                 if (FullscreenKeyPressed()) ToggleFullscreen();

@@ -52,11 +52,23 @@ internal sealed class GpuTextureCache : IDisposable
         {
             e = new Entry { Gpu = Create(tex), Version = tex.Version, SamplerVersion = -1 };
             _entries[tex] = e;
+            tex.ClearChangedRows();
             UploadsThisFrame++;
         }
         else if (e.Version != tex.Version)
         {
-            fixed (byte* data = tex.RawData) Raylib.UpdateTexture(e.Gpu, data);
+            var (first, count) = tex.ChangedRows;
+            if (count > 0)
+            {
+                // Rows are contiguous in the CPU copy, so a span of whole rows is one sub-image upload.
+                int rowBytes = tex.RawData.Length / tex.Height;
+                fixed (byte* data = tex.RawData)
+                {
+                    if (count == tex.Height) Raylib.UpdateTexture(e.Gpu, data);
+                    else Raylib.UpdateTextureRec(e.Gpu, new Rectangle(0, first, tex.Width, count), data + first * rowBytes);
+                }
+            }
+            tex.ClearChangedRows();
             e.Version = tex.Version;
             UploadsThisFrame++;
         }

@@ -193,7 +193,7 @@ public sealed class RaylibRenderer : IRenderer
                     EndSprites();
                     inSprites = false;
                 }
-                DrawMesh((MeshRenderer)item.Renderer, viewProj);
+                DrawMesh((MeshRenderer)item.Renderer, viewProj, item.BlendedPass);
             }
         }
         if (inSprites) EndSprites();
@@ -285,20 +285,29 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    unsafe void DrawMesh(MeshRenderer mr, in Matrix4x4 viewProj)
+    /// <summary>
+    /// One mesh, or the blended second pass of one. A material with a blended pass draws its first pass without
+    /// blending (those pixels are opaque, and blending them would only cost time),.
+    /// </summary>
+    unsafe void DrawMesh(MeshRenderer mr, in Matrix4x4 viewProj, bool blendedPass)
     {
         var mesh = mr.ResolveMesh();
         if (mesh is null || !_meshes.TryGet(mesh, out var gpu)) return;
+        // The GPU mesh is a copy: drawing fewer of its triangles leaves the cached one whole.
+        if (mesh.DrawnIndexCount is int drawn) gpu.TriangleCount = Math.Clamp(drawn / 3, 0, gpu.TriangleCount);
+        if (gpu.TriangleCount == 0) return;
         var t = mr.Transform;
         Matrix4x4 model = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
         if (WorldDrawList.IsOutside(mesh.Bounds, model * viewProj))
         {
-            Stats.MeshesCulled++;
+            if (!blendedPass) Stats.MeshesCulled++;
             return;
         }
-        Stats.Meshes++;
         EngineMaterial material = mr.SharedMaterial ?? _defaultMaterial;
-        GpuProgram program = _shaders.Get(material.Shader.Name);
+        EngineShader? second = material.BlendedPass;
+        if (blendedPass && second is null) return;
+        if (!blendedPass) Stats.Meshes++;
+        GpuProgram program = _shaders.Get(blendedPass ? second!.Name : material.Shader.Name);
         for (int k = 0; k < program.Samplers.Length; k++)
         {
             var engineTex = material.GetTexture(program.Samplers[k]);
@@ -306,7 +315,13 @@ public sealed class RaylibRenderer : IRenderer
             program.Material.Maps[GpuProgram.MapSlots[k]].Texture = tex;
         }
         SetUniforms(program, material);
-        Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
+        if (!blendedPass && second is not null)
+        {
+            Rlgl.DisableColorBlend();
+            Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
+            Rlgl.EnableColorBlend();
+        }
+        else Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
     }
 
     static RlTexture WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

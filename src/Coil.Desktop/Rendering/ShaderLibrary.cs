@@ -44,10 +44,12 @@ internal sealed class ShaderLibrary : IDisposable
 
     public static string ResourceNameOf(string shaderName) => "Shaders/" + shaderName.Replace('/', '.') + ".glsl";
 
-    // Programs that are another program's source with one switch defined, so the two never drift apart.
-    static readonly Dictionary<string, (string Source, string Define)> Variants = new()
+    // Programs that are another program's source with switches defined, so the variants never drift apart.
+    static readonly Dictionary<string, (string Source, string[] Defines)> Variants = new()
     {
-        ["Unlit/SnakeGenShaderM"] = ("Unlit/SnakeGenShader", "OBJECT_SPACE"),
+        ["Unlit/SnakeGenShaderM"] = ("Unlit/SnakeGenShader", ["OBJECT_SPACE"]),
+        ["Unlit/SnakeGenShaderEdge"] = ("Unlit/SnakeGenShader", ["EDGE_PASS"]),
+        ["Unlit/SnakeGenShaderMEdge"] = ("Unlit/SnakeGenShader", ["OBJECT_SPACE", "EDGE_PASS"]),
     };
 
     GpuProgram? Load(string shaderName)
@@ -56,7 +58,7 @@ internal sealed class ShaderLibrary : IDisposable
         if (Variants.TryGetValue(shaderName, out var variant))
         {
             sourceName = variant.Source;
-            prefix = "#define " + variant.Define + "\n";
+            foreach (string define in variant.Defines) prefix += "#define " + define + "\n";
         }
         using var stream = _assembly.GetManifestResourceStream(ResourceNameOf(sourceName));
         if (stream is null)

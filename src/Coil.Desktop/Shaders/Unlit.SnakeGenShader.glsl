@@ -2,6 +2,11 @@
 // along the body in thicknesses (x), its side (y, -1 or +1) and its place across the body (z, 1 or 0); rows past
 // "_SnakeLength" fold away. The backbone points are world positions, so no model matrix is applied; the
 // "Unlit/SnakeGenShaderM" variant (OBJECT_SPACE) applies it, for backbones given in their object's own space.
+// A body is drawn in two passes. The solid pass (this program as it stands) lays the strip out exactly as wide as
+// the body and draws it opaque, with no blending, no discarding and no depth of its own, so that hidden layers of
+// bodies fail the depth test before they are shaded. The edge pass (EDGE_PASS) lays out the wider strip of the soft
+// edge and the turbo glow just behind its body, blended: where a solid pass drew, the depth test drops it, so what
+// it adds is the outer half of the soft edge and the glow.
 #ifdef VERTEX
 in vec3 vertexPosition;
 #ifdef OBJECT_SPACE
@@ -66,8 +71,12 @@ void main()
     vAcross = vertexPosition.z;
     vAlong = s / thickness;
     vRound = 0.0;
+#ifdef EDGE_PASS
     // The strip is a little wider than the body, for a soft edge, and wider still in turbo, for the glow around it.
     vHalo = _SnakeGlowEnabled != 0 ? 1.7 : 1.15;
+#else
+    vHalo = 1.0;
+#endif
     if (_BackboneLength < 2 || sPrev >= len)
     {
         // Rows past the tail fold into one point outside the view: their triangles have no area.
@@ -124,6 +133,10 @@ void main()
 #else
     gl_Position = matProjection * matView * position;
 #endif
+#ifdef EDGE_PASS
+    // 0.0006 of the depth range behind the body: window depth is half the clip depth over w, plus a half.
+    gl_Position.z += 0.0012 * gl_Position.w;
+#endif
 }
 #endif
 
@@ -168,14 +181,9 @@ void main()
 
     float aa = fwidth(n) * 1.2;
     float cover = 1.0 - smoothstep(1.0 - aa, 1.0 + aa, an);
-    if (cover > 0.999)
-    {
-        gl_FragDepth = gl_FragCoord.z;
-        finalColor = vec4(body, 1.0);
-        return;
-    }
-    // The soft edge and the glow lie just behind every body, so they never hide one.
-    gl_FragDepth = min(gl_FragCoord.z + 0.0006, 1.0);
+#ifndef EDGE_PASS
+    finalColor = vec4(body, 1.0);
+#else
     float haloAlpha = 0.0;
     if (glowing)
     {
@@ -186,5 +194,6 @@ void main()
     if (alpha < 0.004) discard;
     vec3 color = (body * cover + glow * haloAlpha * (1.0 - cover)) / alpha;
     finalColor = vec4(color, alpha);
+#endif
 }
 #endif

@@ -51,6 +51,19 @@ public sealed class Runtime
     /// <summary>Named things that the game loads at run time (textures, materials, shaders, fonts...).</summary>
     public ResourceRegistry Resources { get; } = new();
 
+    readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>
+    /// This runtime's one instance of <typeparamref name="T"/>, made on first use: state that the game keeps once
+    /// per run (a registration, a cache) lives here rather than in a class-wide field, so that two runtimes in
+    /// one process (a server and a client in a test) never see each other's.
+    /// </summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var service)) _services[typeof(T)] = service = new T();
+        return (T)service;
+    }
+
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects
     {
@@ -91,8 +104,12 @@ public sealed class Runtime
 
     internal void FinishConstruction(GameObject go) => go.FinishConstruction();
 
+    /// <summary>Objects created since the runtime began; a frame that leaves it unchanged made nothing new.</summary>
+    public long ObjectsCreated { get; private set; }
+
     internal void Register(GameObject go)
     {
+        ObjectsCreated++;
         _objects.Add(go);
         IndexTag(go, go.Tag);
     }

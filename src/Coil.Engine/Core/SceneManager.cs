@@ -18,7 +18,15 @@ public sealed class SceneManager
     /// <summary>Raised right after a new scene was built.</summary>
     public event Action<string>? SceneLoaded;
 
-    public void Register(string name, Action<Runtime> build) => _scenes[name] = build;
+    /// <summary>
+    /// Registers a scene under a name that is not yet taken. A second registration would silently decide which
+    /// builder wins by the order of set-up calls, so it throws; replacing a scene means unregistering it first.
+    /// </summary>
+    public void Register(string name, Action<Runtime> build)
+    {
+        if (!_scenes.TryAdd(name, build))
+            throw new InvalidOperationException($"A scene named \"{name}\" is already registered.");
+    }
 
     public bool IsRegistered(string name) => _scenes.ContainsKey(name);
 

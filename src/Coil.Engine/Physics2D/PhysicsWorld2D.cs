@@ -14,12 +14,15 @@ public sealed class PhysicsWorld2D
     public const int DefaultLayers = ~0;
 
     readonly Runtime _runtime;
+    // The lists below are sized for a few thousand colliders from the start: a game switches hundreds of
+    // pellets off and on in one frame, and lists that grow to a new high then allocate in the middle of play.
+    const int ExpectedColliders = 4096;
     // In the order they joined; a collider that leaves leaves a hole, swept out at the next step.
-    readonly List<Collider2D?> _colliders = new();
+    readonly List<Collider2D?> _colliders = new(ExpectedColliders);
     int _holes;
-    readonly Stack<int> _freeIds = new();
-    List<int> _freedPending = new();
-    List<int> _freedReleasable = new();
+    readonly Stack<int> _freeIds = new(ExpectedColliders);
+    List<int> _freedPending = new(ExpectedColliders);
+    List<int> _freedReleasable = new(ExpectedColliders);
     int _nextId;
 
     // Per-step snapshot of every collider, indexed by collider id.
@@ -42,7 +45,7 @@ public sealed class PhysicsWorld2D
     // Each filed collider's cell range, by collider id; x0 > x1 for one that is not in the grid.
     int[] _cellX0 = new int[64], _cellY0 = new int[64], _cellX1 = new int[64], _cellY1 = new int[64];
     readonly List<int> _oversized = new();
-    readonly List<int> _addedSinceBuild = new();
+    readonly List<int> _addedSinceBuild = new(ExpectedColliders);
 
     // Contacts: this step's pairs and last step's, in the order found, so reports are deterministic.
     List<(Collider2D A, Collider2D B)> _contacts = new();

@@ -7,9 +7,15 @@ public enum DrawItemKind
     Sprite,
 }
 
-/// <summary>A world renderer in draw order: sorting order, then meshes before sprites, then material queue, then discovery order.</summary>
-public readonly record struct DrawItem(int SortingOrder, DrawItemKind Kind, int Queue, int Sequence, Renderer Renderer)
+/// <summary>
+/// A world renderer in draw order: sorting order, then meshes before sprites, then material queue, then discovery
+/// order. <see cref="BlendedPass"/> marks the soft second pass of a material that has one (<see cref="Material.BlendedPass"/>).
+/// </summary>
+public readonly record struct DrawItem(int SortingOrder, DrawItemKind Kind, int Queue, int Sequence, Renderer Renderer, bool BlendedPass = false)
 {
+    /// <summary>The queue of every blended second pass: after all other meshes of its sorting order.</summary>
+    public const int BlendedPassQueue = int.MaxValue;
+
     public static readonly Comparison<DrawItem> Order = static (a, b) =>
     {
         int c = a.SortingOrder.CompareTo(b.SortingOrder);

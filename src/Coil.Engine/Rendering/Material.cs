@@ -30,6 +30,7 @@ public sealed class Material
         _shader = source._shader;
         Name = source.Name;
         RenderQueue = source.RenderQueue;
+        _blendedPass = source._blendedPass;
         foreach (var p in source._properties)
         {
             _index[p.Name] = _properties.Count;
@@ -53,6 +54,25 @@ public sealed class Material
 
     /// <summary>Draw order among materials with the same sorting order: lower first.</summary>
     public int RenderQueue { get; set; }
+
+    Shader? _blendedPass;
+
+    /// <summary>
+    /// For surfaces that are solid inside and soft at their edges. When set, <see cref="Shader"/> draws only the solid
+    /// part, without blending, among the other solid parts of its sorting order, so that hidden layers fail the depth
+    /// test before any shading; this second program then draws the soft part, blended, after every solid part of that
+    /// sorting order. The soft part still writes depth, so where soft parts overlap the nearer one keeps its place.
+    /// </summary>
+    public Shader? BlendedPass
+    {
+        get => _blendedPass;
+        set
+        {
+            if (ReferenceEquals(_blendedPass, value)) return;
+            _blendedPass = value;
+            Version++;
+        }
+    }
 
     /// <summary>Counts changes of the shader or any property.</summary>
     public int Version { get; private set; }

@@ -68,6 +68,12 @@ public sealed class Mesh
     /// <summary>The box, in the owner's local space, that the renderer culls against.</summary>
     public Bounds Bounds { get; set; }
 
+    /// <summary>
+    /// Draw only the first this many indices (whole triangles), or every index when null: for a mesh built once at
+    /// its largest size of which a frame needs only the beginning. Like the bounds, changing it uploads nothing.
+    /// </summary>
+    public int? DrawnIndexCount { get; set; }
+
     /// <summary>Counts geometry changes (vertices, texture coordinates, colours, indices).</summary>
     public int Version { get; private set; }
 

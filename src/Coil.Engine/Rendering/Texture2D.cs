@@ -116,7 +116,43 @@ public sealed class Texture2D
     }
 
     /// <summary>Marks the CPU pixels as the texture's new content; the backend uploads them before the next draw.</summary>
-    public void Apply() => Version++;
+    public void Apply() => Apply(0, Height);
+
+    /// <summary>
+    /// Marks only rows <paramref name="firstRow"/> to <paramref name="firstRow"/> + <paramref name="rowCount"/> − 1
+    /// as changed, so the backend uploads just those (together with any other rows marked since its last upload).
+    /// </summary>
+    public void Apply(int firstRow, int rowCount)
+    {
+        int from = Math.Clamp(firstRow, 0, Height), to = Math.Clamp(firstRow + Math.Max(rowCount, 0), 0, Height);
+        if (to > from)
+        {
+            if (_dirtyTo <= _dirtyFrom)
+            {
+                _dirtyFrom = from;
+                _dirtyTo = to;
+            }
+            else
+            {
+                _dirtyFrom = Math.Min(_dirtyFrom, from);
+                _dirtyTo = Math.Max(_dirtyTo, to);
+            }
+        }
+        Version++;
+    }
+
+    // Rows changed since the backend last uploaded: one span holding every marked row. A new texture is all changed.
+    int _dirtyFrom, _dirtyTo = int.MaxValue;
+
+    /// <summary>The span of rows marked since <see cref="ClearChangedRows"/>: every row of a texture never uploaded.</summary>
+    public (int FirstRow, int RowCount) ChangedRows => (_dirtyFrom, Math.Max(0, Math.Min(_dirtyTo, Height) - _dirtyFrom));
+
+    /// <summary>Called by the backend once it holds every marked row.</summary>
+    public void ClearChangedRows()
+    {
+        _dirtyFrom = 0;
+        _dirtyTo = 0;
+    }
 
     int Index(int x, int y)
     {

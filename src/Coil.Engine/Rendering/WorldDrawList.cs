@@ -22,7 +22,11 @@ public sealed class WorldDrawList
     /// <summary>Cameras in drawing order: lower depth first, equal depths in creation order.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
 
-    /// <summary>Meshes and visible sprites in draw order; each camera draws those its culling mask sees.</summary>
+    /// <summary>
+    /// Meshes and visible sprites in draw order; each camera draws those its culling mask sees. A mesh whose material
+    /// has a blended pass is listed twice: its solid pass in its queue, its blended pass after every other mesh of its
+    /// sorting order.
+    /// </summary>
     public IReadOnlyList<DrawItem> Items => _items;
 
     /// <summary>Texts anchored to a world position, drawn flat over each camera's view that sees them.</summary>
@@ -43,7 +47,14 @@ public sealed class WorldDrawList
         _sprites.Clear();
         runtime.FindObjectsOfType(_sprites);
         int seq = 0;
-        foreach (var m in _meshRenderers) _items.Add(new DrawItem(m.SortingOrder, DrawItemKind.Mesh, m.SharedMaterial?.RenderQueue ?? 0, seq++, m));
+        foreach (var m in _meshRenderers)
+        {
+            var material = m.SharedMaterial;
+            _items.Add(new DrawItem(m.SortingOrder, DrawItemKind.Mesh, material?.RenderQueue ?? 0, seq, m));
+            // The soft part waits until every solid part of the sorting order is in the depth buffer.
+            if (material?.BlendedPass is not null) _items.Add(new DrawItem(m.SortingOrder, DrawItemKind.Mesh, DrawItem.BlendedPassQueue, seq, m, BlendedPass: true));
+            seq++;
+        }
         // A sprite with nothing to show or fully transparent would only cost a texture switch.
         foreach (var s in _sprites)
             if (s.Sprite is not null && s.Color.W > 0f) _items.Add(new DrawItem(s.SortingOrder, DrawItemKind.Sprite, 0, seq++, s));

@@ -102,6 +102,13 @@ public sealed class NetworkController : Component
 
     public bool IsConnected() => isConnected;
 
+    /// <summary>No server to connect to was found (the room directory had none): the connection has failed before it began.</summary>
+    public void FailBeforeConnecting()
+    {
+        SetShown(loadingScreen, false);
+        Failed();
+    }
+
     /// <summary>The player's own replicated object, once the server has named it.</summary>
     public INetworkGameObject? GetLocalPlayer() => playerID == -1 ? null : linkingContext?.GetGameObject(playerID);
 
@@ -217,9 +224,9 @@ public sealed class NetworkController : Component
     private void SendServerHello()
     {
         // The profile is the source of the player's name and skin; a run without one has no name to send.
-        var profile = PlayerProfile.Instance();
-        string? nickname = profile is not null ? profile.nickname : PlayerSnakeProfile.Current?.Nickname;
-        int skin = profile?.skin ?? PlayerSnakeProfile.Current?.SkinID ?? 0;
+        var profile = PlayerProfile.Of(Runtime);
+        string? nickname = profile is not null ? profile.nickname : PlayerSnakeProfile.Of(Runtime).Current?.Nickname;
+        int skin = profile?.skin ?? PlayerSnakeProfile.Of(Runtime).Current?.SkinID ?? 0;
         var hello = clientMessageConstructor.ConstructClientHello(ClientMessageType.ClientHello, unchecked((ushort)skin), nickname!);
         udpc!.Send(hello);
     }

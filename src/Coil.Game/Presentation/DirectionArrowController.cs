@@ -21,7 +21,7 @@ public sealed class DirectionArrowController : Component
     protected override void Update()
     {
         alpha -= 0.05f;
-        if ((PlayerProfile.Instance()?.ControlScheme ?? 0) == 2) Destroy(GameObject);
+        if ((PlayerProfile.Of(Runtime)?.ControlScheme ?? 0) == 2) Destroy(GameObject);
 
         var player = FindWithTag("Player");
         var snake = player?.GetComponent<SnakeState>();

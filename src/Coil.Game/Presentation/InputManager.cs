@@ -36,7 +36,7 @@ public sealed class InputManager : Component
 
     public void SetControlScheme()
     {
-        int scheme = PlayerProfile.Instance()?.inputScheme ?? 0;
+        int scheme = PlayerProfile.Of(Runtime)?.inputScheme ?? 0;
         if (scheme == 2) ActivateControlScheme(accelerometerControlScheme);
         else if (scheme == 1) ActivateControlScheme(joystickControlScheme);
         else ActivateControlScheme(followFingerControlScheme);

@@ -13,10 +13,13 @@ public sealed class ObjectOptimizer : Component
     public float radiusFactor = 1.5f;
     public int countDown = 0;
 
-    readonly List<GameObject> _foods = new();
-    readonly List<GameObject> _noted = new();
+    // Sized for a multiplayer world's pellets and the food of a few deaths, so that the lists do not grow (and
+    // allocate) mid-game as the pellet count rises past a new high.
+    const int ExpectedPellets = 8192;
+    readonly List<GameObject> _foods = new(ExpectedPellets);
+    readonly List<GameObject> _noted = new(ExpectedPellets);
 
-    protected override void Start() => inactiveObjectsToCheck = new HashSet<GameObject>();
+    protected override void Start() => inactiveObjectsToCheck = new HashSet<GameObject>(ExpectedPellets);
 
     protected override void Update()
     {

@@ -7,7 +7,7 @@ namespace Coil.Game.Presentation;
 
 /// <summary>
 /// Shows the scoreboard: one row per place and, at the top in red, the player's score, rank and the number of
-/// snakes in play. Texts are rebuilt only when what they show has changed.
+/// snakes in play. Texts are set only when what they show has changed, and come from tables made once.
 /// </summary>
 public sealed class ScoreBoardView : Component
 {
@@ -93,9 +93,9 @@ public sealed class ScoreBoardView : Component
         {
             _shownExtra = (playerScore, rank, total);
             if (extra.playerNameText is not null)
-                extra.playerNameText.Text = "YOUR RANK (Score: " + NumberText.Of(playerScore) + ")";
+                extra.playerNameText.Text = ScoreBoardTexts.Score(playerScore);
             if (extra.playerScoreText is not null)
-                extra.playerScoreText.Text = NumberText.Of(rank) + " / " + NumberText.Of(total);
+                extra.playerScoreText.Text = ScoreBoardTexts.Place(rank, total);
         }
     }
 }

@@ -16,6 +16,10 @@ public sealed class SnakeMeshGenerator : Component
     public const string ShaderName = "Unlit/SnakeGenShader";
     public const string ModelMatrixShaderName = "Unlit/SnakeGenShaderM";
 
+    /// <summary>The soft edge and turbo glow, drawn blended after every snake's solid body (see <see cref="Material.BlendedPass"/>).</summary>
+    public const string EdgeShaderName = "Unlit/SnakeGenShaderEdge";
+    public const string ModelMatrixEdgeShaderName = "Unlit/SnakeGenShaderMEdge";
+
     /// <summary>
     /// The texel from which the backbone's arc lengths follow the points, four to a texel: the distance along the body
     /// from the head to point i sits in texel <see cref="ArcLengthTexelStart"/> + i / 4, channel i % 4. With them the
@@ -64,6 +68,25 @@ public sealed class SnakeMeshGenerator : Component
         floats[k + 3] = 0f;
     }
 
+    /// <summary>
+    /// The strip rows the body shader leaves unfolded for a backbone of <paramref name="count"/> points, and one more
+    /// for rounding: a row folds away once the row before it lies past the drawn length, which is the snake's length
+    /// or the laid backbone's, whichever is shorter. Rows past these only make triangles of no area.
+    /// </summary>
+    public int RowsInUse(int count)
+    {
+        int n = backboneVertsLength;
+        if (_mesh is null || count < 2 || n < 2) return Math.Min(n, 2);
+        float r = MathF.Max(snakeRadius, 1e-4f), thickness = 2f * r;
+        float len = MathF.Min(snakeLength, _backboneArcLength);
+        var verts = _mesh.Vertices;
+        int kept = 1;
+        while (kept < n && verts[2 * (kept - 1)].X * thickness - r < len) kept++;
+        return Math.Min(n, kept + 1);
+    }
+
+    float _backboneArcLength;
+
     /// <summary>Writes the distance along the backbone from the head to each of the first <paramref name="count"/> points.</summary>
     public void EncodeBackboneArcLengths(int count)
     {
@@ -78,6 +101,7 @@ public sealed class SnakeMeshGenerator : Component
             prev = p;
             floats[ArcLengthTexelStart * 4 + i] = walked;
         }
+        _backboneArcLength = walked;
     }
 
     public void FlushBackboneTex() => backboneEncTex?.Apply();
@@ -120,7 +144,11 @@ public sealed class SnakeMeshGenerator : Component
         _mesh = generateBackboneMesh();
         if (meshFilter is not null) meshFilter.Mesh = _mesh;
         if (meshRenderer is not null)
-            meshRenderer.Material.Shader = Shader.Find(modelMatrixEnabled ? ModelMatrixShaderName : ShaderName);
+        {
+            var material = meshRenderer.Material;
+            material.Shader = Shader.Find(modelMatrixEnabled ? ModelMatrixShaderName : ShaderName);
+            material.BlendedPass = Shader.Find(modelMatrixEnabled ? ModelMatrixEdgeShaderName : EdgeShaderName);
+        }
 
         backboneEncTexDim = BackboneTexDimFor(SnakeState.MAX_BACKBONE_POINTS);
         backboneEncTex = new Texture2D(backboneEncTexDim, backboneEncTexDim, TextureFormat.RgbaFloat)
@@ -156,7 +184,10 @@ public sealed class SnakeMeshGenerator : Component
         int count = s.GetBackboneLength();
         for (int idx = 0; idx < count; idx++) EncodeBackboneTexPoint(idx, s.GetBackbonePoint(idx));
         EncodeBackboneArcLengths(count);
-        backboneEncTex.Apply();
+        // Only the rows this frame wrote go up: the points' rows and the arc lengths' rows, as one span.
+        int dim = backboneEncTexDim;
+        int lastTexel = count > 0 ? ArcLengthTexelStart + (count - 1) / 4 : 0;
+        backboneEncTex.Apply(0, count > 0 ? lastTexel / dim + 1 : 1);
 
         var m = meshRenderer.Material;
         m.SetInt("_BackboneTexDim", backboneEncTexDim);
@@ -176,6 +207,7 @@ public sealed class SnakeMeshGenerator : Component
         {
             BoundingBox box = s.LocalBounds();
             _mesh.Bounds = Bounds.FromMinMax(box.Min, box.Max);
+            _mesh.DrawnIndexCount = 6 * (RowsInUse(count) - 1);
         }
     }
 

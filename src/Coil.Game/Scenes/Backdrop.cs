@@ -24,7 +24,7 @@ public static class Backdrop
         rect.AnchorMin = rect.AnchorMax = at;
         rect.SizeDelta = new Vector2(size, size);
         var image = go.AddComponent<UiImage>();
-        image.Texture = MenuTextures.SoftDisc();
+        image.Texture = MenuTextures.Of(image.Runtime).SoftDisc();
         image.Color = color;
         image.RaycastTarget = false;
     }

@@ -24,7 +24,7 @@ public static class InGameShell
         var pill = UiFactory.Node(canvas, "Timer", UiFactory.Top, new Vector2(0f, -18f), new Vector2(150f, 52f));
         var pillImage = pill.AddComponent<UiImage>();
         pillImage.Color = new Vector4(MenuStyle.Card.X, MenuStyle.Card.Y, MenuStyle.Card.Z, 0.85f);
-        pillImage.Texture = MenuTextures.RoundedRect(150f, 52f, 26f);
+        pillImage.Texture = MenuTextures.Of(pillImage.Runtime).RoundedRect(150f, 52f, 26f);
         pillImage.RaycastTarget = false;
         var countdown = UiFactory.FillText(pill, "CountDown", "", 28f, TextAnchor.MiddleCenter, MenuStyle.Text);
 

@@ -13,11 +13,11 @@ public static class LoadingBarView
         var track = UiFactory.Node(parent, name, anchor, position, size);
         var back = track.AddComponent<UiImage>();
         back.Color = MenuStyle.Field;
-        back.Texture = MenuTextures.RoundedRect(size.X, size.Y, size.Y / 2f);
+        back.Texture = MenuTextures.Of(back.Runtime).RoundedRect(size.X, size.Y, size.Y / 2f);
         back.RaycastTarget = false;
         var fill = UiFactory.Fill(track, "Fill", 3f).AddComponent<UiImage>();
         fill.Color = MenuStyle.Accent;
-        fill.Texture = MenuTextures.RoundedRect(size.X - 6f, size.Y - 6f, (size.Y - 6f) / 2f);
+        fill.Texture = MenuTextures.Of(fill.Runtime).RoundedRect(size.X - 6f, size.Y - 6f, (size.Y - 6f) / 2f);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;

@@ -87,7 +87,7 @@ public static class MainMenuScene
         var go = UiFactory.Node(home, "Play", UiFactory.Center, new Vector2(0f, 28f), size);
         var face = go.AddComponent<UiImage>();
         face.Color = MenuStyle.Accent;
-        face.Texture = MenuTextures.RoundedRect(size.X, size.Y);
+        face.Texture = MenuTextures.Of(face.Runtime).RoundedRect(size.X, size.Y);
         UiFactory.FillText(go, "Caption", "Play", 34f, TextAnchor.MiddleCenter, MenuStyle.AccentText);
         var animator = go.AddComponent<Animator>();
         animator.AddState("Normal", 1f, loop: true).AddTrack(AnimatorTracks.Scale(go.Transform, AnimationCurve.Constant(1f)));
@@ -133,7 +133,7 @@ public static class MainMenuScene
         var window = UiFactory.Node(card, "Preview", UiFactory.Top, new Vector2(0f, -62f), new Vector2(282f, 180f));
         var back = window.AddComponent<UiImage>();
         back.Color = MenuStyle.Field;
-        back.Texture = MenuTextures.RoundedRect(282f, 180f, 10f);
+        back.Texture = MenuTextures.Of(back.Runtime).RoundedRect(282f, 180f, 10f);
         back.RaycastTarget = false;
         window.AddComponent<UiMask>();
         var snakeGo = UiFactory.Fill(window, "PreviewSnake", 8f);

@@ -1,21 +1,27 @@
 using System.Numerics;
+using Coil.Engine.Core;
 using Coil.Engine.Rendering;
 
 namespace Coil.Game.Scenes;
 
 /// <summary>
-/// White shapes for the menus, made once per size and tinted by each image's colour: rounded rectangles (one per
-/// layout size, so the corners stay round) and a five-pointed star. Edges are smoothed by sampling each texel 4×4.
+/// White shapes for the menus, made once per size and runtime and tinted by each image's colour: rounded
+/// rectangles (one per layout size, so the corners stay round) and a five-pointed star. Edges are smoothed by
+/// sampling each texel 4×4. Textures are engine objects of the runtime that shows them, so each runtime keeps
+/// its own set.
 /// </summary>
-public static class MenuTextures
+public sealed class MenuTextures
 {
-    static readonly Dictionary<(int W, int H, int R), Texture2D> Rounded = new();
-    static readonly object Gate = new();
-    static Texture2D? _star;
-    static Texture2D? _softDisc;
+    readonly Dictionary<(int W, int H, int R), Texture2D> Rounded = new();
+    readonly object Gate = new();
+    Texture2D? _star;
+    Texture2D? _softDisc;
+
+    /// <summary>The set of <paramref name="runtime"/>.</summary>
+    public static MenuTextures Of(Runtime runtime) => runtime.Service<MenuTextures>();
 
     /// <summary>A rounded rectangle <paramref name="width"/> × <paramref name="height"/> texels with corners of <paramref name="radius"/>.</summary>
-    public static Texture2D RoundedRect(float width, float height, float radius = MenuStyle.Corner)
+    public Texture2D RoundedRect(float width, float height, float radius = MenuStyle.Corner)
     {
         int w = Math.Clamp((int)MathF.Round(width), 2, 2048);
         int h = Math.Clamp((int)MathF.Round(height), 2, 2048);
@@ -29,10 +35,10 @@ public static class MenuTextures
         }
     }
 
-    static readonly Dictionary<(int W, int H, int R, int T), Texture2D> Rings = new();
+    readonly Dictionary<(int W, int H, int R, int T), Texture2D> Rings = new();
 
     /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> texels wide: the keyboard's focus ring.</summary>
-    public static Texture2D RoundedRing(float width, float height, float radius, float thickness)
+    public Texture2D RoundedRing(float width, float height, float radius, float thickness)
     {
         int w = Math.Clamp((int)MathF.Round(width), 4, 2048);
         int h = Math.Clamp((int)MathF.Round(height), 4, 2048);
@@ -50,7 +56,7 @@ public static class MenuTextures
         }
     }
 
-    public static Texture2D Star()
+    public Texture2D Star()
     {
         lock (Gate)
         {
@@ -59,7 +65,7 @@ public static class MenuTextures
     }
 
     /// <summary>A disc whose alpha falls smoothly from the centre to nothing at the rim: a soft glow.</summary>
-    public static Texture2D SoftDisc()
+    public Texture2D SoftDisc()
     {
         lock (Gate)
         {

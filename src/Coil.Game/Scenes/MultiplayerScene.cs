@@ -23,27 +23,13 @@ public static class MultiplayerScene
     public static void Build(Runtime rt, MultiplayerSceneOptions options)
     {
         // Normally the profile comes along from the start-up scene; a run that starts here brings its own.
-        if (!EngineObject.IsAlive(PlayerProfile.instance)) rt.CreateGameObject("PlayerProfile").AddComponent<PlayerProfile>();
+        ProfileObject.Create(rt);
 
         var server = options.Server ?? ServerSetting.Load(rt.Services.DataFolder, rt.Log);
 
-        var world = new Template<GameWorld>("World", go =>
-        {
-            go.Tag = "World";
-            var w = go.AddComponent<GameWorld>();
-            // Until the server's hello switches it to the remote world's radius.
-            w.worldRadius = GameConfig.WORLD_RADIUS_LOCAL;
-            return w;
-        }).Instantiate(rt);
-        SinglePlayerScene.AddWorldFloor(world.GameObject);
-
-        new Template<GameModuleGenerator>("GameModuleGenerator", go =>
-        {
-            var g = go.AddComponent<GameModuleGenerator>();
-            g.moduleVRPrefab = GameModuleTemplates.VR();
-            g.module2DPrefab = GameModuleTemplates.Flat();
-            return g;
-        }).Instantiate(rt);
+        // The local radius until the server's hello switches it to the remote world's.
+        var world = GameSceneParts.CreateWorld(rt, GameConfig.WORLD_RADIUS_LOCAL);
+        GameSceneParts.CreateModuleGenerator(rt);
 
         var inputManager = rt.FindWithTag(InputManager.TagName)?.GetComponent<InputManager>() ?? CreateInputManager(rt, options.Autopilot);
         if (options.Autopilot) rt.CreateGameObject("InputAutopilot").AddComponent<InputAutopilot>().inputManager = inputManager;
@@ -99,6 +85,14 @@ public static class MultiplayerScene
             controller.server = server;
             controller.openTransport = options.OpenTransport;
             controller.resolveHost = options.ResolveHost;
+            if ((options.Directory ?? DirectorySetting.Load(rt.Services.DataFolder, rt.Log)) is { } directory)
+            {
+                // The room comes from the directory: the controller waits for it before it says hello.
+                controller.Enabled = false;
+                var finder = go.AddComponent<RoomFinder>();
+                (finder.networkController, finder.directory) = (controller, directory);
+                (finder.loadingScreen, finder.connectionFailedDialogue) = (loading, failed);
+            }
 
             leave.networkController = controller;
             gameOver.networkController = controller;

@@ -9,6 +9,12 @@ public sealed record MultiplayerSceneOptions
     /// <summary>The server to connect to; null uses the saved server setting (or the default server).</summary>
     public ServerAddress? Server { get; init; }
 
+    /// <summary>
+    /// The room directory to ask for a room before connecting; null uses the saved directory setting, and with
+    /// none saved the game connects to <see cref="Server"/>.
+    /// </summary>
+    public Uri? Directory { get; init; }
+
     /// <summary>Opens the socket toward the server; null opens a UDP socket. Tests connect through an in-memory network.</summary>
     public Func<ServerAddress, IConnectedDatagramTransport>? OpenTransport { get; init; }
 

@@ -19,7 +19,7 @@ public static class MultiplayerStatus
         var local = controller?.GetLocalPlayer();
         var snake = EngineObject.IsAlive(local) ? local!.GetComponent<SnakeState>() : null;
         bool alive = snake is not null && snake.GameObject.ActiveInHierarchy && !snake.GameObject.IsDestroyPending;
-        var profile = PlayerProfile.Instance();
+        var profile = PlayerProfile.Of(rt);
         int score = snake?.score ?? profile?.lastScore ?? 0;
         int best = profile?.bestScore ?? 0;
         return string.Create(CultureInfo.InvariantCulture,

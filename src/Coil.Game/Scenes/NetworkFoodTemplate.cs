@@ -1,5 +1,7 @@
 using Coil.Engine.Core;
 using Coil.Game.Network;
+using Coil.Game.Presentation;
+using Coil.Game.Simulation;
 
 namespace Coil.Game.Scenes;
 
@@ -8,7 +10,8 @@ public static class NetworkFoodTemplate
 {
     public static Template<INetworkGameObject> Create() => new("NetworkFood", go =>
     {
-        var state = PelletTemplate.AddPellet(go);
+        var state = PelletCore.Add(go);
+        PelletLooks.Add(go, state);
         go.AddComponent<NetworkFoodController>();
         var replica = go.AddComponent<FoodNetworkGameObject>();
         replica.food = state;

@@ -1,5 +1,6 @@
 using Coil.Engine.Core;
 using Coil.Game.Network;
+using Coil.Game.Presentation;
 using Coil.Game.Simulation;
 
 namespace Coil.Game.Scenes;
@@ -15,9 +16,8 @@ public static class NetworkSnakeTemplate
 
     public static Template<INetworkGameObject> Create(float lerpAmount = DefaultLerpAmount) => new("NetworkSnake", go =>
     {
-        go.Tag = "Snake";
-        go.Transform.LocalRotation = SnakeTemplates.StartRotation;
-        var snake = go.AddComponent<SnakeState>();
+        var snake = SnakeCore.AddState(go, "Snake");
+        // Replication is the driver: the glide, the controller and the replicated object together.
         var glide = go.AddComponent<ClientsideInterpolation>();
         glide.snake = snake;
         glide.LerpAmount = lerpAmount;
@@ -28,7 +28,7 @@ public static class NetworkSnakeTemplate
         var replica = go.AddComponent<SnakeNetworkGameObject>();
         replica.snake = snake;
         // Drawn like a local snake, after the glide has moved the head.
-        SnakeTemplates.AddLooks(go);
+        SnakeLooks.Add(go);
         return replica;
     });
 }

@@ -1,5 +1,4 @@
 using Coil.Engine.Core;
-using Coil.Engine.Physics2D;
 using Coil.Game.Presentation;
 using Coil.Game.Simulation;
 
@@ -13,24 +12,15 @@ public static class PlayerSnakeTemplate
 {
     public static Template<SnakeState> Create(Template<FoodState> pellet, bool autopilot, float worldEdgeRadius = GameConfig.WORLD_RADIUS_LOCAL) => new("PlayerSnake", go =>
     {
-        go.Tag = "Player";
-        go.Layer = GameLayers.SnakeHead;
-        go.Transform.LocalRotation = SnakeTemplates.StartRotation;
         // The driver comes first so that on the first frame it moves the placed object before the snake's
         // upkeep puts the object onto the head; the move joins the placed object to the starting body.
         var pilot = autopilot ? go.AddComponent<AISnakeController>() : null;
         var feed = autopilot ? null : go.AddComponent<SnakePlayerInput>();
-        var snake = go.AddComponent<SnakeState>();
+        var snake = SnakeCore.AddState(go, "Player");
         if (pilot is not null) pilot.snake = snake;
         if (feed is not null) feed.snakeState = snake;
-        go.AddComponent<Rigidbody2D>().IsKinematic = true;
-        var trigger = go.AddComponent<CircleCollider2D>();
-        trigger.IsTrigger = true;
-        trigger.Radius = SnakeState.MIN_THICKNESS;
-        var body = go.AddComponent<LocalSnakeBody>();
-        body.foodPrefab = pellet;
-        body.worldEdgeRadius = worldEdgeRadius;
-        SnakeTemplates.AddLooks(go);
+        SnakeCore.AddBody(go, pellet, worldEdgeRadius);
+        SnakeLooks.Add(go);
         return snake;
     });
 }

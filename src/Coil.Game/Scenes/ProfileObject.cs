@@ -3,7 +3,10 @@ using Coil.Game.Shell;
 
 namespace Coil.Game.Scenes;
 
-/// <summary>The scene object that carries the player profile; every scene that reads the profile holds one.</summary>
+/// <summary>
+/// The scene object that carries the player profile; every scene that reads the profile holds one, made here.
+/// A profile already registered by an earlier scene keeps its place and the new copy removes itself.
+/// </summary>
 public static class ProfileObject
 {
     public const string Name = "PlayerProfile";

@@ -26,7 +26,7 @@ public static class RateUsPrompt
             float value = i + 1;
             var star = UiFactory.Node(starsGo, "Star" + (i + 1), UiFactory.Center, new Vector2((i - 2) * StarStep, 0f), new Vector2(StarSize, StarSize));
             var image = star.AddComponent<UiImage>();
-            image.Texture = MenuTextures.Star();
+            image.Texture = MenuTextures.Of(image.Runtime).Star();
             image.Color = MenuStyle.StarOff;
             var button = star.AddComponent<Button>();
             button.Colors = UiFactory.ButtonTints;

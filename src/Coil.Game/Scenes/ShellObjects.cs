@@ -15,13 +15,12 @@ namespace Coil.Game.Scenes;
 public static class ShellObjects
 {
     public const string MyPlugins = "myPlugins";
-    public const string ProfileObject = "PlayerProfile";
 
     public static void Build(Runtime rt)
     {
         // First-run settings before the music, which reads them as it comes to life.
         rt.CreateGameObject("InitialPlayerPrefs").AddComponent<InitialPlayerPrefs>();
-        new Template<PlayerProfile>(ProfileObject, go => go.AddComponent<PlayerProfile>()).Instantiate(rt);
+        ProfileObject.Create(rt);
         Music(rt);
         Tracks(rt);
         if (rt.Find(MyPlugins) is null) Plugins(rt);

@@ -22,17 +22,17 @@ public static class ShopItemTemplate
         rect.SizeDelta = Size;
         var edge = go.AddComponent<UiImage>();
         edge.Color = MenuStyle.CardEdge;
-        edge.Texture = MenuTextures.RoundedRect(Size.X, Size.Y, MenuStyle.Corner + 2f);
+        edge.Texture = MenuTextures.Of(edge.Runtime).RoundedRect(Size.X, Size.Y, MenuStyle.Corner + 2f);
         edge.RaycastTarget = false;
         var face = UiFactory.Fill(go, "Face", 2f).AddComponent<UiImage>();
         face.Color = MenuStyle.Card;
-        face.Texture = MenuTextures.RoundedRect(Size.X - 4f, Size.Y - 4f, MenuStyle.Corner);
+        face.Texture = MenuTextures.Of(face.Runtime).RoundedRect(Size.X - 4f, Size.Y - 4f, MenuStyle.Corner);
         face.RaycastTarget = false;
 
         var preview = UiFactory.Node(go, "Preview", UiFactory.Left, new Vector2(20f, 0f), new Vector2(300f, 92f));
         var window = preview.AddComponent<UiImage>();
         window.Color = MenuStyle.Field;
-        window.Texture = MenuTextures.RoundedRect(300f, 92f, 10f);
+        window.Texture = MenuTextures.Of(window.Runtime).RoundedRect(300f, 92f, 10f);
         window.RaycastTarget = false;
         preview.AddComponent<UiMask>();
         var snakeGo = UiFactory.Fill(preview, "PreviewSnake", 6f);

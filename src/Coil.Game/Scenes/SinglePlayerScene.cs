@@ -1,6 +1,4 @@
 using Coil.Engine.Core;
-using Coil.Engine.Rendering;
-using Coil.Game.Assets;
 using Coil.Game.Presentation;
 using Coil.Game.Simulation;
 
@@ -20,14 +18,7 @@ public static class SinglePlayerScene
         // registered by an earlier scene keeps its place and this copy removes itself.
         ProfileObject.Create(rt);
 
-        var world = new Template<GameWorld>("World", go =>
-        {
-            go.Tag = "World";
-            var w = go.AddComponent<GameWorld>();
-            w.worldRadius = options.WorldRadius;
-            return w;
-        }).Instantiate(rt);
-        AddWorldFloor(world.GameObject);
+        var world = GameSceneParts.CreateWorld(rt, options.WorldRadius);
 
         new Template<ScoreBoardState>("ScoreBoardState", go =>
         {
@@ -36,13 +27,7 @@ public static class SinglePlayerScene
         }).Instantiate(rt);
         rt.CreateGameObject("LocalScoreBoardController").AddComponent<LocalScoreBoardController>();
 
-        new Template<GameModuleGenerator>("GameModuleGenerator", go =>
-        {
-            var g = go.AddComponent<GameModuleGenerator>();
-            g.moduleVRPrefab = GameModuleTemplates.VR();
-            g.module2DPrefab = GameModuleTemplates.Flat();
-            return g;
-        }).Instantiate(rt);
+        GameSceneParts.CreateModuleGenerator(rt);
 
         var pellet = PelletTemplate.Create();
         new Template<LocalController>("LocalController", go =>
@@ -62,16 +47,5 @@ public static class SinglePlayerScene
             hold.score = benchScore;
             hold.worldRadius = options.WorldRadius;
         }
-    }
-
-    /// <summary>The disc's floor, its glowing rim and the land beyond, as a child of the world object that its radius scales.</summary>
-    public static MeshRenderer AddWorldFloor(GameObject world)
-    {
-        var floor = world.CreateChild("WorldFloor");
-        var renderer = floor.AddComponent<MeshRenderer>();
-        renderer.Mesh = world.Runtime.Resources.Load<Mesh>(GameArt.WorldFloorMesh);
-        renderer.SharedMaterial = world.Runtime.Resources.Load<Material>(GameArt.WorldFloorMaterial);
-        renderer.SortingOrder = DrawOrder.WorldFloor;
-        return renderer;
     }
 }

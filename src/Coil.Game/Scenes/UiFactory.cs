@@ -146,10 +146,10 @@ public static class UiFactory
     {
         var edge = Node(parent, name, anchor, position, size).AddComponent<UiImage>();
         edge.Color = MenuStyle.CardEdge;
-        edge.Texture = MenuTextures.RoundedRect(size.X, size.Y, MenuStyle.Corner + 2f);
+        edge.Texture = MenuTextures.Of(edge.Runtime).RoundedRect(size.X, size.Y, MenuStyle.Corner + 2f);
         var face = Fill(edge.GameObject, "Face", 2f).AddComponent<UiImage>();
         face.Color = color ?? MenuStyle.Card;
-        face.Texture = MenuTextures.RoundedRect(size.X - 4f, size.Y - 4f, MenuStyle.Corner);
+        face.Texture = MenuTextures.Of(face.Runtime).RoundedRect(size.X - 4f, size.Y - 4f, MenuStyle.Corner);
         face.RaycastTarget = false;
         return edge;
     }
@@ -193,7 +193,7 @@ public static class UiFactory
         var go = Node(parent, name, anchor, position, size);
         var image = go.AddComponent<UiImage>();
         image.Color = face;
-        image.Texture = MenuTextures.RoundedRect(size.X, size.Y);
+        image.Texture = MenuTextures.Of(image.Runtime).RoundedRect(size.X, size.Y);
         FillText(go, "Caption", caption, fontSize, TextAnchor.MiddleCenter, textColor, 8f);
         var button = go.AddComponent<Button>();
         button.Colors = ButtonTints;
@@ -224,7 +224,7 @@ public static class UiFactory
         var size = button.GetComponent<UiRect>()!.SizeDelta;
         var chip = Fill(button.GameObject, "InUse").AddComponent<UiImage>();
         chip.Color = MenuStyle.Accent;
-        chip.Texture = MenuTextures.RoundedRect(size.X, size.Y);
+        chip.Texture = MenuTextures.Of(chip.Runtime).RoundedRect(size.X, size.Y);
         chip.RaycastTarget = false;
         var chipCaption = FillText(chip.GameObject, "Caption", CaptionOf(button).Text, CaptionOf(button).FontSize, TextAnchor.MiddleCenter, MenuStyle.AccentText, 8f);
         var marker = button.GameObject.AddComponent<Shell.InUseMarker>();
@@ -254,10 +254,10 @@ public static class UiFactory
         var go = Node(parent, name, anchor, position, size);
         var frame = go.AddComponent<UiImage>();
         frame.Color = MenuStyle.CardEdge;
-        frame.Texture = MenuTextures.RoundedRect(size.X, size.Y, 10f);
+        frame.Texture = MenuTextures.Of(frame.Runtime).RoundedRect(size.X, size.Y, 10f);
         var inner = Fill(go, "Inner", 2f).AddComponent<UiImage>();
         inner.Color = MenuStyle.Field;
-        inner.Texture = MenuTextures.RoundedRect(size.X - 4f, size.Y - 4f, 8f);
+        inner.Texture = MenuTextures.Of(inner.Runtime).RoundedRect(size.X - 4f, size.Y - 4f, 8f);
         inner.RaycastTarget = false;
         var text = FillText(go, "Text", "", MenuStyle.BodySize, TextAnchor.MiddleLeft, MenuStyle.Text, 14f);
         text.Overflow = TextOverflow.Ellipsis;
@@ -279,7 +279,7 @@ public static class UiFactory
         var track = Node(go, "Track", Center, Vector2.Zero, new Vector2(size.X - 24f, 10f));
         var trackImage = track.AddComponent<UiImage>();
         trackImage.Color = MenuStyle.Field;
-        trackImage.Texture = MenuTextures.RoundedRect(size.X - 24f, 10f, 5f);
+        trackImage.Texture = MenuTextures.Of(trackImage.Runtime).RoundedRect(size.X - 24f, 10f, 5f);
         trackImage.RaycastTarget = false;
         var fillArea = Fill(track, "Fill Area");
         var fill = fillArea.CreateChild("Fill");
@@ -296,7 +296,7 @@ public static class UiFactory
         handleRect.SizeDelta = new Vector2(26f, 26f);
         var handleImage = handle.AddComponent<UiImage>();
         handleImage.Color = MenuStyle.Text;
-        handleImage.Texture = MenuTextures.RoundedRect(26f, 26f, 13f);
+        handleImage.Texture = MenuTextures.Of(handleImage.Runtime).RoundedRect(26f, 26f, 13f);
         handleImage.RaycastTarget = false;
         var slider = go.AddComponent<Slider>();
         slider.FillRect = fillRect;

@@ -13,7 +13,7 @@ public sealed class BestScoreDisplay : Component
 
     protected override void Update()
     {
-        var profile = PlayerProfile.Instance();
+        var profile = PlayerProfile.Of(Runtime);
         if (profile is null || !IsAlive(text)) return;
         // The text is rebuilt only when the number changes, so an idle menu makes no garbage.
         if (profile.bestScore == _shown && text!.Text.Length > 0) return;

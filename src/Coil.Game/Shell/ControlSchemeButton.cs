@@ -13,7 +13,7 @@ public sealed class ControlSchemeButton : Component
 
     protected override void Update()
     {
-        var profile = PlayerProfile.Instance();
+        var profile = PlayerProfile.Of(Runtime);
         if (profile is null || !IsAlive(button)) return;
         if (profile.inputScheme == ControlSchemeCode) button!.DisableButton();
         else button!.EnableButton();
@@ -21,7 +21,7 @@ public sealed class ControlSchemeButton : Component
 
     public void OnClick()
     {
-        var profile = PlayerProfile.Instance();
+        var profile = PlayerProfile.Of(Runtime);
         if (profile is not null) profile.ControlScheme = ControlSchemeCode;
     }
 }

@@ -9,7 +9,7 @@ public sealed class DisableAdsSyncPlayerProfile : Component
 
     protected override void Update()
     {
-        var profile = PlayerProfile.Instance();
+        var profile = PlayerProfile.Of(Runtime);
         if (profile is null || !IsAlive(button)) return;
         if (profile.adsDisabled) button!.DisableButton();
         else button!.EnableButton();
@@ -17,7 +17,7 @@ public sealed class DisableAdsSyncPlayerProfile : Component
 
     public void OnClick()
     {
-        var profile = PlayerProfile.Instance();
+        var profile = PlayerProfile.Of(Runtime);
         if (profile is not null) profile.AdsDisabled = true;
     }
 }

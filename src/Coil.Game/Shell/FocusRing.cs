@@ -42,7 +42,7 @@ public sealed class FocusRing : Component
         Vector2 size = rect.SizeDelta + new Vector2(Spread * 2f, Spread * 2f);
         var image = UiFactory.Fill(control, RingName, -Spread).AddComponent<UiImage>();
         image.Color = MenuStyle.Focus;
-        image.Texture = MenuTextures.RoundedRing(size.X, size.Y, MenuStyle.Corner + Spread, Thickness);
+        image.Texture = MenuTextures.Of(image.Runtime).RoundedRing(size.X, size.Y, MenuStyle.Corner + Spread, Thickness);
         image.RaycastTarget = false;
         return image;
     }

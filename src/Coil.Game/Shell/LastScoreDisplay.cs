@@ -13,7 +13,7 @@ public sealed class LastScoreDisplay : Component
 
     protected override void Update()
     {
-        var profile = PlayerProfile.Instance();
+        var profile = PlayerProfile.Of(Runtime);
         if (profile is null || !IsAlive(text)) return;
         if (profile.lastScore == _shown && text!.Text.Length > 0) return;
         _shown = profile.lastScore;

@@ -105,28 +105,37 @@ public sealed class PlayerProfile : Component, IPlayerSnakeProfile
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(instance, this)) return;
-        instance = null;
-        if (ReferenceEquals(PlayerSnakeProfile.Current, this)) PlayerSnakeProfile.Current = null;
+        var link = PlayerSnakeProfile.Of(Runtime);
+        if (ReferenceEquals(link.Current, this)) link.Current = null;
+        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     protected override void OnApplicationQuit()
     {
-        if (ReferenceEquals(instance, this)) SaveToFile();
+        if (ReferenceEquals(Of(Runtime), this)) SaveToFile();
     }
+
+    /// <summary>
+    /// The profile registered in <paramref name="runtime"/>, or none. The game's own code reads this rather than
+    /// <see cref="instance"/>, which holds whichever runtime's profile registered last.
+    /// </summary>
+    public static PlayerProfile? Of(Runtime runtime) =>
+        PlayerSnakeProfile.Of(runtime).Current is PlayerProfile p && IsAlive(p) ? p : null;
 
     /// <summary>True when this object is a second profile and is being destroyed; false when it became the registered one.</summary>
     public bool MakeSingletonOrDestory()
     {
-        // A profile left behind by another runtime (a finished test) does not count as registered.
-        if (EngineObject.IsAlive(instance) && !ReferenceEquals(instance, this) && ReferenceEquals(instance!.Runtime, Runtime))
+        // Only a profile of this runtime counts as registered: another runtime's (a server's, a finished test's)
+        // is its own business.
+        var registered = Of(Runtime);
+        if (registered is not null && !ReferenceEquals(registered, this))
         {
             Destroy(GameObject);
             return true;
         }
         instance = this;
         // The player's snake finds its name, skin and score keeper through this link.
-        PlayerSnakeProfile.Current = this;
+        PlayerSnakeProfile.Of(Runtime).Current = this;
         Runtime.DontDestroyOnLoad(GameObject);
         return false;
     }

@@ -10,7 +10,7 @@ public sealed class PreviewFollowsProfileSkin : Component
 
     protected override void Update()
     {
-        var profile = PlayerProfile.Instance();
+        var profile = PlayerProfile.Of(Runtime);
         if (profile is not null && IsAlive(snake)) snake!.snakeSkinID = profile.skin;
     }
 }

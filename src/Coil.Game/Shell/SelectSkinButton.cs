@@ -19,7 +19,7 @@ public sealed class SelectSkinButton : Component
     protected override void Update()
     {
         if (!IsAlive(Selected)) return;
-        var profile = PlayerProfile.Instance();
+        var profile = PlayerProfile.Of(Runtime);
         Selected!.Text = profile is not null && profile.skin == skinID ? ActiveText : SelectText;
     }
 
@@ -34,7 +34,7 @@ public sealed class SelectSkinButton : Component
     {
         Runtime.Log.Info("Closed rewarded from: " + advertiser + " -> Completed " + (completed ? "True" : "False"));
         if (!completed) return;
-        var profile = PlayerProfile.Instance();
+        var profile = PlayerProfile.Of(Runtime);
         if (profile is null) return;
         profile.skin = skinID;
         profile.SaveToFile();

@@ -25,7 +25,7 @@ public sealed class ShopItemLook : Component
     protected override void Update()
     {
         if (!IsAlive(item) || !IsAlive(edge)) return;
-        var profile = PlayerProfile.Instance();
+        var profile = PlayerProfile.Of(Runtime);
         edge!.Color = profile is not null && profile.skin == item!.skinID ? activeEdge : normalEdge;
     }
 }

@@ -114,7 +114,7 @@ public sealed class ShowAd : Component
             if (other.score > r.score) r.place++;
         }
         _others.Clear();
-        var profile = PlayerProfile.Instance();
+        var profile = PlayerProfile.Of(Runtime);
         if (profile is not null && r.counted)
         {
             profile.AddScore(r.score);
@@ -128,7 +128,7 @@ public sealed class ShowAd : Component
     public void ShowAdvertisement()
     {
         RatingCounter.Add(Runtime.Services.Settings, 1);
-        if (PlayerProfile.Instance() is not { adsDisabled: true }) Runtime.Services.Ads.ShowInterstitial(Runtime);
+        if (PlayerProfile.Of(Runtime) is not { adsDisabled: true }) Runtime.Services.Ads.ShowInterstitial(Runtime);
         Runtime.Scenes.LoadScene(GoToMainMenuScene.SceneName);
     }
 

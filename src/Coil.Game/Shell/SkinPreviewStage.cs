@@ -26,7 +26,12 @@ public sealed class SkinPreviewStage : Component
     const float StageFar = 20000f;
     const float StageSpacing = 40f;
 
-    static int _stages;
+    // Stages made so far in one runtime, which places the next; a runtime's own count keeps the places the same
+    // however many other runtimes the process has run.
+    sealed class StageCount
+    {
+        public int Made;
+    }
 
     /// <summary>The stage snake's score: a body seven units long, as thick as a snake a minute into a round.</summary>
     public const int StageScore = 600;
@@ -43,6 +48,7 @@ public sealed class SkinPreviewStage : Component
     public RenderTexture? picture;
 
     int _shownSkin = int.MinValue;
+    int _turn;
 
     /// <summary>
     /// Builds a stage for <paramref name="sourceSnake"/> (a waving display snake on a UI node of
@@ -51,7 +57,7 @@ public sealed class SkinPreviewStage : Component
     public static SkinPreviewStage Create(GameObject node, SnakeState sourceSnake, SnakeSineBackbone wave, Vector2 size, Vector4 background)
     {
         var rt = node.Runtime;
-        int index = Interlocked.Increment(ref _stages);
+        int index = ++rt.Service<StageCount>().Made;
         var origin = new Vector2(StageFar + StageSpacing * (index % 1000), StageFar);
         var picture = new RenderTexture(Math.Clamp((int)MathF.Round(size.X * Resolution), 8, 2048), Math.Clamp((int)MathF.Round(size.Y * Resolution), 8, 2048))
         {
@@ -65,7 +71,7 @@ public sealed class SkinPreviewStage : Component
         root.Transform.Position = new Vector3(origin, 0f);
         var snakeGo = root.CreateChild("Snake");
         snakeGo.Transform.Position = new Vector3(origin, 0f);
-        snakeGo.Transform.Rotation = Coil.Game.Scenes.SnakeTemplates.StartRotation;
+        snakeGo.Transform.Rotation = SnakeCore.StartRotation;
         var snake = snakeGo.AddComponent<SnakeState>();
         snake.hardPosition = false;
         snake.snakeSkinID = sourceSnake.snakeSkinID;
@@ -79,7 +85,7 @@ public sealed class SkinPreviewStage : Component
         // Long and thick enough to show the skin's pattern; the UI's own snake only keeps the skin.
         stageWave.lengthFactor = StageScore;
         stageWave.origin = origin;
-        Coil.Game.Scenes.SnakeTemplates.AddLooks(snakeGo);
+        SnakeLooks.Add(snakeGo);
         // A preview has no name over its head.
         if (snakeGo.GetComponent<SnakeNameTag>() is { } tag) rt.DestroyImmediate(tag);
         SetLayer(snakeGo, PreviewLayer);
@@ -111,6 +117,7 @@ public sealed class SkinPreviewStage : Component
         stage.generator = snakeGo.GetComponent<SnakeMeshGenerator>();
         stage.stageCamera = cam;
         stage.picture = picture;
+        stage._turn = index & 1;
         return stage;
     }
 
@@ -127,9 +134,12 @@ public sealed class SkinPreviewStage : Component
             Destroy(GameObject);
             return;
         }
-        // Nothing is drawn for a preview that is not on screen (a shop that is closed).
+        // Nothing is drawn for a preview that is not on screen (a shop that is closed), and a shown one is drawn
+        // every other frame, the stages taking turns: a gentle wave reads the same at half the rate, and each
+        // switch to a picture's framebuffer costs a software renderer dearly.
         bool shown = image!.GameObject.ActiveInHierarchy && image.Enabled;
-        if (IsAlive(stageCamera) && stageCamera!.Enabled != shown) stageCamera.Enabled = shown;
+        bool draw = shown && ((Time.FrameCount + _turn) & 1) == 0;
+        if (IsAlive(stageCamera) && stageCamera!.Enabled != draw) stageCamera.Enabled = draw;
         int skin = source!.snakeSkinID;
         if (skin == _shownSkin || !IsAlive(snake)) return;
         _shownSkin = skin;

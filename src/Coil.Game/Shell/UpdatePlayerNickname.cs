@@ -15,14 +15,14 @@ public sealed class UpdatePlayerNickname : Component
     {
         if (!IsAlive(nicknameField)) return;
         // The field drops control characters and cuts to its limit, so a damaged or huge stored name shows tidily.
-        nicknameField!.SetTextWithoutNotify(PlayerProfile.Instance()?.nickname ?? "");
+        nicknameField!.SetTextWithoutNotify(PlayerProfile.Of(Runtime)?.nickname ?? "");
         if (Runtime.Services.VrMode) nicknameField.SetTextWithoutNotify(GiveSnakeRandomName.GenerateRandomName(Random));
     }
 
     public void OnEndEdit()
     {
         if (!IsAlive(nicknameField)) return;
-        var profile = PlayerProfile.Instance();
+        var profile = PlayerProfile.Of(Runtime);
         if (profile is not null) profile.Nickname = nicknameField!.Text;
     }
 }

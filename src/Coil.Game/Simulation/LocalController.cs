@@ -59,7 +59,7 @@ public sealed class LocalController : Component
         // Only the object is placed; its first movement step joins it to the starting body at the origin.
         Vector2 p = world.GenerateRandomWorldPoint(0f, world.worldRadius / 5f);
         snake.Transform.Position = new Vector3(p.X, p.Y, 0f);
-        if (PlayerSnakeProfile.Current is { } profile)
+        if (PlayerSnakeProfile.Of(Runtime).Current is { } profile)
         {
             snake.name = profile.Nickname;
             snake.snakeSkinID = profile.SkinID;

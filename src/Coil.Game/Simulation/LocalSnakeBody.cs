@@ -60,14 +60,16 @@ public sealed class LocalSnakeBody : Component
         float t = snake.GetSnakeThickness();
         float length = snake.GetSnakeLength();
         var margin = new Vector2(t, t);
-        var cursor = snake.GetBackboneCursor();
-        for (float d = 0.5f; d < length; d += 0.5f)
+        // The samples the heads' distance tests use too; the one at the exact length, if any, is the tail's business.
+        var samples = snake.HalfUnitSamples();
+        float d = 0.5f;
+        for (int k = 1; k < samples.Length && d < length; k++, d += 0.5f)
         {
-            Vector2 p = cursor.Sample(d);
+            Vector2 p = samples[k];
             min = Vector2.Min(min, p - margin);
             max = Vector2.Max(max, p + margin);
         }
-        Vector2 tail = cursor.Sample(length);
+        Vector2 tail = snake.SampledTail();
         min = Vector2.Min(min, tail);
         max = Vector2.Max(max, tail);
         return new BoundingBox(new Vector3(min, 0f), new Vector3(max, 0f));

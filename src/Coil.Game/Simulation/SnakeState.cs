@@ -58,6 +58,7 @@ public sealed class SnakeState : Component
         else Array.Clear(backbone);
         backboneStartIdx = 0;
         backboneLength = 0;
+        _shapeVersion++;
     }
 
     public void AddBackboneHeadPoint(Vector2 point)
@@ -71,12 +72,21 @@ public sealed class SnakeState : Component
         if (backboneStartIdx < 0) backboneStartIdx = MAX_BACKBONE_POINTS - 1;
         backbone[backboneStartIdx] = point;
         backboneLength++;
+        _shapeVersion++;
         TrimBackbone();
     }
 
-    public void UpdateBackboneHeadPoint(Vector2 point) => backbone[backboneStartIdx] = point;
+    public void UpdateBackboneHeadPoint(Vector2 point)
+    {
+        backbone[backboneStartIdx] = point;
+        _shapeVersion++;
+    }
 
-    public void SetBackbonePoint(int idx, Vector2 point) => backbone[Slot(idx)] = point;
+    public void SetBackbonePoint(int idx, Vector2 point)
+    {
+        backbone[Slot(idx)] = point;
+        _shapeVersion++;
+    }
 
     public Vector2 GetBackbonePoint(int idx) => backbone[Slot(idx)];
 
@@ -124,6 +134,7 @@ public sealed class SnakeState : Component
             prev = cur;
         }
         backboneLength = Math.Min(i + 3, backboneLength);
+        _shapeVersion++;
     }
 
     int Slot(int idx)
@@ -265,6 +276,67 @@ public sealed class SnakeState : Component
     /// </summary>
     public float DistanceFrom(Vector2 point)
     {
+        float length = GetSnakeLength();
+        float result = float.MaxValue;
+        if (length < 0.5f) return result;
+        var samples = HalfUnitSamples();
+        for (int k = 1; k < samples.Length; k++)
+        {
+            Vector2 a = samples[k - 1], b = samples[k];
+            if (IsPerpendicularToSegment(point, a, b)) result = MathF.Min(result, GetDistanceToLine(point, a, b));
+        }
+        return result;
+    }
+
+    // Every writer of the ring bumps this, so the samples below know when they are stale.
+    int _shapeVersion;
+    int _samplesVersion = -1;
+    float _samplesLength = -1f;
+    Vector2[]? _samples;
+    int _sampleCount;
+    Vector2 _sampledTail;
+
+    /// <summary>
+    /// The centreline every half unit from the head: the head, then the points at 0.5, 1, 1.5 … up to the snake's
+    /// length. Worked out once for each shape of the body and shared by the body's box and by every head's distance
+    /// test against it; at a high score that is hundreds of samples that would otherwise be walked again for each
+    /// of the 24 other heads. Only valid until the ring or the score changes.
+    /// </summary>
+    public ReadOnlySpan<Vector2> HalfUnitSamples()
+    {
+        RefreshSamples();
+        return _samples.AsSpan(0, _sampleCount);
+    }
+
+    /// <summary>The point at the snake's length along the body, as <see cref="CalcBackboneParametizedPosition"/> gives it.</summary>
+    public Vector2 SampledTail()
+    {
+        RefreshSamples();
+        return _sampledTail;
+    }
+
+    void RefreshSamples()
+    {
+        float length = GetSnakeLength();
+        if (_samplesVersion == _shapeVersion && _samplesLength == length && _samples is not null) return;
+        // The longest snake has 802 samples; one array for the snake's life.
+        _samples ??= new Vector2[(int)(MaxSnakeLength() / 0.5f) + 2];
+        var cursor = GetBackboneCursor();
+        int n = 0;
+        _samples[n++] = GetHeadPosition();
+        for (float d = 0.5f; d <= length && n < _samples.Length; d += 0.5f) _samples[n++] = cursor.Sample(d);
+        _sampleCount = n;
+        _sampledTail = cursor.Sample(length);
+        _samplesVersion = _shapeVersion;
+        _samplesLength = length;
+    }
+
+    /// <summary>
+    /// <see cref="DistanceFrom"/> by walking the backbone itself, sample by sample: the plain form of the test,
+    /// kept as the reference the shared samples are checked against.
+    /// </summary>
+    public float DistanceFromByWalk(Vector2 point)
+    {
         var cursor = GetBackboneCursor();
         float length = GetSnakeLength();
         Vector2 a = GetHeadPosition();
@@ -355,6 +427,7 @@ public sealed class SnakeState : Component
         }
         // The wire score is unsigned; past the largest int it would wrap negative and make the thickness no number.
         score = (int)Math.Min(state.Score, int.MaxValue);
+        _shapeVersion++;
         GameObject.SetActive(!state.IsDead);
     }
 
@@ -363,6 +436,7 @@ public sealed class SnakeState : Component
     {
         backbone[headPointer] = backbone[backboneStartIdx];
         backboneStartIdx = headPointer;
+        _shapeVersion++;
     }
 
     static string Printable(string text)
@@ -394,7 +468,7 @@ public sealed class SnakeState : Component
         if (!IsAlive(_trigger)) _trigger = GetComponent<CircleCollider2D>();
         if (_trigger is not null) _trigger.Radius = GetSnakeThickness();
 
-        if (CompareTag("Player") && PlayerSnakeProfile.Current is { } profile) snakeSkinID = profile.SkinID;
+        if (CompareTag("Player") && PlayerSnakeProfile.Of(Runtime).Current is { } profile) snakeSkinID = profile.SkinID;
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
@@ -422,6 +496,6 @@ public sealed class SnakeState : Component
 
     protected override void OnDestroy()
     {
-        if (CompareTag("Player")) PlayerSnakeProfile.Current?.AddScore(score);
+        if (CompareTag("Player")) PlayerSnakeProfile.Of(Runtime).Current?.AddScore(score);
     }
 }

@@ -70,6 +70,25 @@ public class ScenesAndSequencesTests
         Assert.Single(log.Errors, e => e.Contains("\"Nowhere\""));
     }
 
+    [Fact]
+    public void A_second_registration_of_a_name_throws_and_keeps_the_first_builder()
+    {
+        var host = NewHost();
+        var scenes = host.Runtime.Scenes;
+        scenes.Register("A", r => r.CreateGameObject("first"));
+        var e = Assert.Throws<InvalidOperationException>(() => scenes.Register("A", r => r.CreateGameObject("second")));
+        Assert.Contains("\"A\"", e.Message);
+        host.LoadScene("A");
+        Assert.NotNull(host.Runtime.Find("first"));
+        Assert.Null(host.Runtime.Find("second"));
+
+        // Replacing is explicit: forget the scene, then register the new builder.
+        scenes.Unregister("A");
+        scenes.Register("A", r => r.CreateGameObject("second"));
+        host.LoadScene("A");
+        Assert.NotNull(host.Runtime.Find("second"));
+    }
+
     sealed class Sequencer : Component
     {
         public readonly List<string> Events = new();

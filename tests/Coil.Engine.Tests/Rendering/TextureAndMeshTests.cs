@@ -121,4 +121,31 @@ public class TextureAndMeshTests
         // Each gap is a 1 × 2 quad: covered exactly, with no overlap and no hole.
         Assert.Equal(2f * Math.Max(0, rows - 1), area, 4);
     }
+
+    [Fact]
+    public void ChangedRowsGatherEverySpanMarkedSinceTheLastUploadAndANewTextureIsAllChanged()
+    {
+        var tex = new Texture2D(4, 10);
+        Assert.Equal((0, 10), tex.ChangedRows);
+        tex.ClearChangedRows();
+        Assert.Equal(0, tex.ChangedRows.RowCount);
+
+        int version = tex.Version;
+        tex.Apply(2, 3);
+        tex.Apply(7, 1);
+        Assert.Equal((2, 6), tex.ChangedRows);
+        Assert.Equal(version + 2, tex.Version);
+
+        // Spans are clamped to the texture, and an empty one changes nothing but the version.
+        tex.ClearChangedRows();
+        tex.Apply(8, 50);
+        tex.Apply(-3, 4);
+        Assert.Equal((0, 10), tex.ChangedRows);
+        tex.ClearChangedRows();
+        tex.Apply(5, 0);
+        Assert.Equal(0, tex.ChangedRows.RowCount);
+
+        tex.Apply();
+        Assert.Equal((0, 10), tex.ChangedRows);
+    }
 }

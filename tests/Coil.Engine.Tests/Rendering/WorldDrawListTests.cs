@@ -82,6 +82,43 @@ public class WorldDrawListTests
     }
 
     [Fact]
+    public void ASoftSecondPassFollowsEverySolidMeshOfItsSortingOrderAndPrecedesTheNext()
+    {
+        var host = MakeHost();
+        var rt = host.Runtime;
+        var edge = Shader.Find("Test/Edge");
+        void Mesh(string name, int order, int queue, bool soft)
+        {
+            var m = rt.CreateGameObject(name).AddComponent<MeshRenderer>();
+            m.SortingOrder = order;
+            m.SharedMaterial = new Material(Shader.Find(Shader.UnlitTexture)) { RenderQueue = queue, BlendedPass = soft ? edge : null };
+        }
+        Mesh("bodyA", 0, 0, soft: true);
+        Mesh("plain", 0, 5000, soft: false);
+        Mesh("bodyB", 0, 0, soft: true);
+        Mesh("piece", 5, 0, soft: false);
+        Mesh("floor", -100, 0, soft: false);
+
+        var list = new WorldDrawList();
+        list.Build(rt);
+
+        var order = new List<string>();
+        foreach (var item in list.Items) order.Add(item.Renderer.GameObject.Name + (item.BlendedPass ? "+soft" : ""));
+        Assert.Equal("floor bodyA bodyB plain bodyA+soft bodyB+soft piece", string.Join(" ", order));
+    }
+
+    [Fact]
+    public void ACopiedMaterialKeepsItsSoftPassAndChangingItCounts()
+    {
+        var edge = Shader.Find("Test/Edge");
+        var m = new Material(Shader.Find(Shader.UnlitTexture));
+        int before = m.Version;
+        m.BlendedPass = edge;
+        Assert.NotEqual(before, m.Version);
+        Assert.Same(edge, new Material(m).BlendedPass);
+    }
+
+    [Fact]
     public void ScreenTextsAndPaintersShareOnePaintOrderAndWorldTextsStayOutOfIt()
     {
         var host = MakeHost();

@@ -47,10 +47,10 @@ public class DoubleTapInputTests
         }
     }
 
-    static List<(int First, int Last, int Finger)> ParseTouches(string spec)
+    static List<(int First, int Last, int Finger)> ParseTouches(string touchList)
     {
         var list = new List<(int, int, int)>();
-        foreach (var part in spec.Split(' '))
+        foreach (var part in touchList.Split(' '))
         {
             var at = part.Split('@');
             var range = at[0].Split('-');

@@ -134,4 +134,18 @@ public class ScoreBoardTests
         Assert.Equal(4, cmp.Compare(a, b));
         Assert.Equal(-4, cmp.Compare(b, a));
     }
+
+    [Theory]
+    [InlineData(0, 0, 0, "YOUR RANK (Score: 0)", "0 / 0")]
+    [InlineData(4095, 63, 63, "YOUR RANK (Score: 4095)", "63 / 63")]
+    [InlineData(4096, 64, 3, "YOUR RANK (Score: 4096)", "64 / 3")]
+    [InlineData(123456, 3, 64, "YOUR RANK (Score: 123456)", "3 / 64")]
+    [InlineData(-1, -1, 5, "YOUR RANK (Score: -1)", "-1 / 5")]
+    public void Red_row_texts_read_the_same_inside_and_beyond_the_made_tables(int score, int rank, int total, string scoreText, string placeText)
+    {
+        Assert.Equal(scoreText, ScoreBoardTexts.Score(score));
+        Assert.Equal(placeText, ScoreBoardTexts.Place(rank, total));
+        // Inside the tables the same string comes back: nothing is built again.
+        if (score is >= 0 and < ScoreBoardTexts.Scores) Assert.Same(ScoreBoardTexts.Score(score), ScoreBoardTexts.Score(score));
+    }
 }

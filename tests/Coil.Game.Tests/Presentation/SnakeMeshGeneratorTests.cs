@@ -128,11 +128,70 @@ public class SnakeMeshGeneratorTests
         Assert.Equal(head, g.backboneEncTex.GetPixel(0, 0));
     }
 
-    [Fact]
-    public void The_model_matrix_variant_is_chosen_at_creation()
+    [Theory]
+    [InlineData(false, SnakeMeshGenerator.ShaderName, SnakeMeshGenerator.EdgeShaderName)]
+    [InlineData(true, SnakeMeshGenerator.ModelMatrixShaderName, SnakeMeshGenerator.ModelMatrixEdgeShaderName)]
+    public void The_model_matrix_variant_and_its_edge_pass_are_chosen_at_creation(bool modelMatrix, string shader, string edge)
     {
-        var g = Create(modelMatrix: true);
-        Assert.Equal(SnakeMeshGenerator.ModelMatrixShaderName, g.meshRenderer!.Material.Shader.Name);
+        var g = Create(modelMatrix);
+        Assert.Equal(shader, g.meshRenderer!.Material.Shader.Name);
+        Assert.Equal(edge, g.meshRenderer.Material.BlendedPass!.Name);
+    }
+
+    // A row folds away once the row before it lies past the drawn length (the snake's, or its laid backbone's if
+    // shorter); every row past the drawn ones must be such a row, and every folded row past the drawn ones too.
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(2000, 400)]     // length 21: a short snake draws few rows
+    [InlineData(2000, 10)]      // backbone laid only 4 units: it ends there
+    [InlineData(40000, 998)]    // the longest snake draws them all
+    public void Only_the_rows_the_body_uses_are_drawn(int score, int points)
+    {
+        var g = Create();
+        var snake = g.snake!;
+        snake.hardPosition = false;
+        snake.score = score;
+        snake.InitBackbone();
+        for (int i = points - 1; i >= 0; i--) snake.AddBackboneHeadPoint(new Vector2(i * 0.45f, (i % 2) * 0.01f));
+        _host.Step();
+
+        var mesh = g.meshFilter!.Mesh!;
+        int drawnRows = mesh.DrawnIndexCount!.Value / 6 + 1;
+        float r = g.snakeRadius, t = 2f * r;
+        float arc = 0f;
+        for (int i = 1; i < snake.GetBackboneLength(); i++) arc += Vector2.Distance(snake.GetBackbonePoint(i - 1), snake.GetBackbonePoint(i));
+        float len = MathF.Min(snake.GetSnakeLength(), arc);
+        var verts = mesh.Vertices;
+        bool Folded(int row) => row > 0 && verts[2 * (row - 1)].X * t - r >= len;
+
+        Assert.InRange(drawnRows, 2, g.backboneVertsLength);
+        for (int row = drawnRows; row < g.backboneVertsLength; row++) Assert.True(Folded(row), $"row {row} is in the body but not drawn");
+        // Not many more than needed: at most one unfolded-looking row of margin beyond the last unfolded one.
+        Assert.True(drawnRows == g.backboneVertsLength || Folded(drawnRows - 1), $"{drawnRows} rows drawn, the last of them still in the body");
+        if (score == 40000) Assert.Equal(g.backboneVertsLength, drawnRows);
+        else Assert.True(drawnRows < g.backboneVertsLength / 2, $"{drawnRows} rows drawn for a length of {len}");
+    }
+
+    // 64 texels a row: the points fill rows from 0, the arc lengths (four to a texel) rows from texel 1000 = row 15.
+    [Theory]
+    [InlineData(3, 16)]     // points in row 0, arc lengths in texel 1000: rows 0 to 15
+    [InlineData(300, 17)]   // arc lengths up to texel 1074, in row 16
+    [InlineData(999, 20)]   // the fullest ring: arc lengths up to texel 1249, in row 19
+    public void Each_frame_uploads_only_the_rows_it_wrote(int points, int rows)
+    {
+        var g = Create();
+        var snake = g.snake!;
+        snake.hardPosition = false;
+        snake.score = 40000;
+        snake.InitBackbone();
+        for (int i = points - 1; i >= 0; i--) snake.AddBackboneHeadPoint(new Vector2(i * 0.3f, 0f));
+        Assert.Equal(points, snake.GetBackboneLength());
+        var tex = g.backboneEncTex!;
+        tex.ClearChangedRows();
+
+        _host.Step();
+
+        Assert.Equal((0, rows), tex.ChangedRows);
     }
 
     [Fact]

@@ -79,7 +79,8 @@ public sealed class SceneFlowTests : IDisposable
             Assert.Equal(scene, Scene);
             Assert.Equal(1, _shell.Count<PlayerProfile>());
             Assert.Same(profile, PlayerProfile.Instance());
-            Assert.Same(profile, PlayerSnakeProfile.Current);
+            Assert.Same(profile, PlayerSnakeProfile.Of(_shell.Runtime).Current);
+            Assert.Same(profile, PlayerProfile.Of(_shell.Runtime));
             Assert.Equal(1, _shell.Count<BackgroundMusic>());
             Assert.Equal(1, _shell.Count<audiomanager>());
             Assert.Equal(1, _shell.Count<MobileAdsPlugin>());
@@ -150,6 +151,7 @@ public sealed class SceneFlowTests : IDisposable
     [Fact]
     public void When_multiplayer_exists_its_button_loads_it_in_the_background()
     {
+        _shell.Runtime.Scenes.Unregister(GoToMultiplayerScene.SceneName);
         _shell.Runtime.Scenes.Register(GoToMultiplayerScene.SceneName, rt => rt.CreateGameObject("Marker"));
         _shell.Load(MainMenuScene.Name);
         _shell.Step();

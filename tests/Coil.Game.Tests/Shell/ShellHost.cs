@@ -127,7 +127,6 @@ public sealed class ShellHost : IDisposable
     static void ResetStatics()
     {
         PlayerProfile.instance = null;
-        PlayerSnakeProfile.Current = null;
         BackgroundMusic.Instance = null;
         audiomanager.AudioManager = null;
         Androidtoole.rewarderrorepanel = null;

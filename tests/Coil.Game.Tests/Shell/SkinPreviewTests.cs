@@ -46,7 +46,6 @@ public sealed class SkinPreviewTests : IDisposable
             Assert.Same(stage.picture, image.Texture);
             Assert.Same(stage.picture, stage.stageCamera!.TargetTexture);
             Assert.Equal(item.skinID, stage.snake!.snakeSkinID);
-            Assert.True(stage.stageCamera.Enabled);
             // Drawn as the game draws snakes: the body strip with the snake shader, and the head pieces.
             var body = stage.snake.GetComponent<MeshRenderer>()!;
             Assert.Equal(SnakeMeshGenerator.ShaderName, body.Material.Shader.Name);
@@ -59,6 +58,17 @@ public sealed class SkinPreviewTests : IDisposable
             names.Add(child.GameObject.Transform.Find("Name")!.GameObject.GetComponent<UiText>()!.Text);
         }
         Assert.Equal(8, names.Count);
+        // Shown previews are drawn every other frame, taking turns.
+        var shop = Stages();
+        var drawn = new int[shop.Count];
+        for (int f = 0; f < 4; f++)
+        {
+            _shell.Step();
+            for (int i = 0; i < shop.Count; i++) if (shop[i].stageCamera!.Enabled) drawn[i]++;
+        }
+        // The menu's own preview lies under the shop: it is not drawn at all.
+        for (int i = 0; i < shop.Count; i++) Assert.Equal(shop[i].image!.GameObject.ActiveInHierarchy ? 2 : 0, drawn[i]);
+        Assert.Equal(8, shop.Count(s => s.image!.GameObject.ActiveInHierarchy));
         Assert.Equal(names.Count, names.Distinct().Count());
         Assert.DoesNotContain(names, n => n.StartsWith("Skin ", StringComparison.Ordinal));
     }
@@ -69,7 +79,7 @@ public sealed class SkinPreviewTests : IDisposable
         var stages = Stages();
         // The shop's items are made when it opens; until then only the menu's own preview stands.
         var menuStage = Assert.Single(stages);
-        Assert.True(menuStage.stageCamera!.Enabled);
+        Assert.Equal(1, DrawnIn(menuStage, 2));
 
         PlayerProfile.Instance()!.skin = 4;
         _shell.Step(2);
@@ -79,8 +89,19 @@ public sealed class SkinPreviewTests : IDisposable
 
         _shell.One<MenuController>().GoToMenu(_shell.Node("MenuCanvas/Shop"));
         _shell.Run(1f);
-        Assert.False(menuStage.stageCamera.Enabled);
+        Assert.Equal(0, DrawnIn(menuStage, 4));
         Assert.Empty(_shell.Errors);
+    }
+
+    int DrawnIn(SkinPreviewStage stage, int frames)
+    {
+        int n = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            _shell.Step();
+            if (stage.stageCamera!.Enabled) n++;
+        }
+        return n;
     }
 
     [Fact]

@@ -24,26 +24,20 @@ public class PlayerProfileLinkTests
         var game = new SinglePlayerHost(seed: 1);
         // The scene carries the real profile; stand in for it before the game starts reading it.
         var profile = new FakeProfile();
-        PlayerSnakeProfile.Current = profile;
-        try
-        {
-            game.Step();
-            var player = game.Runtime.FindWithTag("Player")!.GetComponent<SnakeState>()!;
-            Assert.Equal("Ada", player.name);
-            Assert.Equal(5, player.snakeSkinID);
-            profile.SkinID = 2; // chosen in the shop: shows at once
-            game.Step();
-            Assert.Equal(2, player.snakeSkinID);
+        // The link is this game's own, so nothing needs undoing for other tests.
+        PlayerSnakeProfile.Of(game.Runtime).Current = profile;
+        game.Step();
+        var player = game.Runtime.FindWithTag("Player")!.GetComponent<SnakeState>()!;
+        Assert.Equal("Ada", player.name);
+        Assert.Equal(5, player.snakeSkinID);
+        profile.SkinID = 2; // chosen in the shop: shows at once
+        game.Step();
+        Assert.Equal(2, player.snakeSkinID);
 
-            player.score = 321;
-            var computer = game.Runtime.FindWithTag("Snake")!;
-            game.Runtime.DestroyImmediate(computer);
-            game.Runtime.DestroyImmediate(player.GameObject);
-            Assert.Equal(new[] { 321 }, profile.Scores);
-        }
-        finally
-        {
-            PlayerSnakeProfile.Current = null;
-        }
+        player.score = 321;
+        var computer = game.Runtime.FindWithTag("Snake")!;
+        game.Runtime.DestroyImmediate(computer);
+        game.Runtime.DestroyImmediate(player.GameObject);
+        Assert.Equal(new[] { 321 }, profile.Scores);
     }
 }

@@ -92,17 +92,20 @@ public class SnakeBackboneTests
     }
 
     [Fact]
-    public void The_cursor_samples_exactly_what_the_plain_walk_gives()
+    public void The_cursor_samples_exactly_what_the_plain_walk_gives_on_rings_that_straddle_the_last_slot()
     {
-        var snake = new TestArena().Snake();
+        // A long snake (401 units), so that adding points keeps a few hundred of them live.
+        var snake = new TestArena().Snake(score: 40_000);
         var rng = new System.Random(12345);
         for (int round = 0; round < 200; round++)
         {
-            int count = rng.Next(0, 60);
+            // Fill the ring down to slot `low` with points a unit apart (trimming keeps the last 400 or so), then
+            // lay the body's points in front: more than `low` of them, so the head lands in the high slots and
+            // the live points run over slot 999 into slot 0 and on.
+            int low = rng.Next(1, 60);
             snake.InitBackbone();
-            // Start anywhere in the ring so that the walk wraps round slot 999.
-            for (int i = 0; i < rng.Next(0, 1000); i++) snake.AddBackboneHeadPoint(Vector2.Zero);
-            snake.InitBackbone();
+            for (int i = 0; i < SnakeState.MAX_BACKBONE_POINTS - low; i++) snake.AddBackboneHeadPoint(new Vector2(i, 0));
+            int count = rng.Next(low + 1, low + 60);
             var p = new Vector2(rng.Next(-20, 20), rng.Next(-20, 20));
             for (int i = 0; i < count; i++)
             {
@@ -110,9 +113,13 @@ public class SnakeBackboneTests
                 if (rng.Next(4) != 0) p += new Vector2((float)rng.NextDouble() * 4 - 2, (float)rng.NextDouble() * 4 - 2);
                 snake.AddBackboneHeadPoint(p);
             }
+            Assert.True(snake.GetRawBackboneStartIdx() + snake.GetBackboneLength() > SnakeState.MAX_BACKBONE_POINTS,
+                $"round {round}: the live points must straddle the ring's last slot");
+
             var cursor = snake.GetBackboneCursor();
             float d = -0.5f;
-            while (d < 150f)
+            // Far enough to walk off the tail too.
+            while (d < 600f)
             {
                 Assert.Equal(snake.CalcBackboneParametizedPosition(d).XY(), cursor.Sample(d));
                 d += (float)rng.NextDouble() * (rng.Next(3) == 0 ? 5f : 0.3f);

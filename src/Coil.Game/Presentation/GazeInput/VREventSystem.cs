@@ -69,6 +69,30 @@ public sealed class VREventSystem : Component
     }
 
     /// <summary>
+    /// The registration of one runtime. <see cref="curEventSystem"/> and <see cref="gazeRay"/> are class-wide and
+    /// hold whichever runtime's gaze pointer registered or looked last; the pointer itself works from its own
+    /// runtime's registration, so that a second runtime in the process (a test's, a server's) cannot stand it down
+    /// or bend its ray.
+    /// </summary>
+    public sealed class Registration
+    {
+        public VREventSystem? Current;
+    }
+
+    /// <summary>The live gaze pointer of <paramref name="runtime"/>, or null.</summary>
+    public static VREventSystem? Of(Runtime runtime) =>
+        runtime.Service<Registration>().Current is { } live && EngineObject.IsAlive(live) ? live : null;
+
+    /// <summary>Switches the live gaze pointer of <paramref name="runtime"/> off.</summary>
+    public static void DisableEvents(Runtime runtime)
+    {
+        if (Of(runtime) is { } live) live.Enabled = false;
+    }
+
+    // The ray of this frame, as this pointer cast it.
+    Ray _gazeRay;
+
+    /// <summary>
     /// Makes every UI control (toggle, button, slider, dropdown) on the active objects of <paramref name="layer"/>, and
     /// anywhere below them, inactive ones included, a gaze target.
     /// </summary>
@@ -100,13 +124,14 @@ public sealed class VREventSystem : Component
 
     protected override void Awake()
     {
-        var live = curEventSystem;
-        if (EngineObject.IsAlive(live) && !ReferenceEquals(live, this) && ReferenceEquals(live!.Runtime, Runtime))
+        var live = Of(Runtime);
+        if (live is not null && !ReferenceEquals(live, this))
         {
             _standsDown = true;
             Enabled = false;
             return;
         }
+        Runtime.Service<Registration>().Current = this;
         curEventSystem = this;
     }
 
@@ -182,6 +207,8 @@ public sealed class VREventSystem : Component
 
     protected override void OnDestroy()
     {
+        var registration = Runtime.Service<Registration>();
+        if (ReferenceEquals(registration.Current, this)) registration.Current = null;
         if (ReferenceEquals(curEventSystem, this)) curEventSystem = null;
     }
 
@@ -213,8 +240,9 @@ public sealed class VREventSystem : Component
             ReportNoCamera();
             return;
         }
-        gazeRay = new Ray(head.Position, head.Forward);
-        if (!Runtime.Physics3D.Raycast(gazeRay, _rayLength, ~_exclusionLayers, out var hit))
+        _gazeRay = new Ray(head.Position, head.Forward);
+        gazeRay = _gazeRay;
+        if (!Runtime.Physics3D.Raycast(_gazeRay, _rayLength, ~_exclusionLayers, out var hit))
         {
             _CurrentInteractible = null;
             SetShown(crosshairFillObj, false);
@@ -345,7 +373,7 @@ public sealed class VREventSystem : Component
         if (CurrentInteractible is { } item)
         {
             float d = camera is null ? 1f : Vector3.Distance(camera.Position, item.Position);
-            if (Runtime.Physics3D.Raycast(gazeRay, out var hit)) crosshairLocation = hit.Point;
+            if (Runtime.Physics3D.Raycast(_gazeRay, out var hit)) crosshairLocation = hit.Point;
             t.LocalScale = new Vector3(d, d, 0f);
             t.Position = crosshairLocation;
             return;

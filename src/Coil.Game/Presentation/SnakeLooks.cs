@@ -1,23 +1,18 @@
-using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Engine.Rendering;
 using Coil.Game.Assets;
-using Coil.Game.Presentation;
 
-namespace Coil.Game.Scenes;
+namespace Coil.Game.Presentation;
 
-/// <summary>What every snake template shares.</summary>
-internal static class SnakeTemplates
+/// <summary>
+/// How a snake looks, whoever drives it: the body strip and its generator, the head piece "hade" with the eyes,
+/// the charm "car", their sizer, and the name tag. Everything a snake shows on screen is added here; a runtime
+/// without a screen leaves it out.
+/// </summary>
+public static class SnakeLooks
 {
-    /// <summary>A first heading along +x: forward in the world plane, up along (0, 0, -1).</summary>
-    public static readonly Quaternion StartRotation = MathUtil.LookRotation(Vector3.UnitX, new Vector3(0f, 0f, -1f));
-
-    /// <summary>
-    /// The snake's looks: the body strip and its generator, the head piece "hade" with the eyes, the charm "car" and
-    /// the name tag.
-    /// Added after the snake's own components, so the body is bent from the backbone as it stands after the move.
-    /// </summary>
-    public static void AddLooks(GameObject go)
+    /// <summary>Added after the snake's core and driver, so the body is bent from the backbone as it stands after the move.</summary>
+    public static void Add(GameObject go)
     {
         var resources = go.Runtime.Resources;
         go.AddComponent<MeshFilter>();
