@@ -17,8 +17,9 @@ public sealed class Runtime
     readonly List<Component> _lateUpdaters = new();
     readonly List<Component> _toStart = new();
     readonly Dictionary<string, List<GameObject>> _byTag = new();
-    readonly List<EngineObject> _destroyQueue = new();
-    readonly List<EngineObject> _destroyBatch = new();
+    // Sized for a death's worth of pellets going at once, so the queue does not grow (and allocate) mid-game.
+    readonly List<EngineObject> _destroyQueue = new(1024);
+    readonly List<EngineObject> _destroyBatch = new(1024);
     int _deadComponents;
     int _deadObjects;
 

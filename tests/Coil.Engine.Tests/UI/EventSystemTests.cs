@@ -29,6 +29,45 @@ public class EventSystemTests
         Assert.Equal(new[] { expected }, clicks);
     }
 
+    public enum TopCanvas { Live, Disabled, ObjectInactive, Destroyed, EnabledAgain, MadeAfterTheFirstWalk }
+
+    /// <summary>
+    /// The events find canvases through the runtime's list of them, kept as canvases come and go: a canvas counts
+    /// while it is live, whenever it was made, and stops counting once switched off or destroyed.
+    /// </summary>
+    [Theory]
+    [InlineData(TopCanvas.Live, "Top")]
+    [InlineData(TopCanvas.Disabled, "Base")]
+    [InlineData(TopCanvas.ObjectInactive, "Base")]
+    [InlineData(TopCanvas.Destroyed, "Base")]
+    [InlineData(TopCanvas.EnabledAgain, "Top")]
+    [InlineData(TopCanvas.MadeAfterTheFirstWalk, "Top")]
+    public void A_click_reaches_the_canvases_live_at_the_time(TopCanvas state, string expected)
+    {
+        var ui = new UiScene();
+        var clicks = new List<string>();
+        ui.Button("Base", 100, 100, 100, 50, clicks);
+        if (state == TopCanvas.MadeAfterTheFirstWalk) ui.Click(0, 0);
+        var top = ui.Runtime.CreateGameObject("TopCanvas").AddComponent<Canvas>();
+        top.SortingOrder = 10;
+        ui.Button("Top", 100, 100, 100, 50, clicks, top.GameObject);
+        switch (state)
+        {
+            case TopCanvas.Disabled: top.Enabled = false; break;
+            case TopCanvas.ObjectInactive: top.GameObject.SetActive(false); break;
+            case TopCanvas.Destroyed: ui.Runtime.DestroyImmediate(top.GameObject); break;
+            case TopCanvas.EnabledAgain:
+                top.Enabled = false;
+                ui.Step();
+                top.Enabled = true;
+                break;
+        }
+
+        ui.Click(150, 120);
+
+        Assert.Equal(expected, string.Join(",", clicks));
+    }
+
     public enum Obstacle { NotInteractable, ButtonDisabled, GroupNotInteractable, NotRaycastTarget, GroupLetsThrough, Inactive }
 
     /// <summary>B lies over A. A control that cannot be used still covers what is under it; one that does not catch the pointer lets it through.</summary>

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using Coil.Engine.Core;
 using Coil.Game.Network;
-using Coil.Game.Tests.Network.client;
+using Coil.Game.Tests.Network.Client;
 
 namespace Coil.Game.Tests.Network;
 

@@ -4,7 +4,7 @@ using Coil.Engine.Rendering;
 using Coil.Game.Network;
 using Coil.Game.Presentation;
 using Coil.Game.Simulation;
-using Coil.Game.Tests.Network.client;
+using Coil.Game.Tests.Network.Client;
 using Coil.Game.Tests.Simulation;
 
 namespace Coil.Game.Tests.Presentation;

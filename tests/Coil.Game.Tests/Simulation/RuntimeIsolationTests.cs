@@ -1,7 +1,7 @@
 using Coil.Game.Scenes;
 using Coil.Game.Shell;
 using Coil.Game.Simulation;
-using Coil.Game.Tests.presentation.vr;
+using Coil.Game.Tests.Presentation.GazeInput;
 using GazeInput;
 
 namespace Coil.Game.Tests.Simulation;

@@ -12,7 +12,6 @@ namespace Coil.Engine.UI;
 /// </summary>
 internal sealed class UiWalker
 {
-    readonly List<Canvas> _canvases = new();
     readonly List<UiNode> _scratch = new();
     readonly List<Block> _blocks = new();
     readonly List<Pending> _pending = new();
@@ -22,16 +21,15 @@ internal sealed class UiWalker
 
     public void Walk(Runtime runtime, CanvasRenderMode mode = CanvasRenderMode.ScreenSpace)
     {
-        _canvases.Clear();
         _scratch.Clear();
         _blocks.Clear();
         _pending.Clear();
         _nodes.Clear();
-        runtime.FindObjectsOfType(_canvases);
-        for (int i = 0; i < _canvases.Count; i++)
+        var canvases = runtime.Service<CanvasRegistry>().Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            var c = _canvases[i];
-            if (c.RenderMode != mode || !c.IsRootCanvas) continue;
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled || c.RenderMode != mode || !c.IsRootCanvas) continue;
             var ctx = new Context(c.RootLayout(), 1f, true, false, default, c, c.SortingOrder);
             RunBlock(c.GameObject, ctx, canvasRoot: true);
         }

@@ -11,6 +11,12 @@ namespace Coil.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
+    // Every canvas files itself in its runtime's list as it is created (in creation order, as a search of all
+    // components would find them) and leaves it when destroyed, so the UI's walks each frame need no search.
+    protected internal override void Awake() => Runtime.Service<CanvasRegistry>().Canvases.Add(this);
+
+    protected internal override void OnDestroy() => Runtime.Service<CanvasRegistry>().Canvases.Remove(this);
+
     float _match;
     bool _reportedBadReference;
 
@@ -120,4 +126,10 @@ public sealed class Canvas : Component
         Vector2 screen = Runtime.Input.ScreenSize;
         return new UiLayout(Vector2.Zero, new Vector2(s, s), new Rect(0, 0, screen.X / s, screen.Y / s));
     }
+}
+
+/// <summary>The canvases of one runtime, live or not, in the order they were created.</summary>
+internal sealed class CanvasRegistry
+{
+    public readonly List<Canvas> Canvases = new();
 }

@@ -6,7 +6,7 @@ using Coil.Game.Presentation;
 using Coil.Game.Simulation;
 using Xunit.Abstractions;
 
-namespace Coil.Game.Tests.Network.client;
+namespace Coil.Game.Tests.Network.Client;
 
 /// <summary>Damaged server datagrams fed to a live client: nothing may throw, and nothing outside the ring or the id maps may change.</summary>
 [Collection(ProfileCollection.Name)]

@@ -8,7 +8,7 @@ using Coil.Game.Shell;
 using Coil.Game.Simulation;
 using coilnet.flatbuffers;
 
-namespace Coil.Game.Tests.Network.client;
+namespace Coil.Game.Tests.Network.Client;
 
 /// <summary>
 /// The multiplayer scene in a headless host, connected over an in-memory network to a scripted server. One

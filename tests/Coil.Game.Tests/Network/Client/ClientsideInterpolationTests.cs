@@ -3,7 +3,7 @@ using Coil.Engine.Core;
 using Coil.Game.Network;
 using Coil.Game.Simulation;
 
-namespace Coil.Game.Tests.Network.client;
+namespace Coil.Game.Tests.Network.Client;
 
 public class ClientsideInterpolationTests
 {

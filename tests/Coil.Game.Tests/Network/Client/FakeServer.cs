@@ -3,7 +3,7 @@ using Coil.Game.Network;
 using Coil.Game.Network.Transport;
 using coilnet.flatbuffers;
 
-namespace Coil.Game.Tests.Network.client;
+namespace Coil.Game.Tests.Network.Client;
 
 /// <summary>A scripted game server on an in-memory network: it sends what a test tells it and records what the client sends.</summary>
 internal sealed class FakeServer : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Coil.Game.Scenes;
 
-namespace Coil.Game.Tests.Network.client;
+namespace Coil.Game.Tests.Network.Client;
 
 [Collection(ProfileCollection.Name)]
 public class FoodReplicationTests

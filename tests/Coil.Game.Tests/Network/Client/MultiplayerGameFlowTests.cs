@@ -9,7 +9,7 @@ using Coil.Game.Network.Transport;
 using Coil.Game.Scenes;
 using coilnet.flatbuffers;
 
-namespace Coil.Game.Tests.Network.client;
+namespace Coil.Game.Tests.Network.Client;
 
 /// <summary>How a multiplayer game starts, ends and starts again, and what the scene shows on the way.</summary>
 [Collection(ProfileCollection.Name)]

@@ -9,7 +9,7 @@ using Coil.Game.Presentation;
 using Coil.Game.Scenes;
 using Coil.Game.Shell;
 
-namespace Coil.Game.Tests.Network.client;
+namespace Coil.Game.Tests.Network.Client;
 
 [Collection(ProfileCollection.Name)]
 public class MultiplayerSceneTests

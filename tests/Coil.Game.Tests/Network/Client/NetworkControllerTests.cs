@@ -6,7 +6,7 @@ using Coil.Game.Scenes;
 using Coil.Game.Simulation;
 using coilnet.flatbuffers;
 
-namespace Coil.Game.Tests.Network.client;
+namespace Coil.Game.Tests.Network.Client;
 
 [Collection(ProfileCollection.Name)]
 public class NetworkControllerTests

@@ -1,7 +1,7 @@
 using Coil.Game.Presentation;
 using Coil.Game.Simulation;
 
-namespace Coil.Game.Tests.Network.client;
+namespace Coil.Game.Tests.Network.Client;
 
 [Collection(ProfileCollection.Name)]
 public class ScoreBoardReplicationTests

@@ -1,7 +1,7 @@
 using coilnet.flatbuffers;
 using Google.FlatBuffers;
 
-namespace Coil.Game.Tests.Network.client;
+namespace Coil.Game.Tests.Network.Client;
 
 /// <summary>Server datagrams built by hand, as any server would write them.</summary>
 public static class ServerDatagrams

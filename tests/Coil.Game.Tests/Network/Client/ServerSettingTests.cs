@@ -1,7 +1,7 @@
 using Coil.Engine.Core;
 using Coil.Game.Network;
 
-namespace Coil.Game.Tests.Network.client;
+namespace Coil.Game.Tests.Network.Client;
 
 public class ServerSettingTests
 {

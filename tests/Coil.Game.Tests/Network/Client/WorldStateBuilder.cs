@@ -2,7 +2,7 @@ using System.Numerics;
 using coilnet.flatbuffers;
 using Google.FlatBuffers;
 
-namespace Coil.Game.Tests.Network.client;
+namespace Coil.Game.Tests.Network.Client;
 
 /// <summary>Builds one world-state datagram object by object, in the order the objects are added.</summary>
 public sealed class WorldStateBuilder

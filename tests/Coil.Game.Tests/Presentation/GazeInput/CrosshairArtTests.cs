@@ -3,7 +3,7 @@ using Coil.Engine.Rendering;
 using Coil.Engine.UI;
 using Coil.Game.Assets;
 
-namespace Coil.Game.Tests.presentation.vr;
+namespace Coil.Game.Tests.Presentation.GazeInput;
 
 [Collection(GazeCollection.Name)]
 public sealed class CrosshairArtTests : IDisposable

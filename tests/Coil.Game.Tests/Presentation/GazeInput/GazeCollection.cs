@@ -1,4 +1,4 @@
-namespace Coil.Game.Tests.presentation.vr;
+namespace Coil.Game.Tests.Presentation.GazeInput;
 
 /// <summary>The gaze pointer keeps its one live instance and its events class-wide, so its tests never run side by side.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

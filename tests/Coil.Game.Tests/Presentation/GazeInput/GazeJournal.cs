@@ -1,7 +1,7 @@
 using Coil.Engine.Core;
 using Coil.Engine.UI;
 
-namespace Coil.Game.Tests.presentation.vr;
+namespace Coil.Game.Tests.Presentation.GazeInput;
 
 /// <summary>Writes every UI event its object hears into a shared list, as "frame event object".</summary>
 public sealed class GazeJournal : Component, ISelectHandler, IDeselectHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler

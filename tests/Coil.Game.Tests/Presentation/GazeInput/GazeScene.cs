@@ -5,7 +5,7 @@ using Coil.Engine.Rendering;
 using Coil.Game.Assets;
 using GazeInput;
 
-namespace Coil.Game.Tests.presentation.vr;
+namespace Coil.Game.Tests.Presentation.GazeInput;
 
 /// <summary>
 /// A headless host with the crosshair art registered, a main camera at the origin looking along +z, and gaze

@@ -2,7 +2,7 @@ using System.Numerics;
 using Coil.Engine.Input;
 using Coil.Game.Presentation;
 
-namespace Coil.Game.Tests.presentation.vr;
+namespace Coil.Game.Tests.Presentation.GazeInput;
 
 public sealed class InputManagerVrTests : IDisposable
 {

@@ -6,7 +6,7 @@ using Coil.Engine.Rendering;
 using Coil.Game.Assets;
 using GazeInput;
 
-namespace Coil.Game.Tests.presentation.vr;
+namespace Coil.Game.Tests.Presentation.GazeInput;
 
 [Collection(GazeCollection.Name)]
 public sealed class VREventSystemTests : IDisposable

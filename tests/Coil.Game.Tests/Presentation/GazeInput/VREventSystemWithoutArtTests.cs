@@ -4,7 +4,7 @@ using Coil.Engine.Physics3D;
 using Coil.Engine.Rendering;
 using GazeInput;
 
-namespace Coil.Game.Tests.presentation.vr;
+namespace Coil.Game.Tests.Presentation.GazeInput;
 
 [Collection(GazeCollection.Name)]
 public sealed class VREventSystemWithoutArtTests : IDisposable

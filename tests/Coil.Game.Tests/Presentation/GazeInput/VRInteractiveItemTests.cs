@@ -4,7 +4,7 @@ using Coil.Engine.Physics3D;
 using Coil.Engine.UI;
 using GazeInput;
 
-namespace Coil.Game.Tests.presentation.vr;
+namespace Coil.Game.Tests.Presentation.GazeInput;
 
 [Collection(GazeCollection.Name)]
 public sealed class VRInteractiveItemTests : IDisposable

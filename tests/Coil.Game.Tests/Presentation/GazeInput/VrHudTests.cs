@@ -7,7 +7,7 @@ using Coil.Game.Presentation;
 using Coil.Game.Scenes;
 using Coil.Game.Tests.Shell;
 
-namespace Coil.Game.Tests.Presentation.Vr;
+namespace Coil.Game.Tests.Presentation.GazeInput;
 
 /// <summary>The HUD of a VR round: world-space panels before the head, in each eye's view, within the gaze's reach.</summary>
 [Collection(ProfileCollection.Name)]

@@ -7,7 +7,7 @@ using Coil.Game.Tests.Shell;
 using Coil.Game.Shell;
 using GazeInput;
 
-namespace Coil.Game.Tests.Presentation.Vr;
+namespace Coil.Game.Tests.Presentation.GazeInput;
 
 [Collection(ProfileCollection.Name)]
 public sealed class VrMenuTests : IDisposable

@@ -7,7 +7,7 @@ using Coil.Game.Scenes;
 using Coil.Game.Simulation;
 using GazeInput;
 
-namespace Coil.Game.Tests.presentation.vr;
+namespace Coil.Game.Tests.Presentation.GazeInput;
 
 [Collection(GazeCollection.Name)]
 public sealed class VrModuleTemplateTests : IDisposable

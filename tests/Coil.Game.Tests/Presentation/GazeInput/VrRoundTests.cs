@@ -6,7 +6,7 @@ using Coil.Engine.Vr;
 using Coil.Game.Scenes;
 using Coil.Game.Tests.Shell;
 
-namespace Coil.Game.Tests.Presentation.Vr;
+namespace Coil.Game.Tests.Presentation.GazeInput;
 
 /// <summary>
 /// A VR round is left only through the game-over panel. Guards against the fault where the in-game controls,

@@ -3,7 +3,7 @@ using Coil.Engine.Core;
 using Coil.Engine.Rendering;
 using Coil.Game.Simulation;
 
-namespace Coil.Game.Tests.presentation.vr;
+namespace Coil.Game.Tests.Presentation.GazeInput;
 
 /// <summary>A headless host in VR mode with the world object and a player snake held where the test puts it.</summary>
 public sealed class VrWorld : IDisposable
