@@ -288,7 +288,9 @@ internal sealed class GameRoom : IDisposable
         _workers.Run(_buildPass, _due.Count, ChunkSize);
         Stats.PlanTime += idStart - planStart;
         Stats.BuildTime += Stopwatch.GetTimestamp() - buildStart;
-        Stats.WorldStateAllocations += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Stats.WorldStateAllocations += allocated;
+        if (allocated > 0) Stats.WorldStateAllocatingRounds++;
         for (int i = 0; i < _due.Count; i++)
         {
             var s = _due[i];

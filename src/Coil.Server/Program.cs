@@ -74,7 +74,8 @@ public static class Program
             Seed = actualSeed,
             Workers = workers,
         };
-        // Capped in time, so that players who were told the room is up do not wait long for the port to open.
+        // Once for every room of the process, which share the compiled code; capped in time, so that players who
+        // were told the room is up do not wait long for its port to open.
         Warmup.Run(options, log, warmupTicks, players: Math.Min(maxPlayers, 64), budget: TimeSpan.FromSeconds(1.5));
 
         using var stop = new CancellationTokenSource();

@@ -127,7 +127,7 @@ internal sealed record RoomOptions
     /// is made. A crowd that joins at once (a room's first second, or its players coming back after a restart)
     /// then costs a few ticks some tenths of a millisecond each, not one tick tens of milliseconds.
     /// </summary>
-    public int SpawnsPerTick { get; init; } = 4;
+    public int SpawnsPerTick { get; init; } = 8;
 
     /// <summary>Pellets added per tick at most while the world is short of its stock.</summary>
     public int PelletRefillPerTick { get; init; } = 40;

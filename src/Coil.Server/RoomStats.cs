@@ -37,6 +37,9 @@ internal sealed class RoomStats
     /// <summary>Bytes the tick's thread allocated while planning and building world states (not sending them).</summary>
     public long WorldStateAllocations;
 
+    /// <summary>Rounds of world states in which the tick's thread allocated anything at all.</summary>
+    public long WorldStateAllocatingRounds;
+
     public void RecordPhases(long receive, long simulation, long snapshots)
     {
         ReceiveTime += receive;

@@ -27,13 +27,14 @@ internal static class Warmup
         var links = new InMemoryConnectedTransport[players];
         var ids = new int[players];
         var buffer = new byte[InMemoryNetwork.MaxDatagramSize];
-        int ran = 0;
+        int ran = 0, admitted = 0;
         // Its own seed and a log of its own: nothing of this room may reach the real one or its log.
         using (var room = new GameRoom(transport, options with { Seed = options.Seed ^ 0x9E3779B97F4A7C15UL }, Log.InMemory(out _)))
         {
             for (int i = 0; i < players; i++)
             {
-                links[i] = network.Connect(address);
+                // An address each, as real players have: the room admits only a few new players per address.
+                links[i] = network.Connect(address, new IPEndPoint(new IPAddress(new byte[] { 127, 3, (byte)(i / 250), (byte)(i % 250 + 1) }), 0));
                 ids[i] = -1;
                 links[i].Send(messages.ConstructClientHello(ClientMessageType.ClientHello, (ushort)(i % 8), $"warm-up {i}"));
             }
@@ -59,7 +60,8 @@ internal static class Warmup
                 room.Step();
                 network.Step();
             }
+            admitted = room.Players;
         }
-        log.Info($"warmed up: {ran} ticks with {players} synthetic players in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+        log.Info($"warmed up: {ran} ticks with {admitted} of {players} synthetic players in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
     }
 }

@@ -109,8 +109,10 @@ internal sealed class WorkerPool : IDisposable
             {
                 job!.Run(worker, from, to);
             }
-            catch (Exception e) when (worker != 0)
+            catch (Exception e)
             {
+                // Kept for the caller, which still waits for every chunk, so that no late chunk of this pass can
+                // count toward the next.
                 Interlocked.CompareExchange(ref _failure, ExceptionDispatchInfo.Capture(e), null);
             }
             finally

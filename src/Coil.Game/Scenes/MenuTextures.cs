@@ -116,20 +116,41 @@ public sealed class MenuTextures
         return x * x + y * y <= reach * reach;
     }
 
+    // The coverage of a shape is the same in every runtime and costs 16 samples a texel, so it is worked out once per
+    // process and each runtime only copies it into a texture of its own.
+    static readonly Dictionary<string, byte[]> Coverage = new();
+
     static Texture2D Shape(string name, int w, int h, Func<float, float, bool> inside)
     {
-        var tex = new Texture2D(w, h) { Name = name, FilterMode = FilterMode.Bilinear };
-        const int n = 4;
-        for (int y = 0; y < h; y++)
+        byte[]? alpha;
+        lock (Coverage)
         {
-            for (int x = 0; x < w; x++)
+            if (!Coverage.TryGetValue(name, out alpha))
             {
-                int hits = 0;
-                for (int sy = 0; sy < n; sy++)
-                    for (int sx = 0; sx < n; sx++)
-                        if (inside(x + (sx + 0.5f) / n, y + (sy + 0.5f) / n)) hits++;
-                tex.SetPixel(x, y, new Vector4(1f, 1f, 1f, hits / (float)(n * n)));
+                alpha = new byte[w * h];
+                const int n = 4;
+                for (int y = 0; y < h; y++)
+                {
+                    for (int x = 0; x < w; x++)
+                    {
+                        int hits = 0;
+                        for (int sy = 0; sy < n; sy++)
+                            for (int sx = 0; sx < n; sx++)
+                                if (inside(x + (sx + 0.5f) / n, y + (sy + 0.5f) / n)) hits++;
+                        alpha[y * w + x] = ColorUtil.ToByte(hits / (float)(n * n));
+                    }
+                }
+                Coverage[name] = alpha;
             }
+        }
+        var tex = new Texture2D(w, h) { Name = name, FilterMode = FilterMode.Bilinear };
+        var bytes = tex.Bytes;
+        for (int i = 0; i < alpha.Length; i++)
+        {
+            bytes[4 * i] = 255;
+            bytes[4 * i + 1] = 255;
+            bytes[4 * i + 2] = 255;
+            bytes[4 * i + 3] = alpha[i];
         }
         tex.Apply();
         return tex;
