@@ -58,7 +58,7 @@ internal sealed record RoomOptions
     /// Every how many world states a client's one also carries the scoreboard, on top of its budget (some 350
     /// bytes more). Taking the rows out of the other objects' room instead would make the farthest of them
     /// vanish from that one world state and come back in the next; one in 25 keeps 95 % of the world states
-    /// within the budget and the average within 256 kbit/s.
+    /// within the budget and the average within 285 kbit/s.
     /// </summary>
     public int ScoreboardEvery { get; init; } = 25;
 

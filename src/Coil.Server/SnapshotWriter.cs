@@ -7,8 +7,8 @@ namespace Coil.Server;
 /// <summary>
 /// Plans and writes one client's world state into its own builder, from a read-only view of the room. The plan is made in bytes before
 /// anything is written: the client's own snake first, then snakes and pellets in order of distance from where
-/// the client looks (a snake counting as nearer), each only if it fits the budget, a listed snake setting some
-/// bytes aside for its backbone. With what is set aside and what is left go the backbone points the client is
+/// the client looks (a snake counting as much nearer, and looked for well beyond the view), each only if it fits
+/// the budget, the client's own snake setting some bytes aside for its backbone. With what is set aside and what is left go the backbone points the client is
 /// still missing, from the head on, then a slow round of points it already has, to repair what the network lost.
 /// No acknowledgement comes back: what was sent counts as received until the round comes by again.
 /// </summary>
