@@ -18,6 +18,7 @@ internal sealed class ClientSession
         WrongIds = new TokenBucket(options.WrongIdBurst, options.WrongIdsPerSecond * perTick, now);
         // While a world state is planned the table holds the snakes of the last one beside those new to this one.
         Views = new Dictionary<SnakeEntry, SnakeView>(2 * WireCost.MostSnakes(options.SnapshotBudget));
+        Plan = new WorldStatePlan(options.SnapshotBudget);
     }
 
     public IPEndPoint EndPoint { get; }
@@ -68,5 +69,5 @@ internal sealed class ClientSession
     public long SnapshotsSent;
 
     /// <summary>This tick's world state, planned and then built.</summary>
-    public readonly WorldStatePlan Plan = new();
+    public readonly WorldStatePlan Plan;
 }

@@ -49,15 +49,16 @@ internal sealed record RoomOptions
 
     /// <summary>
     /// Bytes a world state aims at. Below the 1200 bytes that cross the internet unfragmented, and at 30 a second
-    /// (with 28 bytes of UDP and IP headers each) within 256 kbit/s per client.
+    /// (with 28 bytes of UDP and IP headers each) within 285 kbit/s per client. At 1000 it listed only the two or
+    /// three snakes nearest the player; the extra 150 bytes are room for the crowd around them.
     /// </summary>
-    public int SnapshotBudget { get; init; } = 1000;
+    public int SnapshotBudget { get; init; } = 1150;
 
     /// <summary>
     /// Every how many world states a client's one also carries the scoreboard, on top of its budget (some 350
     /// bytes more). Taking the rows out of the other objects' room instead would make the farthest of them
     /// vanish from that one world state and come back in the next; one in 25 keeps 95 % of the world states
-    /// within the budget and the average within 256 kbit/s.
+    /// within the budget and the average within 285 kbit/s.
     /// </summary>
     public int ScoreboardEvery { get; init; } = 25;
 

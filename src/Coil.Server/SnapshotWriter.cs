@@ -7,8 +7,8 @@ namespace Coil.Server;
 /// <summary>
 /// Plans and writes one client's world state into its own builder, from a read-only view of the room. The plan is made in bytes before
 /// anything is written: the client's own snake first, then snakes and pellets in order of distance from where
-/// the client looks (a snake counting as nearer), each only if it fits the budget, a listed snake setting some
-/// bytes aside for its backbone. With what is set aside and what is left go the backbone points the client is
+/// the client looks (a snake counting as much nearer, and looked for well beyond the view), each only if it fits
+/// the budget, the client's own snake setting some bytes aside for its backbone. With what is set aside and what is left go the backbone points the client is
 /// still missing, from the head on, then a slow round of points it already has, to repair what the network lost.
 /// No acknowledgement comes back: what was sent counts as received until the round comes by again.
 /// </summary>
@@ -17,8 +17,17 @@ internal sealed class SnapshotWriter
     /// <summary>Leading backbone points that a listed snake always carries when they are new to the client.</summary>
     const int LeadingPoints = 3;
 
-    /// <summary>Factor on a snake's distance when it competes with pellets for the budget.</summary>
-    const float SnakeWeight = 0.5f;
+    /// <summary>
+    /// Factor on a snake's distance when it competes with pellets for the budget. A snake on the player's screen
+    /// is what the player steers by, so it outranks every pellet but those right under the player's head.
+    /// </summary>
+    const float SnakeWeight = 0.2f;
+
+    /// <summary>
+    /// How far beyond the player's view snakes are still listed, as a factor on the view's reach: the view is a
+    /// few units across, and a snake just outside it is the one about to cross the player's path.
+    /// </summary>
+    const float SnakeMargin = 2.5f;
 
     readonly RoomView _room;
     readonly int _refreshRounds;
@@ -36,8 +45,11 @@ internal sealed class SnapshotWriter
     int[] _offsets = new int[256];
     int _skinsUsed;
     int _unusedLeading;
-    readonly List<SnakeEntry> _stale = new(16);
-    readonly Stack<SnakeView> _viewPool = new();
+    // Views that fall out in one world state are at most those listed in the one before: sized for that at once,
+    // so that a client whose crowd changes all at once does not grow it in the middle of a tick.
+    readonly List<SnakeEntry> _stale;
+    // Room for the views of a few dozen clients' crowds coming back at once, grown ahead rather than mid-tick.
+    readonly Stack<SnakeView> _viewPool = new(256);
 
     public SnapshotWriter(RoomView room)
     {
@@ -45,6 +57,7 @@ internal sealed class SnapshotWriter
         _refreshRounds = Math.Max(1, (int)MathF.Round(room.Options.RefreshSeconds * room.SnapshotRate));
         int most = Math.Max(8, room.Options.SnapshotBudget / WireCost.Pellet + 2);
         _pellets = new NearestPellets(most);
+        _stale = new List<SnakeEntry>(WireCost.MostSnakes(room.Options.SnapshotBudget));
     }
 
     /// <summary>Bytes of the last world state written.</summary>
@@ -87,7 +100,7 @@ internal sealed class SnapshotWriter
         _p.PendingCount = 0;
 
         // The player's own snake goes whatever it costs.
-        if (own is not null) remaining -= Choose(session, own, serial);
+        if (own is not null) remaining -= Choose(session, own, own, serial);
 
         FindSnakes(session, own, center, reach, margin);
         FindPellets(center, reach);
@@ -100,7 +113,7 @@ internal sealed class SnapshotWriter
             if (takeSnake)
             {
                 var entry = _snakes[si++].Entry;
-                if (Cost(entry) <= remaining) remaining -= Choose(session, entry, serial);
+                if (Cost(entry, own) <= remaining) remaining -= Choose(session, entry, own, serial);
             }
             else
             {
@@ -118,7 +131,7 @@ internal sealed class SnapshotWriter
         // The backbones get what the listed snakes had set aside, and what the objects left over.
         remaining += _unusedLeading;
         for (int c = 0; c < _p.ChosenCount; c++)
-            if (_p.Chosen[c].Snake is { IsDead: false } listed) remaining += WireCost.Part * Allowance(listed);
+            if (_p.Chosen[c].Snake is { IsDead: false } listed) remaining += WireCost.Part * Allowance(listed, own);
         remaining = PlanMissingPoints(remaining);
         PlanRefresh(remaining);
         Settle(session, serial);
@@ -138,7 +151,8 @@ internal sealed class SnapshotWriter
             float dx = MathF.Max(0f, MathF.Max(box.Min.X - center.X, center.X - box.Max.X));
             float dy = MathF.Max(0f, MathF.Max(box.Min.Y - center.Y, center.Y - box.Max.Y));
             float dsq = dx * dx + dy * dy;
-            if (!box.IsDead && dsq > reach * reach) continue;
+            float snakeReach = SnakeMargin * reach;
+            if (!box.IsDead && dsq > snakeReach * snakeReach) continue;
             var e = entries[i];
             if (ReferenceEquals(e, own)) continue;
             // A snake counts as half as far as it is: its body can kill, a pellet only feeds.
@@ -208,26 +222,30 @@ internal sealed class SnapshotWriter
     /// what the snake is, not on what it needs this very tick, so that what is listed does not change from one
     /// world state to the next only because a snake laid a corner. What goes unused goes to the backbones.
     /// </summary>
-    int Cost(SnakeEntry e)
+    int Cost(SnakeEntry e, SnakeEntry? own)
     {
         int cost = WireCost.SnakeFixed + e.NameCost + ((_skinsUsed & (1 << e.Skin)) == 0 ? WireCost.SkinCost : 0);
-        if (!e.IsDead) cost += WireCost.Part * (1 + Math.Min(LeadingPoints, e.Length - 1) + Allowance(e));
+        if (!e.IsDead) cost += WireCost.Part * (1 + Math.Min(LeadingPoints, e.Length - 1) + Allowance(e, own));
         return cost;
     }
 
     /// <summary>
-    /// Backbone points set aside for a listed snake beyond its leading ones: its share of the slow refresh and
-    /// two more, at most <see cref="MaxAllowance"/>. Without it a crowd of pellets would take the whole budget
-    /// and leave a snake that comes into view no room to grow out, nor a lost point any chance to be put right.
+    /// Backbone points set aside for the player's own snake beyond its leading ones: its share of the slow refresh
+    /// and two more, at most <see cref="MaxAllowance"/>, so that a crowd of pellets cannot take the budget and
+    /// leave no lost point of its body any chance to be put right. The other snakes get none: with it the budget
+    /// listed only the two or three snakes nearest the player, with every point, instead of the crowd around it.
+    /// Their bodies grow out of what their leading points leave unused (the client mostly has them already) and
+    /// of what the objects leave over; a snake whose whole body does not fit this time gets the rest later.
     /// </summary>
-    int Allowance(SnakeEntry e) => Math.Min(MaxAllowance, 1 + (Math.Max(0, e.Length - 1) + _refreshRounds - 1) / _refreshRounds);
+    int Allowance(SnakeEntry e, SnakeEntry? own) =>
+        ReferenceEquals(e, own) ? Math.Min(MaxAllowance, 1 + (Math.Max(0, e.Length - 1) + _refreshRounds - 1) / _refreshRounds) : 0;
 
     const int MaxAllowance = 6;
 
     /// <summary>Plans a snake with its head and the leading points the client lacks; returns its planned cost.</summary>
-    int Choose(ClientSession session, SnakeEntry e, long serial)
+    int Choose(ClientSession session, SnakeEntry e, SnakeEntry? own, long serial)
     {
-        int cost = Cost(e);
+        int cost = Cost(e, own);
         if (!session.Views.TryGetValue(e, out var view))
         {
             view = RentView(e);
@@ -563,8 +581,15 @@ internal sealed class WorldStatePlan
     public int[] PartIndex = new int[256];
     public int PartCount;
 
+    public WorldStatePlan(int budget = 1000)
+    {
+        // Every pellet a world state can list may be one still without an id: a client that turns into a fresh
+        // patch of them must not grow the list in the middle of a tick.
+        Pending = new int[budget / WireCost.Pellet + 2];
+    }
+
     /// <summary>Pellets planned that have no network id yet; the room gives them ids before the world state is built.</summary>
-    public int[] Pending = new int[32];
+    public int[] Pending;
     public int PendingCount;
 
     public ReadOnlySpan<int> PendingPellets => Pending.AsSpan(0, PendingCount);

@@ -71,3 +71,49 @@ public class WorldStateAllocationTests
         Assert.True(bytes <= 3 * 1024, $"{bytes} bytes allocated in 300 rounds of world states");
     }
 }
+
+public class CrowdViewTests
+{
+    /// <summary>
+    /// A player in a full room (100 snakes and 4000 pellets in a radius of 50) is sent the snakes in its view,
+    /// whatever the pellets around it, and more around the view: pellets must not crowd them out, nor must one
+    /// long body take the room of the others. Counted over a few seconds of play, from a few rooms.
+    /// </summary>
+    [Theory]
+    [InlineData(5UL)]
+    [InlineData(7UL)]
+    [InlineData(19UL)]
+    public void APlayerInACrowdIsSentTheSnakesAroundIt(ulong seed)
+    {
+        var t = new TestRoom(new RoomOptions { Bots = 100, Pellets = 4000, Seed = seed });
+        var c = t.Join(name: "crowd");
+        Vector2? Steer(int tick, TestClient _) => new Vector2(MathF.Cos(tick * 0.03f), MathF.Sin(tick * 0.03f));
+        t.Ticks(60, Steer);
+
+        int inView = 0, inViewHeld = 0, othersHeld = 0, ticks = 0;
+        for (int tick = 0; tick < 240; tick++)
+        {
+            t.Ticks(1, (k, cl) => Steer(tick + 60, cl));
+            if (t.EntryOf(c) is not { IsDead: false } own) continue;
+            ticks++;
+            float reach = TestRoom.Reach(own.Snake);
+            foreach (var e in t.Room.Entries)
+            {
+                if (e.IsDead || ReferenceEquals(e, own)) continue;
+                bool held = c.Snake(e.NetworkId) is { IsDead: false };
+                if (held) othersHeld++;
+                if (Vector2.Distance(e.HeadPosition, own.HeadPosition) > reach) continue;
+                inView++;
+                if (held) inViewHeld++;
+            }
+        }
+        Assert.True(ticks > 200, "the player's snake should have lived through the run");
+        Assert.True(inView > 0, "the room should have brought some snake into view");
+        Assert.True(inViewHeld >= 0.95 * inView, $"{inViewHeld} of {inView} snakes in view were held");
+        Assert.True(othersHeld >= 3.0 * ticks, $"{othersHeld / (double)ticks:F1} other snakes held on average");
+        var sizes = c.Sizes.OrderBy(s => s).ToList();
+        Assert.True(sizes[(int)(sizes.Count * 0.95)] <= 1200, $"95th percentile {sizes[(int)(sizes.Count * 0.95)]} bytes");
+        Assert.True(sizes[^1] <= 4096, $"largest world state {sizes[^1]} bytes");
+        Assert.Equal(0, t.Errors());
+    }
+}
