@@ -47,6 +47,15 @@ public class CrowdTests
     }
 }
 
+/// <summary>
+/// The allocation count is taken on the tick's thread, yet while other test classes ran beside it in the same
+/// process it now and then came out above the limit (never when run alone, in dozens of runs); until the cause is
+/// found in the runtime, this class runs alone.
+/// </summary>
+[CollectionDefinition(nameof(AllocationCollection), DisableParallelization = true)]
+public sealed class AllocationCollection;
+
+[Collection(nameof(AllocationCollection))]
 public class WorldStateAllocationTests
 {
     /// <summary>
