@@ -31,48 +31,12 @@ for tool in xdotool Xvfb xwininfo xmessage; do command -v "$tool" >/dev/null || 
 
 SCREEN_W=1600
 SCREEN_H=900
-for n in $(seq 141 190); do
-  if [[ ! -e "/tmp/.X$n-lock" && ! -e "/tmp/.X11-unix/X$n" ]]; then DISPLAY_NUMBER=$n; break; fi
-done
-[[ -n "${DISPLAY_NUMBER:-}" ]] || fail "no free display number"
-Xvfb ":$DISPLAY_NUMBER" -screen 0 "${SCREEN_W}x${SCREEN_H}x24" -fbdir "$WORK" -nolisten tcp >/dev/null 2>&1 &
-XPID=$!
-export DISPLAY=":$DISPLAY_NUMBER"
-for _ in $(seq 50); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.1; done
-xdotool getdisplaygeometry >/dev/null 2>&1 || fail "the virtual display did not come up"
+# shellcheck source=.ci/lib/xsession.sh
+source "$ROOT/.ci/lib/xsession.sh"
+xsession_start 141 190 "${SCREEN_W}x${SCREEN_H}x24"
 
 XWD2PNG=(dotnet run --file "$ROOT/.ci/XwdToPng.cs" --)
 PROFILE=(dotnet run --file "$ROOT/.ci/ProfileCheck.cs" --)
-SHOT_INDEX=0
-shot() {
-  SHOT_INDEX=$((SHOT_INDEX + 1))
-  local out
-  out="$WORK/shots/$(printf '%02d' "$SHOT_INDEX")-$1.png"
-  mkdir -p "$WORK/shots"
-  "${XWD2PNG[@]}" "$WORK/Xvfb_screen0" "$out" || fail "screenshot $1"
-  if [[ -n "${E2E_SHOTS:-}" ]]; then mkdir -p "$E2E_SHOTS"; cp "$out" "$E2E_SHOTS/"; fi
-}
-
-# Waits until the game's log holds a line with the text (a fixed string), the n-th time (default 1).
-wait_log() {
-  local text="$1" count="${3:-1}" timeout="${2:-20}"
-  local deadline=$((SECONDS + timeout))
-  while ((SECONDS < deadline)); do
-    if [[ -f "$WORK/run.log" ]] && (($(grep -cF -- "$text" "$WORK/run.log" || true) >= count)); then return 0; fi
-    if [[ -n "$GAME_PID" ]] && ! kill -0 "$GAME_PID" 2>/dev/null; then fail "the game ended while waiting for \"$text\""; fi
-    sleep 0.1
-  done
-  fail "no \"$text\" in the log after ${timeout}s"
-}
-
-# A key tap held long enough for a frame to see it.
-key() {
-  xdotool keydown "$1"
-  sleep 0.12
-  xdotool keyup "$1"
-  sleep 0.3
-}
-
 window_size() { xwininfo -id "$WINDOW" | awk '/^  Width:/ { w = $2 } /^  Height:/ { h = $2 } END { print w "x" h }'; }
 
 expect_size() {

@@ -36,30 +36,13 @@ command -v Xvfb >/dev/null || fail "Xvfb is not installed (apt-get install xvfb)
 [[ -f "$SERVER" ]] || fail "no server build at $SERVER"
 
 # ---- A virtual display of our own, whose screen Xvfb keeps in a file we can turn into screenshots. ----
-for n in $(seq 141 190); do
-  if [[ ! -e "/tmp/.X$n-lock" && ! -e "/tmp/.X11-unix/X$n" ]]; then DISPLAY_NUMBER=$n; break; fi
-done
-[[ -n "${DISPLAY_NUMBER:-}" ]] || fail "no free display number"
-Xvfb ":$DISPLAY_NUMBER" -screen 0 1280x720x24 -fbdir "$WORK" -nolisten tcp >/dev/null 2>&1 &
-XPID=$!
-export DISPLAY=":$DISPLAY_NUMBER"
-for _ in $(seq 50); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.1; done
-xdotool getdisplaygeometry >/dev/null 2>&1 || fail "the virtual display did not come up"
+# shellcheck source=.ci/lib/xsession.sh
+source "$ROOT/.ci/lib/xsession.sh"
+xsession_start 141 190 1280x720x24
 
 XWD2PNG=(dotnet run --file "$ROOT/.ci/XwdToPng.cs" --)
 PNGCHECK=(dotnet run --file "$ROOT/.ci/PngCheck.cs" --)
 CLOSEWIN=(dotnet run --file "$ROOT/.ci/CloseWindow.cs" --)
-
-SHOT_INDEX=0
-shot() {
-  SHOT_INDEX=$((SHOT_INDEX + 1))
-  local out
-  out="$WORK/shots/$(printf '%02d' "$SHOT_INDEX")-$1.png"
-  mkdir -p "$WORK/shots"
-  "${XWD2PNG[@]}" "$WORK/Xvfb_screen0" "$out" || fail "screenshot $1"
-  "${PNGCHECK[@]}" "$out" 16 || fail "screenshot $1 is blank"
-  if [[ -n "${E2E_SHOTS:-}" ]]; then mkdir -p "$E2E_SHOTS"; cp "$out" "$E2E_SHOTS/"; fi
-}
 
 # Waits until a log holds a line with the text (a fixed string), the n-th time (default 1).
 wait_in() {
@@ -75,16 +58,6 @@ wait_in() {
 }
 wait_log() { wait_in "$WORK/run.log" "$@"; }
 wait_server() { wait_in "$WORK/server.log" "$@"; }
-
-# A click at window pixel (x, y), y from the top. A press and release inside one frame would be lost, so hold it.
-click() {
-  xdotool mousemove "$1" "$2"
-  sleep 0.15
-  xdotool mousedown 1
-  sleep 0.12
-  xdotool mouseup 1
-  sleep 0.25
-}
 
 # Screen points of the game-over panel's buttons at 1280 x 720 (one layout unit per pixel, y down here).
 PLAY_AGAIN=(514 474)

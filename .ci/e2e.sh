@@ -31,52 +31,14 @@ command -v Xvfb >/dev/null || fail "Xvfb is not installed (apt-get install xvfb)
 [[ -f "$COIL" ]] || fail "no build at $COIL"
 
 # ---- A virtual display of our own, whose screen Xvfb keeps in a file we can turn into screenshots. ----
-for n in $(seq 91 140); do
-  if [[ ! -e "/tmp/.X$n-lock" && ! -e "/tmp/.X11-unix/X$n" ]]; then DISPLAY_NUMBER=$n; break; fi
-done
-[[ -n "${DISPLAY_NUMBER:-}" ]] || fail "no free display number"
-Xvfb ":$DISPLAY_NUMBER" -screen 0 1280x720x24 -fbdir "$WORK" -nolisten tcp >/dev/null 2>&1 &
-XPID=$!
-export DISPLAY=":$DISPLAY_NUMBER"
-for _ in $(seq 50); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.1; done
-xdotool getdisplaygeometry >/dev/null 2>&1 || fail "the virtual display did not come up"
+# shellcheck source=.ci/lib/xsession.sh
+source "$ROOT/.ci/lib/xsession.sh"
+xsession_start 91 140 1280x720x24
 
 # The helpers' tools, built once.
 XWD2PNG=(dotnet run --file "$ROOT/.ci/XwdToPng.cs" --)
 CLOSEWIN=(dotnet run --file "$ROOT/.ci/CloseWindow.cs" --)
 PROFILE=(dotnet run --file "$ROOT/.ci/ProfileCheck.cs" --)
-
-SHOT_INDEX=0
-shot() {
-  SHOT_INDEX=$((SHOT_INDEX + 1))
-  local out
-  out="$WORK/shots/$(printf '%02d' "$SHOT_INDEX")-$1.png"
-  mkdir -p "$WORK/shots"
-  "${XWD2PNG[@]}" "$WORK/Xvfb_screen0" "$out" || fail "screenshot $1"
-  if [[ -n "${E2E_SHOTS:-}" ]]; then mkdir -p "$E2E_SHOTS"; cp "$out" "$E2E_SHOTS/"; fi
-}
-
-# Waits until the game's log holds a line with the text (a fixed string), the n-th time (default 1).
-wait_log() {
-  local text="$1" count="${3:-1}" timeout="${2:-20}"
-  local deadline=$((SECONDS + timeout))
-  while ((SECONDS < deadline)); do
-    if [[ -f "$WORK/run.log" ]] && (($(grep -cF -- "$text" "$WORK/run.log" || true) >= count)); then return 0; fi
-    if [[ -n "$GAME_PID" ]] && ! kill -0 "$GAME_PID" 2>/dev/null; then fail "the game ended while waiting for \"$text\""; fi
-    sleep 0.1
-  done
-  fail "no \"$text\" in the log after ${timeout}s"
-}
-
-# A click at window pixel (x, y), y from the top. A press and release inside one frame would be lost, so hold it.
-click() {
-  xdotool mousemove "$1" "$2"
-  sleep 0.15
-  xdotool mousedown 1
-  sleep 0.12
-  xdotool mouseup 1
-  sleep 0.25
-}
 
 start_game() {
   : >"$WORK/run.log"
