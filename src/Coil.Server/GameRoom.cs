@@ -232,13 +232,17 @@ internal sealed class GameRoom : IDisposable
         return endPoint;
     }
 
+    // Every datagram is handled before the next is read, all on the tick's thread, so one set of copies serves them
+    // all and reading an input allocates no buffer of its own.
+    readonly DatagramScratch _readScratch = new();
+
     /// <summary>Handles one received datagram; nothing it holds can make this throw.</summary>
     internal void Handle(byte[] buffer, int length, IPEndPoint peer) => Handle(buffer.AsSpan(0, length), peer);
 
     internal void Handle(ReadOnlySpan<byte> datagram, IPEndPoint peer)
     {
         int length = datagram.Length;
-        if (!DatagramReader.TryReadClientMessage(datagram, out var message, out var rejection))
+        if (!DatagramReader.TryReadClientMessage(datagram, _readScratch, out var message, out var rejection))
         {
             _drops.Note(ReasonOf(rejection), peer, Tick);
             return;

@@ -54,7 +54,7 @@ public static class DatagramReader
     public static bool TryReadServerMessage(ReadOnlySpan<byte> datagram, out ServerMessage message, out DatagramRejection rejection)
     {
         message = default;
-        if (!TryVerifyRoot(datagram, ServerRoot, MaxDatagramSize, out var buffer, out int root, out rejection))
+        if (!TryVerifyRoot(datagram, ServerRoot, MaxDatagramSize, null, out var buffer, out int root, out rejection))
             return false;
 
         var candidate = new ServerMessage().__assign(root, buffer);
@@ -75,10 +75,18 @@ public static class DatagramReader
     /// <param name="datagram">The received bytes; they are copied, so the receive buffer may be reused at once.</param>
     /// <param name="message">The root when the result is true; default (not readable) otherwise.</param>
     /// <param name="rejection">Why the datagram was refused, or <see cref="DatagramRejection.None"/>.</param>
-    public static bool TryReadClientMessage(ReadOnlySpan<byte> datagram, out ClientMessage message, out DatagramRejection rejection)
+    public static bool TryReadClientMessage(ReadOnlySpan<byte> datagram, out ClientMessage message, out DatagramRejection rejection) =>
+        TryReadClientMessage(datagram, null, out message, out rejection);
+
+    /// <summary>
+    /// Validates a datagram from a client, copying it into <paramref name="scratch"/> (when given) instead of a new
+    /// array: the message is then valid only until the next datagram of the same length is read through it.
+    /// </summary>
+    public static bool TryReadClientMessage(ReadOnlySpan<byte> datagram, DatagramScratch? scratch, out ClientMessage message,
+        out DatagramRejection rejection)
     {
         message = default;
-        if (!TryVerifyRoot(datagram, ClientRoot, MaxClientDatagramSize, out var buffer, out int root, out rejection))
+        if (!TryVerifyRoot(datagram, ClientRoot, MaxClientDatagramSize, scratch, out var buffer, out int root, out rejection))
             return false;
 
         var candidate = new ClientMessage().__assign(root, buffer);
@@ -103,8 +111,8 @@ public static class DatagramReader
         return buffer.AsSpan(0, length);
     }
 
-    static bool TryVerifyRoot(ReadOnlySpan<byte> datagram, VerifyTableAction verifyRoot, int maxSize, out ByteBuffer buffer, out int root,
-        out DatagramRejection rejection)
+    static bool TryVerifyRoot(ReadOnlySpan<byte> datagram, VerifyTableAction verifyRoot, int maxSize, DatagramScratch? scratch,
+        out ByteBuffer buffer, out int root, out DatagramRejection rejection)
     {
         buffer = null!;
         root = 0;
@@ -134,9 +142,19 @@ public static class DatagramReader
         }
 
         // The verifier bounds every check by the length of the array under the ByteBuffer, so the array must be
-        // exactly the datagram. It also has to outlive the receive buffer: messages are queued and read later.
-        var bytes = datagram.ToArray();
-        var candidate = new ByteBuffer(bytes);
+        // exactly the datagram. Without a scratch it also outlives the receive buffer: messages are queued and
+        // read later.
+        byte[] bytes;
+        ByteBuffer candidate;
+        if (scratch is null)
+        {
+            bytes = datagram.ToArray();
+            candidate = new ByteBuffer(bytes);
+        }
+        else
+        {
+            candidate = scratch.Copy(datagram, out bytes);
+        }
         bool valid;
         try
         {
