@@ -32,6 +32,9 @@ public abstract class Component : EngineObject
     /// <summary>Whether the enable step has run and the disable step has not since.</summary>
     internal bool IsEnabledNow { get; set; }
 
+    /// <summary>Where the component stands in the runtime's list of per-frame steps; -1 when it is not there.</summary>
+    internal int UpdaterSlot { get; set; } = -1;
+
     internal ComponentSteps Steps { get; private set; }
 
     public bool Enabled

@@ -15,6 +15,9 @@ public sealed class Runtime
     // The components whose type has a per-frame or after-all-frame step, in creation order: the frame walks only these.
     readonly List<Component> _updaters = new();
     readonly List<Component> _lateUpdaters = new();
+    // One bit per entry of _updaters: set while that component is started and enabled, so that a frame steps
+    // through a server's thousands of resting pellets by the word instead of reading every one of them.
+    ulong[] _runnable = new ulong[64];
     readonly List<Component> _toStart = new();
     readonly Dictionary<string, List<GameObject>> _byTag = new();
     // Sized for a death's worth of pellets going at once, so the queue does not grow (and allocate) mid-game.
@@ -121,7 +124,12 @@ public sealed class Runtime
         if (c.State != LifecycleState.Constructed || c.IsDestroyed) return;
         c.State = LifecycleState.Created;
         _components.Add(c);
-        if ((c.Steps & ComponentSteps.Update) != 0) _updaters.Add(c);
+        if ((c.Steps & ComponentSteps.Update) != 0)
+        {
+            c.UpdaterSlot = _updaters.Count;
+            _updaters.Add(c);
+            if (_runnable.Length * 64 < _updaters.Count) Array.Resize(ref _runnable, _runnable.Length * 2);
+        }
         if ((c.Steps & ComponentSteps.LateUpdate) != 0) _lateUpdaters.Add(c);
         _toStart.Add(c);
         RunAwake(c);
@@ -135,6 +143,7 @@ public sealed class Runtime
         bool shouldBe = c.IsActiveAndEnabled;
         if (shouldBe == c.IsEnabledNow) return;
         c.IsEnabledNow = shouldBe;
+        NoteRunnable(c);
         if (shouldBe)
         {
             try { c.OnEnable(); } catch (Exception e) { ReportFailure(c, "OnEnable", e); }
@@ -207,6 +216,7 @@ public sealed class Runtime
         if (c.IsEnabledNow)
         {
             c.IsEnabledNow = false;
+            NoteRunnable(c);
             try { c.OnDisable(); } catch (Exception e) { ReportFailure(c, "OnDisable", e); }
         }
         c.IsDestroyed = true;
@@ -217,6 +227,17 @@ public sealed class Runtime
             _deadComponents++;
         }
         c.State = LifecycleState.Destroyed;
+        NoteRunnable(c);
+    }
+
+    /// <summary>Brings the component's bit in <see cref="_runnable"/> in line with whether its per-frame step would run.</summary>
+    void NoteRunnable(Component c)
+    {
+        int slot = c.UpdaterSlot;
+        if (slot < 0) return;
+        ulong bit = 1UL << (slot & 63);
+        if (c.State == LifecycleState.Started && c.IsEnabledNow) _runnable[slot >> 6] |= bit;
+        else _runnable[slot >> 6] &= ~bit;
     }
 
     // ---- Look-ups ----------------------------------------------------------------------------------------
@@ -365,6 +386,7 @@ public sealed class Runtime
             if (c.State != LifecycleState.Created) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.State = LifecycleState.Started;
+            NoteRunnable(c);
             try { c.Start(); } catch (Exception e) { ReportFailure(c, "Start", e); }
         }
         int w = 0;
@@ -375,14 +397,25 @@ public sealed class Runtime
 
     void RunUpdates()
     {
+        // In list order, as a plain walk would go: a step that enables or disables a component further on is
+        // seen, because each word is read again after every step; components added meanwhile wait a frame.
         int n = _updaters.Count;
-        for (int i = 0; i < n; i++)
+        int words = (n + 63) >> 6;
+        for (int w = 0; w < words; w++)
         {
-            var c = _updaters[i];
-            // Whether the enable step stands is kept on the component itself, so the check needs no other object.
-            if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
-            if (Paused && !RunsWhilePaused(c)) continue;
-            try { c.Update(); } catch (Exception e) { ReportFailure(c, "Update", e); }
+            ulong bits = _runnable[w];
+            while (bits != 0)
+            {
+                int b = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                int i = (w << 6) + b;
+                if (i >= n) break;
+                var c = _updaters[i];
+                if (c.State == LifecycleState.Started && c.IsEnabledNow && (!Paused || RunsWhilePaused(c)))
+                {
+                    try { c.Update(); } catch (Exception e) { ReportFailure(c, "Update", e); }
+                }
+                bits = b == 63 ? 0 : _runnable[w] & (~0UL << (b + 1));
+            }
         }
     }
 
@@ -423,6 +456,12 @@ public sealed class Runtime
         {
             _components.RemoveAll(static c => c.IsDestroyed);
             _updaters.RemoveAll(static c => c.IsDestroyed);
+            Array.Clear(_runnable);
+            for (int i = 0; i < _updaters.Count; i++)
+            {
+                _updaters[i].UpdaterSlot = i;
+                NoteRunnable(_updaters[i]);
+            }
             _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
             _deadComponents = 0;
         }
