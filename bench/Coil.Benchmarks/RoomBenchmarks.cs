@@ -82,6 +82,22 @@ public class RoomBenchmarks
         var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         if (sweep is null) Console.WriteLine($"ticks={ticks} ms_per_tick={elapsed.TotalMilliseconds / ticks:F3}");
         Console.WriteLine(stats.PhaseLine(ticks));
+        // The last tick's world states written again and again, tables copied and not, in turns.
+        var writer = bench._room.Writer;
+        var sessions = bench._room.Sessions;
+        double copies = 0, builder = 0;
+        for (int round = 0; round < 6; round++)
+        {
+            writer.CopiesTables = round % 2 == 0;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int rep = 0; rep < 20; rep++)
+                for (int i = 0; i < sessions.Count; i++) writer.Build(sessions[i].Plan, sessions[i].Plan.WithBoard);
+            double us = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds / (20.0 * sessions.Count);
+            if (round % 2 == 0) copies += us / 3;
+            else builder += us / 3;
+        }
+        writer.CopiesTables = true;
+        Console.WriteLine($"build_us_per_state copies={copies:F2} builder={builder:F2}");
     }
 
     void Tick()

@@ -360,6 +360,9 @@ internal sealed class SnapshotWriter
         _p = plan;
         var b = _b;
         b.Clear();
+        _partTable.Forget();
+        _pelletTable.Forget();
+        _objectTable.Forget();
         SortParts();
         if (_offsets.Length < _p.ChosenCount + 1) Array.Resize(ref _offsets, (_p.ChosenCount + 1) * 2);
 
@@ -409,10 +412,22 @@ internal sealed class SnapshotWriter
             int slot = Slot(e, k);
             var p = e.PointAt(slot);
             Align(b);
+            if (_partTable.Learned)
+            {
+                int at = _partTable.Place(b);
+                var bb = b.DataBuffer;
+                int position = at + _partTable.Field(PartPositionField);
+                bb.PutFloat(position, p.X);
+                bb.PutFloat(position + 4, p.Y);
+                bb.PutUshort(at + _partTable.Field(PartIndexField), (ushort)slot);
+                _offsets[baseAt + i] = b.Offset;
+                continue;
+            }
             NetworkSnakePartState.StartNetworkSnakePartState(b);
             NetworkSnakePartState.AddPosition(b, Vec2.CreateVec2(b, p.X, p.Y));
             NetworkSnakePartState.AddIndex(b, (ushort)slot);
             _offsets[baseAt + i] = NetworkSnakePartState.EndNetworkSnakePartState(b).Value;
+            _partTable.Learn(b, _offsets[baseAt + i]);
         }
         b.StartVector(4, count, 4);
         for (int i = count - 1; i >= 0; i--) b.AddOffset(_offsets[baseAt + i]);
@@ -438,11 +453,27 @@ internal sealed class SnapshotWriter
         var reg = _room.Pellets;
         var p = reg.Position(slot);
         Align(b);
-        NetworkFoodState.StartNetworkFoodState(b);
-        NetworkFoodState.AddPosition(b, Vec2.CreateVec2(b, p.X, p.Y));
-        NetworkFoodState.AddWeight(b, reg.Weight(slot));
-        NetworkFoodState.AddIsActive(b, true);
-        int state = NetworkFoodState.EndNetworkFoodState(b).Value;
+        int state;
+        if (_pelletTable.Learned)
+        {
+            // Whether it is active is the same in every pellet's image: true.
+            int at = _pelletTable.Place(b);
+            var bb = b.DataBuffer;
+            int position = at + _pelletTable.Field(PelletPositionField);
+            bb.PutFloat(position, p.X);
+            bb.PutFloat(position + 4, p.Y);
+            bb.PutByte(at + _pelletTable.Field(PelletWeightField), reg.Weight(slot));
+            state = b.Offset;
+        }
+        else
+        {
+            NetworkFoodState.StartNetworkFoodState(b);
+            NetworkFoodState.AddPosition(b, Vec2.CreateVec2(b, p.X, p.Y));
+            NetworkFoodState.AddWeight(b, reg.Weight(slot));
+            NetworkFoodState.AddIsActive(b, true);
+            state = NetworkFoodState.EndNetworkFoodState(b).Value;
+            _pelletTable.Learn(b, state);
+        }
         return WriteObject(id, NetworkObjectStateType.NetworkFoodState, state);
     }
 
@@ -476,12 +507,42 @@ internal sealed class SnapshotWriter
     {
         var b = _b;
         Align(b);
+        if (_objectTable.Learned)
+        {
+            int at = _objectTable.Place(b);
+            var bb = b.DataBuffer;
+            int field = at + _objectTable.Field(ObjectStateField);
+            // An offset field holds the distance from itself forward to what it names.
+            bb.PutInt(field, bb.Length - state - field);
+            bb.PutUshort(at + _objectTable.Field(ObjectIdField), id);
+            bb.PutByte(at + _objectTable.Field(ObjectTypeField), (byte)type);
+            return b.Offset;
+        }
         NetworkObjectState.StartNetworkObjectState(b);
         NetworkObjectState.AddState(b, state);
         NetworkObjectState.AddNetworkId(b, id);
         NetworkObjectState.AddStateType(b, type);
-        return NetworkObjectState.EndNetworkObjectState(b).Value;
+        int table = NetworkObjectState.EndNetworkObjectState(b).Value;
+        _objectTable.Learn(b, table);
+        return table;
     }
+
+    /// <summary>Whether parts, pellets and objects after the first of their kind in a world state are written as copies.</summary>
+    internal bool CopiesTables
+    {
+        get => _partTable.Enabled;
+        set => _partTable.Enabled = _pelletTable.Enabled = _objectTable.Enabled = value;
+    }
+
+    /// <summary>Tables written as copies so far.</summary>
+    internal long TablesCopied => _partTable.Placed + _pelletTable.Placed + _objectTable.Placed;
+
+    // Tables written many times a message, copied from the first of their kind in it; their fields' slots are
+    // the schema's.
+    readonly FixedLayoutTable _partTable = new(), _pelletTable = new(), _objectTable = new();
+    const int PartIndexField = 0, PartPositionField = 1;
+    const int PelletPositionField = 1, PelletWeightField = 2;
+    const int ObjectIdField = 0, ObjectTypeField = 1, ObjectStateField = 2;
 
     int Planned(bool withBoard)
     {
