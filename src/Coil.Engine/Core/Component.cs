@@ -35,6 +35,12 @@ public abstract class Component : EngineObject
     /// <summary>Where the component stands in the runtime's list of per-frame steps; -1 when it is not there.</summary>
     internal int UpdaterSlot { get; set; } = -1;
 
+    /// <summary>When the component came to life, counted across the runtime: the order starts go in.</summary>
+    internal long LifeNumber { get; set; }
+
+    /// <summary>Where the component waits, disabled and not yet started, among the runtime's parked ones; -1 when it does not.</summary>
+    internal int ParkedSlot { get; set; } = -1;
+
     internal ComponentSteps Steps { get; private set; }
 
     public bool Enabled

@@ -18,7 +18,15 @@ public sealed class Runtime
     // One bit per entry of _updaters: set while that component is started and enabled, so that a frame steps
     // through a server's thousands of resting pellets by the word instead of reading every one of them.
     ulong[] _runnable = new ulong[64];
+    // Components waiting for their start step, in the order they came to life. Those that are disabled wait in
+    // _parked instead, out of every frame's way (a server keeps thousands of pellets that have never been enabled),
+    // and go back into their place in _toStart when they are enabled.
     readonly List<Component> _toStart = new();
+    readonly List<Component> _parked = new();
+    int _parkedStale;
+    long _lives;
+    // The start pass's place in _toStart while it runs, -1 otherwise.
+    int _startCursor = -1;
     readonly Dictionary<string, List<GameObject>> _byTag = new();
     // Sized for a death's worth of pellets going at once, so the queue does not grow (and allocate) mid-game.
     readonly List<EngineObject> _destroyQueue = new(1024);
@@ -131,6 +139,7 @@ public sealed class Runtime
             if (_runnable.Length * 64 < _updaters.Count) Array.Resize(ref _runnable, _runnable.Length * 2);
         }
         if ((c.Steps & ComponentSteps.LateUpdate) != 0) _lateUpdaters.Add(c);
+        c.LifeNumber = ++_lives;
         _toStart.Add(c);
         RunAwake(c);
         if (!c.IsDestroyed) OnActivityChanged(c);
@@ -144,6 +153,7 @@ public sealed class Runtime
         if (shouldBe == c.IsEnabledNow) return;
         c.IsEnabledNow = shouldBe;
         NoteRunnable(c);
+        if (shouldBe && c.ParkedSlot >= 0) Unpark(c);
         if (shouldBe)
         {
             try { c.OnEnable(); } catch (Exception e) { ReportFailure(c, "OnEnable", e); }
@@ -228,6 +238,11 @@ public sealed class Runtime
         }
         c.State = LifecycleState.Destroyed;
         NoteRunnable(c);
+        if (c.ParkedSlot >= 0)
+        {
+            c.ParkedSlot = -1;
+            _parkedStale++;
+        }
     }
 
     /// <summary>Brings the component's bit in <see cref="_runnable"/> in line with whether its per-frame step would run.</summary>
@@ -380,19 +395,63 @@ public sealed class Runtime
     void RunStarts()
     {
         // Components that come to life during a start step start in the same pass.
-        for (int i = 0; i < _toStart.Count; i++)
+        for (_startCursor = 0; _startCursor < _toStart.Count; _startCursor++)
         {
-            var c = _toStart[i];
+            var c = _toStart[_startCursor];
             if (c.State != LifecycleState.Created) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.State = LifecycleState.Started;
             NoteRunnable(c);
             try { c.Start(); } catch (Exception e) { ReportFailure(c, "Start", e); }
         }
+        _startCursor = -1;
         int w = 0;
         for (int i = 0; i < _toStart.Count; i++)
-            if (_toStart[i].State == LifecycleState.Created) _toStart[w++] = _toStart[i];
+        {
+            var c = _toStart[i];
+            if (c.State != LifecycleState.Created) continue;
+            if (c.IsActiveAndEnabled)
+            {
+                _toStart[w++] = c;
+                continue;
+            }
+            c.ParkedSlot = _parked.Count;
+            _parked.Add(c);
+        }
         _toStart.RemoveRange(w, _toStart.Count - w);
+        if (_parkedStale > 64 && _parkedStale * 2 > _parked.Count) SweepParked();
+    }
+
+    /// <summary>A parked component was enabled: back into its place among those waiting to start.</summary>
+    void Unpark(Component c)
+    {
+        c.ParkedSlot = -1;
+        _parkedStale++;
+        int lo = 0, hi = _toStart.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_toStart[mid].LifeNumber < c.LifeNumber) lo = mid + 1;
+            else hi = mid;
+        }
+        _toStart.Insert(lo, c);
+        // Enabled by a start step of one that came to life after it: the pass has gone past its place, so it
+        // starts next frame, as it would have had it waited in the list.
+        if (_startCursor >= 0 && lo <= _startCursor) _startCursor++;
+    }
+
+    void SweepParked()
+    {
+        int w = 0;
+        for (int i = 0; i < _parked.Count; i++)
+        {
+            var c = _parked[i];
+            if (c.ParkedSlot != i || c.State != LifecycleState.Created) continue;
+            c.ParkedSlot = w;
+            _parked[w++] = c;
+        }
+        _parked.RemoveRange(w, _parked.Count - w);
+        _parkedStale = 0;
     }
 
     void RunUpdates()

@@ -3,9 +3,9 @@ using Coil.Engine.Core;
 namespace Coil.Engine.Tests.Core;
 
 /// <summary>
-/// The frame steps only the components that are started and enabled, and it must still go exactly as a walk over
-/// every one of them would: in creation order, seeing what an earlier step switched on or off further along,
-/// across many components and after the dead ones have been swept out of the list.
+/// The frame steps only the components that are started and enabled, and starts only the enabled ones, and it must
+/// still go exactly as a walk over every one of them would: in creation order, seeing what an earlier step
+/// switched on or off further along, across many components and after the dead ones have been swept out.
 /// </summary>
 public class UpdateWalkTests
 {
@@ -57,6 +57,51 @@ public class UpdateWalkTests
             if (i != 21) odd.Add(i + ".Update");
         Assert.Equal(odd, Updates(journal));
     }
+
+    [Fact]
+    public void Components_enabled_after_waiting_disabled_start_in_creation_order()
+    {
+        var host = new HeadlessHost(seed: 1, log: Log.InMemory(out _));
+        var rt = host.Runtime;
+        var journal = new List<string>();
+        Probe Make(string label, bool enabled = true)
+        {
+            var go = rt.CreateGameObject(label);
+            var p = go.AddComponent<Probe>();
+            p.Journal = journal;
+            p.Label = label;
+            p.Enabled = enabled;
+            return p;
+        }
+        Make("a");
+        var b = Make("b", enabled: false);
+        var c = Make("c", enabled: false);
+        host.Step(2);
+        Assert.Equal(["a.Start"], Starts(journal));
+
+        // e enables c, which came to life before it (its place is passed: next frame); f enables g, made after it
+        // (started in the same pass).
+        journal.Clear();
+        var e = Make("e");
+        var f = Make("f");
+        var g = Make("g", enabled: false);
+        e.OnStart = _ => c.Enabled = true;
+        f.OnStart = _ => g.Enabled = true;
+        host.Step();
+        Assert.Equal(["e.Start", "f.Start", "g.Start"], Starts(journal));
+
+        // b enabled after c still starts before it; a disabled one destroyed never starts.
+        journal.Clear();
+        b.Enabled = true;
+        var h = Make("h", enabled: false);
+        rt.Destroy(h.GameObject);
+        host.Step(2);
+        h.Enabled = true;
+        host.Step();
+        Assert.Equal(["b.Start", "c.Start"], Starts(journal));
+    }
+
+    static List<string> Starts(List<string> journal) => journal.Where(e => e.EndsWith(".Start")).ToList();
 
     static List<string> Updates(List<string> journal) => journal.Where(e => e.EndsWith(".Update")).ToList();
 
