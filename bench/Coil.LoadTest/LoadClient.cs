@@ -48,6 +48,9 @@ internal sealed class LoadClient : IDisposable
 
     public long WorldStates { get; private set; }
 
+    /// <summary>When the first world state came (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), 0 before.</summary>
+    public long FirstStateAt { get; private set; }
+
     public long Invalid { get; private set; }
 
     public long Checksum { get; private set; }
@@ -94,7 +97,7 @@ internal sealed class LoadClient : IDisposable
             if (message.MsgType == ServerMessageType.ServerHello) PlayerId = message.MsgAsServerHello().ClientId;
             else if (message.MsgType == ServerMessageType.ServerWorldState)
             {
-                WorldStates++;
+                if (WorldStates++ == 0) FirstStateAt = System.Diagnostics.Stopwatch.GetTimestamp();
                 sizes.Add(length);
             }
         }
