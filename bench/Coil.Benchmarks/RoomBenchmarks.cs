@@ -48,7 +48,8 @@ public class RoomBenchmarks
         _random = new Random(5);
         for (int i = 0; i < Players; i++)
         {
-            _links[i] = _network.Connect(Address);
+            // Each from an address of its own, as on the internet: the room lets only a few sessions in per address.
+            _links[i] = _network.Connect(Address, new IPEndPoint(new IPAddress([127, 1, (byte)(i >> 8), (byte)i]), 40000));
             _ids[i] = -1;
             _links[i].Send(_messages.ConstructClientHello(ClientMessageType.ClientHello, (ushort)(i % 8), $"p{i}"));
         }
