@@ -36,9 +36,15 @@ public sealed class PhysicsWorld2D
 
     // Uniform grid: a hash of cell coordinates into a fixed number of buckets, each a linked list through arrays.
     readonly float _cellSize;
-    // Each bucket's colliders lie side by side: bucket b holds _entryCollider[_bucketStart[b] .. _bucketStart[b + 1]).
-    int[] _bucketStart = new int[4097];
+    // Each bucket's colliders lie side by side: bucket b holds _bucketCount[b] of them from _entryCollider[_bucketFrom[b]],
+    // in collider order. Only buckets stamped by the last build hold anything: a build touches the buckets its
+    // colliders fall in, not all of them (thousands, sized for the most colliders ever filed).
+    int[] _bucketFrom = new int[4096];
+    int[] _bucketCount = new int[4096];
     int[] _bucketFill = new int[4096];
+    int[] _bucketStamp = new int[4096];
+    int _gridStamp;
+    int[] _touched = new int[1024];
     // Union of the layers filed in each bucket, so a query skips buckets holding only layers it ignores.
     int[] _bucketLayers = new int[4096];
     int[] _entryCollider = new int[1024];
@@ -218,12 +224,19 @@ public sealed class PhysicsWorld2D
         if (ColliderCount * 2 > _bucketLayers.Length)
         {
             int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(ColliderCount * 2));
-            _bucketStart = new int[size + 1];
+            _bucketFrom = new int[size];
+            _bucketCount = new int[size];
             _bucketFill = new int[size];
             _bucketLayers = new int[size];
+            _bucketStamp = new int[size];
         }
-        Array.Clear(_bucketStart);
-        Array.Clear(_bucketLayers);
+        if (++_gridStamp == int.MaxValue)
+        {
+            Array.Clear(_bucketStamp);
+            _gridStamp = 1;
+        }
+        int stamp = _gridStamp;
+        int touched = 0;
         _oversized.Clear();
         _addedSinceBuild.Clear();
         // First pass: shapes, and how many entries each bucket gets.
@@ -253,15 +266,29 @@ public sealed class PhysicsWorld2D
                 for (int x = x0; x <= x1; x++)
                 {
                     int b = Bucket(x, y);
-                    _bucketStart[b + 1]++;
+                    if (_bucketStamp[b] != stamp)
+                    {
+                        _bucketStamp[b] = stamp;
+                        _bucketCount[b] = 0;
+                        _bucketLayers[b] = 0;
+                        if (touched == _touched.Length) Array.Resize(ref _touched, touched * 2);
+                        _touched[touched++] = b;
+                    }
+                    _bucketCount[b]++;
                     _bucketLayers[b] |= bit;
                     entries++;
                 }
         }
-        int buckets = _bucketLayers.Length;
-        for (int b = 0; b < buckets; b++) _bucketStart[b + 1] += _bucketStart[b];
+        // Where each bucket's run begins; the runs' order among buckets does not matter, only that each is whole.
+        int at = 0;
+        for (int t = 0; t < touched; t++)
+        {
+            int b = _touched[t];
+            _bucketFrom[b] = at;
+            _bucketFill[b] = at;
+            at += _bucketCount[b];
+        }
         if (_entryCollider.Length < entries) _entryCollider = new int[Math.Max(entries, _entryCollider.Length * 2)];
-        Array.Copy(_bucketStart, _bucketFill, buckets);
         // Second pass: each collider into its buckets, in collider order.
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -345,7 +372,8 @@ public sealed class PhysicsWorld2D
             for (int x = x0; x <= x1; x++)
             {
                 int b = Bucket(x, y);
-                for (int e = _bucketStart[b], end = _bucketStart[b + 1]; e < end; e++)
+                if (_bucketStamp[b] != _gridStamp) continue;
+                for (int e = _bucketFrom[b], end = e + _bucketCount[b]; e < end; e++)
                 {
                     int id = _entryCollider[e];
                     if (_seenStamp[id] == stamp) continue;
@@ -466,8 +494,9 @@ public sealed class PhysicsWorld2D
             for (int x = x0; x <= x1; x++)
             {
                 int bucket = Bucket(x, y);
+                if (_bucketStamp[bucket] != _gridStamp) continue;
                 if ((_bucketLayers[bucket] & layerMask) == 0 && !_layersChanged) continue;
-                for (int en = _bucketStart[bucket], end = _bucketStart[bucket + 1]; en < end; en++)
+                for (int en = _bucketFrom[bucket], end = en + _bucketCount[bucket]; en < end; en++)
                 {
                     int id = _entryCollider[en];
                     // Reject by layer before touching the collider itself: most cells hold what a query skips.
