@@ -469,13 +469,17 @@ public sealed class Runtime
                 int i = (w << 6) + b;
                 if (i >= n) break;
                 var c = _updaters[i];
-                if (c.State == LifecycleState.Started && c.IsEnabledNow && (!Paused || RunsWhilePaused(c)))
-                {
-                    try { c.Update(); } catch (Exception e) { ReportFailure(c, "Update", e); }
-                }
+                if (c.State == LifecycleState.Started && c.IsEnabledNow && (!Paused || RunsWhilePaused(c))) RunUpdate(c);
                 bits = b == 63 ? 0 : _runnable[w] & (~0UL << (b + 1));
             }
         }
+    }
+
+    // Apart from the walk, so that the walk's loop holds no exception handler and keeps its counters in registers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void RunUpdate(Component c)
+    {
+        try { c.Update(); } catch (Exception e) { ReportFailure(c, "Update", e); }
     }
 
     void RunLateUpdates()
