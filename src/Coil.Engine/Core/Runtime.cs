@@ -75,6 +75,13 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>
+    /// Whether a host draws this runtime's frames. A run with no window sets it false, so that presentation that
+    /// only feeds the picture (textures, draw ranges) can leave its work undone; nothing the game plays by may
+    /// depend on it. True unless the host says otherwise.
+    /// </summary>
+    public bool FramesDrawn { get; set; } = true;
+
     /// <summary>Set once the application has asked to quit; hosts end their loop.</summary>
     public bool QuitRequested { get; private set; }
 
