@@ -75,6 +75,8 @@ public sealed class PhysicsWorld2D
         _layerBit[c.Id] = 1 << (c.GameObject.Layer & 31);
         _hasBody[c.Id] = HasLiveBody(c.GameObject);
         c.Slot = _colliders.Count;
+        // Its id may have held another collider's shape: the first step files it from where it is.
+        c.FiledMoves = -1;
         _colliders.Add(c);
         _addedSinceBuild.Add(c.Id);
     }
@@ -234,21 +236,42 @@ public sealed class PhysicsWorld2D
             var c = _colliders[i];
             if (c is null) continue;
             int id = c.Id;
-            var shape = c.WorldShape();
-            _shapes[id] = shape;
             // Body and layer are kept current by their own changes, so the step needs nothing from the object.
             int bit = _layerBit[id];
-            min = Vector2.Min(min, shape.Min);
-            max = Vector2.Max(max, shape.Max);
-            CellRange(shape.Min, shape.Max, out int x0, out int y0, out int x1, out int y1);
-            if (x1 - x0 >= MaxCellsPerAxis || y1 - y0 >= MaxCellsPerAxis)
+            int x0, y0, x1, y1;
+            var t = c.Transform;
+            if (t.Parent is null && c.FiledMoves == t.Moves && c.FiledShapeVersion == c.ShapeVersion)
             {
-                _oversized.Add(id);
-                _cellX0[id] = 1;
-                _cellX1[id] = 0;
-                continue;
+                // Lying where it was last step (most pellets): its shape and cells stand, only the buckets are laid out again.
+                ref readonly var kept = ref _shapes[id];
+                min = Vector2.Min(min, kept.Min);
+                max = Vector2.Max(max, kept.Max);
+                x0 = _cellX0[id]; x1 = _cellX1[id];
+                if (x0 > x1)
+                {
+                    _oversized.Add(id);
+                    continue;
+                }
+                y0 = _cellY0[id]; y1 = _cellY1[id];
             }
-            _cellX0[id] = x0; _cellY0[id] = y0; _cellX1[id] = x1; _cellY1[id] = y1;
+            else
+            {
+                var shape = c.WorldShape();
+                _shapes[id] = shape;
+                c.FiledMoves = t.Moves;
+                c.FiledShapeVersion = c.ShapeVersion;
+                min = Vector2.Min(min, shape.Min);
+                max = Vector2.Max(max, shape.Max);
+                CellRange(shape.Min, shape.Max, out x0, out y0, out x1, out y1);
+                if (x1 - x0 >= MaxCellsPerAxis || y1 - y0 >= MaxCellsPerAxis)
+                {
+                    _oversized.Add(id);
+                    _cellX0[id] = 1;
+                    _cellX1[id] = 0;
+                    continue;
+                }
+                _cellX0[id] = x0; _cellY0[id] = y0; _cellX1[id] = x1; _cellY1[id] = y1;
+            }
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
