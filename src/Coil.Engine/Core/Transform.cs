@@ -15,7 +15,13 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Moves++; }
+        set
+        {
+            // Writing back the same value (a pellet's size set every frame) is no move.
+            if (value == _localPosition) return;
+            _localPosition = value;
+            Moves++;
+        }
     }
 
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
@@ -23,7 +29,12 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Moves++; }
+        set
+        {
+            if (value == _localScale) return;
+            _localScale = value;
+            Moves++;
+        }
     }
 
     Vector3 _localPosition;
@@ -31,7 +42,8 @@ public sealed class Transform
 
     /// <summary>
     /// Counts changes of own position, scale and parent (rotation leaves the physics shapes alone), so physics can
-    /// tell a pellet lying still from one that moved without reading where it is. Says nothing of a parent's moves.
+    /// tell a pellet lying still from one that moved without reading where it is. A value written again unchanged
+    /// counts nothing. Says nothing of a parent's moves.
     /// </summary>
     internal int Moves;
 
