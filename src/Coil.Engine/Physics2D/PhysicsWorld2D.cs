@@ -46,6 +46,9 @@ public sealed class PhysicsWorld2D
     int[] _cellX0 = new int[64], _cellY0 = new int[64], _cellX1 = new int[64], _cellY1 = new int[64];
     readonly List<int> _oversized = new();
     readonly List<int> _addedSinceBuild = new(ExpectedColliders);
+    // Every layer among those: a query that looks at none of them passes the list by. Most of what joins between
+    // steps is pellets switched back on, which the snakes' sweeps leave out.
+    int _addedLayers;
 
     // Contacts: this step's pairs and last step's, in the order found, so reports are deterministic.
     List<(Collider2D A, Collider2D B)> _contacts = new();
@@ -79,6 +82,7 @@ public sealed class PhysicsWorld2D
         c.FiledMoves = -1;
         _colliders.Add(c);
         _addedSinceBuild.Add(c.Id);
+        _addedLayers |= _layerBit[c.Id];
     }
 
     internal void Remove(Collider2D c)
@@ -228,6 +232,7 @@ public sealed class PhysicsWorld2D
         Array.Clear(_bucketLayers);
         _oversized.Clear();
         _addedSinceBuild.Clear();
+        _addedLayers = 0;
         // First pass: shapes, and how many entries each bucket gets.
         Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         int entries = 0;
@@ -326,6 +331,8 @@ public sealed class PhysicsWorld2D
             {
                 _layerBit[c.Id] = 1 << (go.Layer & 31);
                 _layersChanged = true;
+                // It may be one that joined since the last step.
+                _addedLayers |= _layerBit[c.Id];
             }
     }
 
@@ -391,7 +398,8 @@ public sealed class PhysicsWorld2D
     {
         results.Clear();
         BeginCast(origin, radius, direction, distance, layerMask, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp);
-        foreach (int id in _addedSinceBuild) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
+        if ((_addedLayers & layerMask) != 0)
+            foreach (int id in _addedSinceBuild) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
         foreach (int id in _oversized) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
         _pathCandidates.Clear();
         GatherPath(origin, dir, pad, 0f, reach, reach, layerMask, stamp);
@@ -411,8 +419,9 @@ public sealed class PhysicsWorld2D
         BeginCast(origin, radius, direction, distance, layerMask, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp);
         bool found = false;
         hit = default;
-        foreach (int id in _addedSinceBuild)
-            if (Claim(id, layerMask, stamp) && CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
+        if ((_addedLayers & layerMask) != 0)
+            foreach (int id in _addedSinceBuild)
+                if (Claim(id, layerMask, stamp) && CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
         foreach (int id in _oversized)
             if (Claim(id, layerMask, stamp) && CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
         float piece = _cellSize * 2f;
@@ -514,7 +523,8 @@ public sealed class PhysicsWorld2D
     float FarthestReach(Vector2 origin, Vector2 dir, float pad, int layerMask)
     {
         Vector2 min = _filedMin, max = _filedMax;
-        foreach (int id in _addedSinceBuild) Grow(id, layerMask, ref min, ref max);
+        if ((_addedLayers & layerMask) != 0)
+            foreach (int id in _addedSinceBuild) Grow(id, layerMask, ref min, ref max);
         foreach (int id in _oversized) Grow(id, layerMask, ref min, ref max);
         if (min.X > max.X) return 0f;
         min -= new Vector2(pad);
