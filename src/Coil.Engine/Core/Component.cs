@@ -32,16 +32,16 @@ public abstract class Component : EngineObject
     /// <summary>Whether the enable step has run and the disable step has not since.</summary>
     internal bool IsEnabledNow { get; set; }
 
-    /// <summary>Where the component stands in the runtime's list of per-frame steps; -1 when it is not there.</summary>
-    internal int UpdaterSlot { get; set; } = -1;
+    internal ComponentSteps Steps { get; private set; }
+
+    // Where the runtime's per-frame and after-all-frame lists hold this component; -1 when it is in neither.
+    internal int UpdateSlot = -1, LateUpdateSlot = -1;
 
     /// <summary>When the component came to life, counted across the runtime: the order starts go in.</summary>
-    internal long LifeNumber { get; set; }
+    internal long LifeNumber;
 
     /// <summary>Where the component waits, disabled and not yet started, among the runtime's parked ones; -1 when it does not.</summary>
-    internal int ParkedSlot { get; set; } = -1;
-
-    internal ComponentSteps Steps { get; private set; }
+    internal int ParkedSlot = -1;
 
     public bool Enabled
     {

@@ -15,9 +15,11 @@ public sealed class Runtime
     // The components whose type has a per-frame or after-all-frame step, in creation order: the frame walks only these.
     readonly List<Component> _updaters = new();
     readonly List<Component> _lateUpdaters = new();
-    // One bit per entry of _updaters: set while that component is started and enabled, so that a frame steps
-    // through a server's thousands of resting pellets by the word instead of reading every one of them.
-    ulong[] _runnable = new ulong[64];
+    // Side by side with those lists: whether each entry takes its step now (started and enabled). Thousands of
+    // pellets lie switched off at a time, and the frame passes over them without reading the pellets themselves.
+    // Sized for a game's pellets from the start, so that they do not grow (and allocate) in the middle of play.
+    bool[] _updaterRuns = new bool[8192];
+    bool[] _lateUpdaterRuns = new bool[1024];
     // Components waiting for their start step, in the order they came to life. Those that are disabled wait in
     // _parked instead, out of every frame's way (a server keeps thousands of pellets that have never been enabled),
     // and go back into their place in _toStart when they are enabled.
@@ -86,6 +88,13 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>
+    /// Whether a host draws this runtime's frames. A run with no window sets it false, so that presentation that
+    /// only feeds the picture (textures, draw ranges) can leave its work undone; nothing the game plays by may
+    /// depend on it. True unless the host says otherwise.
+    /// </summary>
+    public bool FramesDrawn { get; set; } = true;
+
     /// <summary>Set once the application has asked to quit; hosts end their loop.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -132,17 +141,29 @@ public sealed class Runtime
         if (c.State != LifecycleState.Constructed || c.IsDestroyed) return;
         c.State = LifecycleState.Created;
         _components.Add(c);
-        if ((c.Steps & ComponentSteps.Update) != 0)
-        {
-            c.UpdaterSlot = _updaters.Count;
-            _updaters.Add(c);
-            if (_runnable.Length * 64 < _updaters.Count) Array.Resize(ref _runnable, _runnable.Length * 2);
-        }
-        if ((c.Steps & ComponentSteps.LateUpdate) != 0) _lateUpdaters.Add(c);
+        if ((c.Steps & ComponentSteps.Update) != 0) c.UpdateSlot = Enlist(_updaters, ref _updaterRuns, c);
+        if ((c.Steps & ComponentSteps.LateUpdate) != 0) c.LateUpdateSlot = Enlist(_lateUpdaters, ref _lateUpdaterRuns, c);
         c.LifeNumber = ++_lives;
         _toStart.Add(c);
         RunAwake(c);
         if (!c.IsDestroyed) OnActivityChanged(c);
+    }
+
+    static int Enlist(List<Component> list, ref bool[] runs, Component c)
+    {
+        int slot = list.Count;
+        list.Add(c);
+        if (slot >= runs.Length) Array.Resize(ref runs, runs.Length * 2);
+        runs[slot] = false;
+        return slot;
+    }
+
+    /// <summary>Brings the component's entries in the per-frame lists in line with its state and enable step.</summary>
+    void NoteRuns(Component c)
+    {
+        bool runs = c.State == LifecycleState.Started && c.IsEnabledNow;
+        if (c.UpdateSlot >= 0) _updaterRuns[c.UpdateSlot] = runs;
+        if (c.LateUpdateSlot >= 0) _lateUpdaterRuns[c.LateUpdateSlot] = runs;
     }
 
     /// <summary>Keeps the enable and disable steps in line with the component's enabled flag and its object's activity.</summary>
@@ -152,7 +173,7 @@ public sealed class Runtime
         bool shouldBe = c.IsActiveAndEnabled;
         if (shouldBe == c.IsEnabledNow) return;
         c.IsEnabledNow = shouldBe;
-        NoteRunnable(c);
+        NoteRuns(c);
         if (shouldBe && c.ParkedSlot >= 0) Unpark(c);
         if (shouldBe)
         {
@@ -226,7 +247,7 @@ public sealed class Runtime
         if (c.IsEnabledNow)
         {
             c.IsEnabledNow = false;
-            NoteRunnable(c);
+            NoteRuns(c);
             try { c.OnDisable(); } catch (Exception e) { ReportFailure(c, "OnDisable", e); }
         }
         c.IsDestroyed = true;
@@ -237,22 +258,12 @@ public sealed class Runtime
             _deadComponents++;
         }
         c.State = LifecycleState.Destroyed;
-        NoteRunnable(c);
+        NoteRuns(c);
         if (c.ParkedSlot >= 0)
         {
             c.ParkedSlot = -1;
             _parkedStale++;
         }
-    }
-
-    /// <summary>Brings the component's bit in <see cref="_runnable"/> in line with whether its per-frame step would run.</summary>
-    void NoteRunnable(Component c)
-    {
-        int slot = c.UpdaterSlot;
-        if (slot < 0) return;
-        ulong bit = 1UL << (slot & 63);
-        if (c.State == LifecycleState.Started && c.IsEnabledNow) _runnable[slot >> 6] |= bit;
-        else _runnable[slot >> 6] &= ~bit;
     }
 
     // ---- Look-ups ----------------------------------------------------------------------------------------
@@ -401,7 +412,7 @@ public sealed class Runtime
             if (c.State != LifecycleState.Created) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.State = LifecycleState.Started;
-            NoteRunnable(c);
+            NoteRuns(c);
             try { c.Start(); } catch (Exception e) { ReportFailure(c, "Start", e); }
         }
         _startCursor = -1;
@@ -456,30 +467,16 @@ public sealed class Runtime
 
     void RunUpdates()
     {
-        // In list order, as a plain walk would go: a step that enables or disables a component further on is
-        // seen, because each word is read again after every step; components added meanwhile wait a frame.
         int n = _updaters.Count;
-        int words = (n + 63) >> 6;
-        for (int w = 0; w < words; w++)
+        for (int i = 0; i < n; i++)
         {
-            ulong bits = _runnable[w];
-            while (bits != 0)
-            {
-                int b = System.Numerics.BitOperations.TrailingZeroCount(bits);
-                int i = (w << 6) + b;
-                if (i >= n) break;
-                var c = _updaters[i];
-                if (c.State == LifecycleState.Started && c.IsEnabledNow && (!Paused || RunsWhilePaused(c))) RunUpdate(c);
-                bits = b == 63 ? 0 : _runnable[w] & (~0UL << (b + 1));
-            }
+            if (!_updaterRuns[i]) continue;
+            var c = _updaters[i];
+            // Whether the enable step stands is kept on the component itself, so the check needs no other object.
+            if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
+            if (Paused && !RunsWhilePaused(c)) continue;
+            try { c.Update(); } catch (Exception e) { ReportFailure(c, "Update", e); }
         }
-    }
-
-    // Apart from the walk, so that the walk's loop holds no exception handler and keeps its counters in registers.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    void RunUpdate(Component c)
-    {
-        try { c.Update(); } catch (Exception e) { ReportFailure(c, "Update", e); }
     }
 
     void RunLateUpdates()
@@ -487,6 +484,7 @@ public sealed class Runtime
         int n = _lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
+            if (!_lateUpdaterRuns[i]) continue;
             var c = _lateUpdaters[i];
             if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
             if (Paused && !RunsWhilePaused(c)) continue;
@@ -519,13 +517,11 @@ public sealed class Runtime
         {
             _components.RemoveAll(static c => c.IsDestroyed);
             _updaters.RemoveAll(static c => c.IsDestroyed);
-            Array.Clear(_runnable);
-            for (int i = 0; i < _updaters.Count; i++)
-            {
-                _updaters[i].UpdaterSlot = i;
-                NoteRunnable(_updaters[i]);
-            }
             _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+            for (int i = 0; i < _updaters.Count; i++) _updaters[i].UpdateSlot = i;
+            for (int i = 0; i < _lateUpdaters.Count; i++) _lateUpdaters[i].LateUpdateSlot = i;
+            for (int i = 0; i < _updaters.Count; i++) NoteRuns(_updaters[i]);
+            for (int i = 0; i < _lateUpdaters.Count; i++) NoteRuns(_lateUpdaters[i]);
             _deadComponents = 0;
         }
         CompactObjects(force);
