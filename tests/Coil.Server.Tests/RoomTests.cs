@@ -308,7 +308,8 @@ public class RoomTests
         int weight = food.weight;
         LayBodyAt(entry.Snake, pellets.Position(slot) - Vector2.UnitX);
         int before = entry.Snake.score;
-        t.Ticks(20);
+        // Tick by tick: once eaten and faded, the pellet object goes back to its pool and may be handed out anew.
+        for (int i = 0; i < 20 && !food.collected; i++) t.Ticks(1);
         Assert.True(food.collected);
         Assert.True(entry.Snake.score >= before + weight);
         Assert.False(pellets.IsShowable(slot) && ReferenceEquals(pellets.Food(slot), food));

@@ -29,8 +29,16 @@ public abstract class Component : EngineObject
 
     public LifecycleState State { get; internal set; }
 
+    internal override bool IsParked => _gameObject is { IsPooled: true };
+
     /// <summary>Whether the enable step has run and the disable step has not since.</summary>
     internal bool IsEnabledNow { get; set; }
+
+    /// <summary>Where the component stands in the runtime's list of per-frame steps; -1 when it is not there.</summary>
+    internal int UpdaterSlot { get; set; } = -1;
+
+    /// <summary>Where the component stands in the runtime's list of after-all-frame steps; -1 when it is not there.</summary>
+    internal int LateUpdaterSlot { get; set; } = -1;
 
     internal ComponentSteps Steps { get; private set; }
 

@@ -41,10 +41,12 @@ public sealed class PhysicsWorld2D
     int[] _bucketFill = new int[4096];
     // Union of the layers filed in each bucket, so a query skips buckets holding only layers it ignores.
     int[] _bucketLayers = new int[4096];
-    int[] _entryCollider = new int[1024];
+    // Sized like the lists above: an entry per cell each collider covers, a few per collider.
+    int[] _entryCollider = new int[4 * ExpectedColliders];
     // Each filed collider's cell range, by collider id; x0 > x1 for one that is not in the grid.
     int[] _cellX0 = new int[64], _cellY0 = new int[64], _cellX1 = new int[64], _cellY1 = new int[64];
-    readonly List<int> _oversized = new();
+    // The long snakes of a late game; sized so that the first of them does not allocate mid-game.
+    readonly List<int> _oversized = new(64);
     readonly List<int> _addedSinceBuild = new(ExpectedColliders);
 
     // Contacts: this step's pairs and last step's, in the order found, so reports are deterministic.
@@ -92,6 +94,19 @@ public sealed class PhysicsWorld2D
     }
 
     Collider2D?[] _byId = new Collider2D?[64];
+
+    /// <summary>
+    /// Forgets the contacts of a collider whose object went back to its pool, as destruction would have them
+    /// end: nobody hears them end, and the object's next life starts with none.
+    /// </summary>
+    internal void ForgetContacts(Collider2D c)
+    {
+        for (int i = _contacts.Count - 1; i >= 0; i--)
+        {
+            var (a, b) = _contacts[i];
+            if (ReferenceEquals(a, c) || ReferenceEquals(b, c)) _contacts.RemoveAt(i);
+        }
+    }
 
     void EnsureCapacity(int n)
     {
