@@ -49,12 +49,15 @@ public sealed class PhysicsWorld2D
     readonly List<int> _oversized = new(64);
     readonly List<int> _addedSinceBuild = new(ExpectedColliders);
 
-    // Contacts: this step's pairs and last step's, in the order found, so reports are deterministic.
-    List<(Collider2D A, Collider2D B)> _contacts = new();
-    List<(Collider2D A, Collider2D B)> _previousContacts = new();
-    HashSet<long> _contactKeys = new();
-    HashSet<long> _previousKeys = new();
-    readonly List<int> _candidates = new();
+    // Contacts: this step's pairs and last step's, in the order found, so reports are deterministic. Sized, like
+    // the candidates of one query, for a crowded late game, so that a new high does not allocate mid-game.
+    const int ExpectedContacts = 512;
+    List<(Collider2D A, Collider2D B)> _contacts = new(ExpectedContacts);
+    List<(Collider2D A, Collider2D B)> _previousContacts = new(ExpectedContacts);
+    HashSet<long> _contactKeys = new(ExpectedContacts);
+    HashSet<long> _previousKeys = new(ExpectedContacts);
+    // A long snake's box can hold every collider in the world.
+    readonly List<int> _candidates = new(ExpectedColliders);
 
     public PhysicsWorld2D(Runtime runtime, float cellSize = 2f)
     {
@@ -432,7 +435,7 @@ public sealed class PhysicsWorld2D
 
     static bool Before(in RaycastHit2D p, in RaycastHit2D q) => p.Distance < q.Distance || (p.Distance == q.Distance && p.Collider.Id < q.Collider.Id);
 
-    readonly List<int> _pathCandidates = new(256);
+    readonly List<int> _pathCandidates = new(1024);
 
     void BeginCast(Vector2 origin, float radius, Vector2 direction, float distance, int layerMask, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp)
     {
