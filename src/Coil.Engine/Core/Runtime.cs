@@ -547,22 +547,59 @@ public sealed class Runtime
         go.SetActiveCore(true);
     }
 
-    void Requeue(Component c)
+    /// <summary>
+    /// Switches a component off and takes it out of the frame's walks for good, keeping it on its object: for a
+    /// component that has nothing to do for a long time, such as the animation of a pellet at rest, until
+    /// <see cref="Restart"/> brings it back.
+    /// </summary>
+    public void Retire(Component c)
     {
         if (c.IsDestroyed || c.State == LifecycleState.Constructed) return;
+        c.Enabled = false;
+        Vacate(c);
+    }
+
+    /// <summary>
+    /// Brings a kept component back as a component just added would come: switched on, its per-frame steps behind
+    /// every other component's, and its start step again at the next start pass. Its creation step does not run
+    /// again; whoever restarts it puts back what that and the start step expect.
+    /// </summary>
+    public void Restart(Component c)
+    {
+        if (c.IsDestroyed || c.State == LifecycleState.Constructed) return;
+        Requeue(c);
+        c.Enabled = true;
+    }
+
+    void Vacate(Component c)
+    {
         if (c.UpdaterSlot >= 0)
         {
             _updaters[c.UpdaterSlot] = _vacancy;
-            c.UpdaterSlot = _updaters.Count;
-            _updaters.Add(c);
+            c.UpdaterSlot = -1;
             _deadComponents++;
         }
         if (c.LateUpdaterSlot >= 0)
         {
             _lateUpdaters[c.LateUpdaterSlot] = _vacancy;
+            c.LateUpdaterSlot = -1;
+            _deadComponents++;
+        }
+    }
+
+    void Requeue(Component c)
+    {
+        if (c.IsDestroyed || c.State == LifecycleState.Constructed) return;
+        Vacate(c);
+        if ((c.Steps & ComponentSteps.Update) != 0)
+        {
+            c.UpdaterSlot = _updaters.Count;
+            _updaters.Add(c);
+        }
+        if ((c.Steps & ComponentSteps.LateUpdate) != 0)
+        {
             c.LateUpdaterSlot = _lateUpdaters.Count;
             _lateUpdaters.Add(c);
-            _deadComponents++;
         }
         if (c.State == LifecycleState.Created)
         {

@@ -147,4 +147,34 @@ public class ObjectPoolTests
         Assert.NotSame(probe, next);
         Assert.True(EngineObject.IsAlive(next));
     }
+
+    /// <summary>
+    /// A retired component is left out of the frame, and a restarted one comes back as one just added would:
+    /// started again, and stepped after a component added while it rested.
+    /// </summary>
+    [Fact]
+    public void A_retired_component_rests_and_restarts_as_if_just_added()
+    {
+        var host = new HeadlessHost(seed: 1, log: Log.InMemory(out _));
+        var rt = host.Runtime;
+        var journal = new List<string>();
+        var go = rt.CreateGameObject("host");
+        var resting = go.AddComponent<Probe>();
+        resting.Journal = journal;
+        resting.Label = "resting";
+        host.Step();
+        rt.Retire(resting);
+        var later = rt.CreateGameObject("later").AddComponent<Probe>();
+        later.Journal = journal;
+        later.Label = "later";
+        host.Step();
+        journal.Clear();
+        host.Step();
+        Assert.Equal(new[] { "later.Update", "later.LateUpdate" }, journal);
+
+        journal.Clear();
+        rt.Restart(resting);
+        host.Step();
+        Assert.Equal(new[] { "resting.OnEnable", "resting.Start", "later.Update", "resting.Update", "later.LateUpdate", "resting.LateUpdate" }, journal);
+    }
 }
