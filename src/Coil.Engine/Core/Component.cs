@@ -34,13 +34,10 @@ public abstract class Component : EngineObject
     /// <summary>Whether the enable step has run and the disable step has not since.</summary>
     internal bool IsEnabledNow { get; set; }
 
-    /// <summary>Where the component stands in the runtime's list of per-frame steps; -1 when it is not there.</summary>
-    internal int UpdaterSlot { get; set; } = -1;
-
-    /// <summary>Where the component stands in the runtime's list of after-all-frame steps; -1 when it is not there.</summary>
-    internal int LateUpdaterSlot { get; set; } = -1;
-
     internal ComponentSteps Steps { get; private set; }
+
+    // Where the runtime's per-frame and after-all-frame lists hold this component; -1 when it is in neither.
+    internal int UpdateSlot = -1, LateUpdateSlot = -1;
 
     public bool Enabled
     {
