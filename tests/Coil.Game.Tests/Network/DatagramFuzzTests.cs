@@ -65,7 +65,7 @@ public class DatagramFuzzTests(ITestOutputHelper output)
             Assert.True(tally[(int)reason] > 0, $"no datagram ended as {reason}");
     }
 
-    static byte[] Mutate(List<byte[]> seeds, GameRandom random)
+    internal static byte[] Mutate(List<byte[]> seeds, GameRandom random)
     {
         var bytes = (byte[])seeds[random.IntExclusive(0, seeds.Count)].Clone();
         int mutations = random.IntInclusive(1, 4);
