@@ -24,6 +24,9 @@ public sealed class Runtime
     // _parked instead, out of every frame's way (a server keeps thousands of pellets that have never been enabled),
     // and go back into their place in _toStart when they are enabled.
     readonly List<Component> _toStart = new();
+    // The life number of each entry of _toStart, kept with the entry rather than read from it: an entry given up
+    // for a vacancy keeps its number, so the list stays in order for the search that puts a parked one back.
+    readonly List<long> _toStartLives = new();
     readonly List<Component> _parked = new();
     int _parkedStale;
     long _lives;
@@ -148,8 +151,7 @@ public sealed class Runtime
         _components.Add(c);
         if ((c.Steps & ComponentSteps.Update) != 0) c.UpdateSlot = Enlist(_updaters, ref _updaterRuns, c);
         if ((c.Steps & ComponentSteps.LateUpdate) != 0) c.LateUpdateSlot = Enlist(_lateUpdaters, ref _lateUpdaterRuns, c);
-        c.LifeNumber = ++_lives;
-        _toStart.Add(c);
+        EnqueueStart(c);
         RunAwake(c);
         if (!c.IsDestroyed) OnActivityChanged(c);
     }
@@ -442,6 +444,7 @@ public sealed class Runtime
             if (c.State != LifecycleState.Created) continue;
             if (c.IsActiveAndEnabled)
             {
+                _toStartLives[w] = _toStartLives[i];
                 _toStart[w++] = c;
                 continue;
             }
@@ -449,6 +452,7 @@ public sealed class Runtime
             _parked.Add(c);
         }
         _toStart.RemoveRange(w, _toStart.Count - w);
+        _toStartLives.RemoveRange(w, _toStartLives.Count - w);
         if (_parkedStale > 64 && _parkedStale * 2 > _parked.Count) SweepParked();
     }
 
@@ -461,13 +465,22 @@ public sealed class Runtime
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
-            if (_toStart[mid].LifeNumber < c.LifeNumber) lo = mid + 1;
+            if (_toStartLives[mid] < c.LifeNumber) lo = mid + 1;
             else hi = mid;
         }
         _toStart.Insert(lo, c);
+        _toStartLives.Insert(lo, c.LifeNumber);
         // Enabled by a start step of one that came to life after it: the pass has gone past its place, so it
         // starts next frame, as it would have had it waited in the list.
         if (_startCursor >= 0 && lo <= _startCursor) _startCursor++;
+    }
+
+    /// <summary>Puts a component last in the start pass, with a new life number: its turn comes after everyone's.</summary>
+    void EnqueueStart(Component c)
+    {
+        c.LifeNumber = ++_lives;
+        _toStart.Add(c);
+        _toStartLives.Add(c.LifeNumber);
     }
 
     void SweepParked()
@@ -689,9 +702,15 @@ public sealed class Runtime
             int waiting = _toStart.IndexOf(c);
             if (waiting >= 0) _toStart[waiting] = _vacancy;
         }
+        if (c.ParkedSlot >= 0)
+        {
+            // Waiting parked: its new turn below replaces that place too.
+            c.ParkedSlot = -1;
+            _parkedStale++;
+        }
         c.State = LifecycleState.Created;
         NoteRuns(c);
-        _toStart.Add(c);
+        EnqueueStart(c);
     }
 
     /// <summary>The stand-in for a moved entry: destroyed from the start, so every walk passes over it.</summary>

@@ -101,6 +101,30 @@ public class UpdateWalkTests
         Assert.Equal(["b.Start", "c.Start"], Starts(journal));
     }
 
+    [Fact]
+    public void A_restarted_component_that_waited_disabled_starts_once_in_its_new_turn()
+    {
+        var host = new HeadlessHost(seed: 1, log: Log.InMemory(out _));
+        var rt = host.Runtime;
+        var journal = new List<string>();
+        Probe Make(string label, bool enabled = true)
+        {
+            var p = rt.CreateGameObject(label).AddComponent<Probe>();
+            p.Journal = journal;
+            p.Label = label;
+            p.Enabled = enabled;
+            return p;
+        }
+        var d = Make("d", enabled: false);
+        host.Step();
+        Make("e");
+        // A restart puts d behind e, which came to life after it: its old place among the waiting goes.
+        rt.Restart(d);
+        journal.Clear();
+        host.Step(2);
+        Assert.Equal(["e.Start", "d.Start"], Starts(journal));
+    }
+
     static List<string> Starts(List<string> journal) => journal.Where(e => e.EndsWith(".Start")).ToList();
 
     static List<string> Updates(List<string> journal) => journal.Where(e => e.EndsWith(".Update")).ToList();
