@@ -56,6 +56,9 @@ internal sealed class RoomSessions
 
     public int Count => List.Count;
 
+    /// <summary>Whether this endpoint has a session.</summary>
+    public bool IsKnown(IPEndPoint peer) => _byEndPoint.ContainsKey(peer);
+
     /// <summary>Players admitted since the room opened; the directory tells the arrivals it expected from it.</summary>
     public long Admitted { get; private set; }
 
