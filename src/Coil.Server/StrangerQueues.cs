@@ -23,10 +23,12 @@ internal sealed class StrangerQueues
     public const int ClaimSlots = 512;
 
     /// <summary>
-    /// Hellos kept between two ticks: each costs the tick an answer (a few microseconds), so this bounds what a
-    /// hello flood from many addresses can cost; 30 000 a second get answered.
+    /// Hellos kept between two ticks. Each costs the tick an answer: some 3 µs here, and on loopback, where an
+    /// answer to a forged address comes back as an unreachable port, tens of µs on a loaded machine (1024 a tick
+    /// took the tick to 55 ms there, 256 to 16 ms). 512 answers 15 000 hellos a second from distinct addresses;
+    /// beyond that a newcomer's hello is kept at a fair share of the tick's arrivals.
     /// </summary>
-    public const int HelloSlots = 1024;
+    public const int HelloSlots = 512;
 
     /// <summary>Other inputs kept between two ticks; each at most earns a fresh offer.</summary>
     public const int OtherSlots = 256;
@@ -105,10 +107,52 @@ internal sealed class StrangerQueues
             Drop(DropReason.RateLimited);
             return;
         }
-        bool kept;
-        lock (_gate) kept = _back.Of(queue).TryAdd(datagram, from);
-        if (kept) Interlocked.Increment(ref _kept);
-        else Drop(full);
+        bool replaced;
+        lock (_gate)
+        {
+            var batch = _back.Of(queue);
+            long arrival = ++batch.Seen;
+            int slot;
+            if (batch.Count < batch.Capacity)
+            {
+                replaced = false;
+                slot = batch.Count;
+            }
+            else
+            {
+                // A full queue keeps a fair sample of the tick's arrivals rather than the earliest: otherwise a sender
+                // whose hello comes late in the tick's cycle (and one that retries every second comes at the same
+                // point of it each time) would never get in while a flood lasts.
+                replaced = true;
+                long pick = (long)(NextRandom() % (ulong)arrival);
+                if (pick >= batch.Capacity)
+                {
+                    Drop(full);
+                    return;
+                }
+                slot = (int)pick;
+            }
+            if (!batch.TryAdd(slot, datagram, from))
+            {
+                Drop(DropReason.UnknownSender);
+                return;
+            }
+            if (!replaced) batch.Count++;
+        }
+        Interlocked.Increment(ref _kept);
+        // The one it took the place of is thrown away instead.
+        if (replaced) Drop(full);
+    }
+
+    ulong _random = 0x9E3779B97F4A7C15UL;
+
+    // xorshift64*: cheap, and its sequence follows the datagrams, so an in-memory test sorts the same way every run.
+    ulong NextRandom()
+    {
+        _random ^= _random >> 12;
+        _random ^= _random << 25;
+        _random ^= _random >> 27;
+        return _random * 0x2545F4914F6CDD1DUL;
     }
 
     /// <summary>The same for a sender known only as an end point (the in-memory network of tests).</summary>
@@ -169,9 +213,11 @@ internal sealed class StrangerQueues
 
         public void Clear()
         {
-            Claims.Count = 0;
-            Hellos.Count = 0;
-            Others.Count = 0;
+            foreach (var batch in (ReadOnlySpan<Batch>)[Claims, Hellos, Others])
+            {
+                batch.Count = 0;
+                batch.Seen = 0;
+            }
         }
     }
 
@@ -196,17 +242,19 @@ internal sealed class StrangerQueues
 
         public ReadOnlySpan<byte> Datagram(int i) => _data.AsSpan(i * SlotBytes, _lengths[i]);
 
-        public bool TryAdd(ReadOnlySpan<byte> datagram, SocketAddress from)
+        /// <summary>Datagrams offered since the last swap, kept or not; a full batch samples among them.</summary>
+        public long Seen;
+
+        /// <summary>Puts the datagram into slot <paramref name="slot"/> (the next free one, or one it replaces).</summary>
+        public bool TryAdd(int slot, ReadOnlySpan<byte> datagram, SocketAddress from)
         {
-            if (Count == Capacity) return false;
-            var to = Senders[Count];
+            var to = Senders[slot];
             // A sender of another family than the socket's (only the in-memory network mixes them) has no slot.
             if (from.Size > to.Buffer.Length) return false;
-            datagram.CopyTo(_data.AsSpan(Count * SlotBytes));
-            _lengths[Count] = datagram.Length;
+            datagram.CopyTo(_data.AsSpan(slot * SlotBytes));
+            _lengths[slot] = datagram.Length;
             from.Buffer.Span[..from.Size].CopyTo(to.Buffer.Span);
             to.Size = from.Size;
-            Count++;
             return true;
         }
     }

@@ -122,4 +122,30 @@ public class FloodTests
         Assert.True(room.StrangersHandled < (flood.Junk + flood.Hellos) / 10, $"{room.StrangersHandled} strangers' datagrams handled by the tick");
         Assert.Equal(0, t.Errors());
     }
+
+    /// <summary>
+    /// A hello flood from more addresses than the tick answers: the hellos kept are a fair sample of each tick's,
+    /// so one that always comes last in the tick's cycle (as a retry every second does) still gets its answer.
+    /// </summary>
+    [Fact]
+    public void Beyond_what_a_tick_answers_a_hello_that_always_comes_last_is_still_answered_soon()
+    {
+        var t = new TestRoom(TestRoom.Small with { MaxDatagramsPerTick = 1 << 20 }, inboxCapacity: 1 << 20);
+        byte[] hello = Messages.ConstructClientHello(ClientMessageType.ClientHello, 0, "bare");
+        var late = new TestClient(t.Network, TestRoom.Address, t.NextClientAddress());
+        t.Clients.Add(late);
+        int a = 0, ticks = 0;
+        for (; ticks < 30 && late.Hellos == 0; ticks++)
+        {
+            for (int i = 0; i < 2 * StrangerQueues.HelloSlots; i++, a++)
+                t.Network.SendForged(new IPEndPoint(new IPAddress([10, 5, (byte)(a >> 8), (byte)a]), 2000 + a % 7), TestRoom.Address, hello);
+            late.Hello(name: "late");
+            t.Tick();
+        }
+
+        Assert.Equal(1, late.Hellos);
+        Assert.True(ticks <= 10, $"answered after {ticks} ticks");
+        Assert.True(t.Room.Dropped(DropReason.HelloQueueFull) >= StrangerQueues.HelloSlots);
+        Assert.True(t.Room.StrangersHandled <= ticks * StrangerQueues.HelloSlots);
+    }
 }
