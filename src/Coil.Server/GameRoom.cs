@@ -186,8 +186,8 @@ internal sealed class GameRoom : IDisposable
         HandleStrangers();
     }
 
-    // Players first, each from its own slots, then whatever strangers sent, as far as the queue held it: a flood of
-    // strangers costs the players nothing but the time to throw it away.
+    // Players first, each from its own slots, then what the receive thread kept of strangers' datagrams: junk never
+    // gets this far, so a flood costs the players nothing.
     void TakeReceived(ReceiveThread receiver)
     {
         _draining.Clear();
