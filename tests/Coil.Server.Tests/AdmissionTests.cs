@@ -127,6 +127,25 @@ public class AdmissionTests
         Assert.NotEqual(ids, sameEndpointElsewhere);
     }
 
+    [Fact]
+    public void Players_coming_and_going_as_fast_as_allowed_make_a_bounded_number_of_lines()
+    {
+        var t = new TestRoom();
+        for (int i = 0; i < 120; i++)
+        {
+            var c = t.Join(name: $"churn{i}");
+            c.Goodbye();
+            t.Tick();
+        }
+
+        Assert.Equal(0, t.Room.Players);
+        Assert.Equal(120, t.Room.Admitted);
+        var lines = t.Sink.Infos.Where(l => l.StartsWith("player ", StringComparison.Ordinal)).ToList();
+        // 360 ticks are 12 s: the burst of 30 and about one a second.
+        Assert.InRange(lines.Count, 30, 45);
+        Assert.Contains(lines, l => l.Contains("comings and goings not told"));
+    }
+
     [Theory]
     [InlineData("", 0x726fdb47dd0e0e31UL)]
     [InlineData("000102030405060708090a0b0c0d0e", 0xa129ca6149be45e5UL)]
