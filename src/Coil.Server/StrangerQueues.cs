@@ -23,10 +23,10 @@ internal sealed class StrangerQueues
     public const int ClaimSlots = 512;
 
     /// <summary>
-    /// Hellos kept between two ticks. Each costs the tick an answer: some 3 µs here, and on loopback, where an
-    /// answer to a forged address comes back as an unreachable port, tens of µs on a loaded machine (1024 a tick
-    /// took the tick to 55 ms there, 256 to 16 ms). 512 answers 15 000 hellos a second from distinct addresses;
-    /// beyond that a newcomer's hello is kept at a fair share of the tick's arrivals.
+    /// Hellos kept between two ticks. Each costs the tick an answer: some 3 µs of its own work and a send. On a
+    /// loaded machine's loopback, where every answer to a forged address meets an unreachable port, a flood of
+    /// 60 000 hellos a second from distinct addresses took the tick to 16 ms at 256 a tick, 28 ms at 512 and 55 ms
+    /// at 1024. 512 answers 15 000 a second; beyond that a newcomer's hello is kept at a fair share of the tick's.
     /// </summary>
     public const int HelloSlots = 512;
 
