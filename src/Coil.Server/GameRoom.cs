@@ -1,3 +1,4 @@
+using Coil.Game.Simulation;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -87,6 +88,9 @@ internal sealed class GameRoom : IDisposable
     public RoomStats Stats { get; }
 
     public PelletRegistry Pellets => _world.Pellets;
+
+    /// <summary>The pellet objects the room keeps for reuse.</summary>
+    internal ObjectPool<FoodState> PelletPool => _world.PelletPool;
 
     /// <summary>Every snake of the room, live ones and those still shown dead.</summary>
     public List<SnakeEntry> Entries => _world.Entries;

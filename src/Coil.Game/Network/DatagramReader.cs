@@ -42,10 +42,8 @@ public static class DatagramReader
     // ScoreboardEntry; nothing in the schema nests without end.
     const int MaxDepth = 8;
 
-    static readonly VerifyTableAction ServerRoot = ServerMessageVerify.Verify;
-    static readonly VerifyTableAction ClientRoot = ClientMessageVerify.Verify;
-
-    static readonly Options VerifierOptions = new(MaxDepth, MaxTables, stringEndCheck: true, alignmentCheck: true);
+    /// <summary>The runtime verifier's limits as the reader sets them; what our own checks are compared against.</summary>
+    internal static readonly Options VerifierOptions = new(MaxDepth, MaxTables, stringEndCheck: true, alignmentCheck: true);
 
     /// <summary>Validates a datagram from the server and gives its <see cref="ServerMessage"/> root.</summary>
     /// <param name="datagram">The received bytes; they are copied, so the receive buffer may be reused at once.</param>
@@ -54,7 +52,7 @@ public static class DatagramReader
     public static bool TryReadServerMessage(ReadOnlySpan<byte> datagram, out ServerMessage message, out DatagramRejection rejection)
     {
         message = default;
-        if (!TryVerifyRoot(datagram, ServerRoot, MaxDatagramSize, null, out var buffer, out int root, out rejection))
+        if (!TryVerifyRoot(datagram, WireVerifier.Root.Server, MaxDatagramSize, null, out var buffer, out int root, out rejection))
             return false;
 
         var candidate = new ServerMessage().__assign(root, buffer);
@@ -86,7 +84,7 @@ public static class DatagramReader
         out DatagramRejection rejection)
     {
         message = default;
-        if (!TryVerifyRoot(datagram, ClientRoot, MaxClientDatagramSize, scratch, out var buffer, out int root, out rejection))
+        if (!TryVerifyRoot(datagram, WireVerifier.Root.Client, MaxClientDatagramSize, scratch, out var buffer, out int root, out rejection))
             return false;
 
         var candidate = new ClientMessage().__assign(root, buffer);
@@ -194,7 +192,7 @@ public static class DatagramReader
         return buffer.AsSpan(0, length);
     }
 
-    static bool TryVerifyRoot(ReadOnlySpan<byte> datagram, VerifyTableAction verifyRoot, int maxSize, DatagramScratch? scratch,
+    static bool TryVerifyRoot(ReadOnlySpan<byte> datagram, WireVerifier.Root kind, int maxSize, DatagramScratch? scratch,
         out ByteBuffer buffer, out int root, out DatagramRejection rejection)
     {
         buffer = null!;
@@ -224,8 +222,8 @@ public static class DatagramReader
             return false;
         }
 
-        // The verifier bounds every check by the length of the array under the ByteBuffer, so the array must be
-        // exactly the datagram. Without a scratch it also outlives the receive buffer: messages are queued and
+        // The runtime's verifier bounds every check by the length of the array under the ByteBuffer, so the array
+        // must be exactly the datagram. Without a scratch it also outlives the receive buffer: messages are queued and
         // read later.
         byte[] bytes;
         ByteBuffer candidate;
@@ -242,10 +240,11 @@ public static class DatagramReader
         try
         {
             // The runtime's whole-buffer entry point cannot handle a schema without file identifier,
-            // so the root table is verified directly.
-            valid = datagram.Length > RuntimeVerifierLimit
-                ? WireVerifier.Verify(bytes, rootOffset, WireVerifier.Root.Server)
-                : verifyRoot(new Verifier(candidate, VerifierOptions), rootOffset);
+            // so the root table is verified directly. Client datagrams get our own checks, which need no
+            // verifier object: the server reads thousands of them a second.
+            if (kind == WireVerifier.Root.Client) valid = WireVerifier.Verify(bytes, rootOffset, WireVerifier.Root.Client);
+            else if (datagram.Length > RuntimeVerifierLimit) valid = WireVerifier.Verify(bytes, rootOffset, WireVerifier.Root.Server);
+            else valid = ServerMessageVerify.Verify(new Verifier(candidate, VerifierOptions), rootOffset);
         }
         catch (Exception)
         {

@@ -92,7 +92,7 @@ public class DatagramFuzzTests(ITestOutputHelper output)
         Assert.True(accepted > 1000, $"only {accepted} mutated datagrams accepted: the mutations say nothing");
     }
 
-    static byte[] Mutate(List<byte[]> seeds, GameRandom random)
+    internal static byte[] Mutate(List<byte[]> seeds, GameRandom random)
     {
         var bytes = (byte[])seeds[random.IntExclusive(0, seeds.Count)].Clone();
         int mutations = random.IntInclusive(1, 4);
