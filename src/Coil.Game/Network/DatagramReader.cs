@@ -101,6 +101,89 @@ public static class DatagramReader
     public static bool TryReadClientMessage(byte[] buffer, int length, out ClientMessage message, out DatagramRejection rejection) =>
         TryReadClientMessage(Slice(buffer, length), out message, out rejection);
 
+    /// <summary>
+    /// The cheap first look at a client datagram, for a receive path that has to sort a flood before anything
+    /// costs more: the size window, the root offset, the root table's vtable and the fields it names, and the
+    /// message tag. It reads only the root table and allocates nothing. Whatever the full read accepts passes
+    /// here with the same type and id; passing here promises nothing about the rest of the datagram.
+    /// </summary>
+    /// <param name="type">The message tag when the result is true.</param>
+    /// <param name="clientId">The root's client id field (0 when absent) when the result is true.</param>
+    public static bool TryPeekClientMessage(ReadOnlySpan<byte> datagram, out ClientMessageType type, out ushort clientId,
+        out DatagramRejection rejection)
+    {
+        type = ClientMessageType.NONE;
+        clientId = 0;
+        int length = datagram.Length;
+        if (length == 0)
+        {
+            rejection = DatagramRejection.Empty;
+            return false;
+        }
+        if (length < MinDatagramSize)
+        {
+            rejection = DatagramRejection.TooShort;
+            return false;
+        }
+        if (length > MaxClientDatagramSize)
+        {
+            rejection = DatagramRejection.TooLarge;
+            return false;
+        }
+        uint rootOffset = BinaryPrimitives.ReadUInt32LittleEndian(datagram);
+        if (rootOffset < 4 || rootOffset > (uint)(length - 4))
+        {
+            rejection = DatagramRejection.RootOffsetOutOfRange;
+            return false;
+        }
+        rejection = DatagramRejection.Malformed;
+        long table = rootOffset;
+        // The verifier's own rules for the root table: 4-aligned, its vtable 2-aligned, of even size, inside.
+        if ((table & 3) != 0) return false;
+        long vtable = table - BinaryPrimitives.ReadInt32LittleEndian(datagram[(int)table..]);
+        if (vtable < 0 || vtable > length - 2 || (vtable & 1) != 0) return false;
+        int vtableSize = BinaryPrimitives.ReadUInt16LittleEndian(datagram[(int)vtable..]);
+        if ((vtableSize & 1) != 0 || vtable + vtableSize > length) return false;
+
+        // Field 0: clientId (uint16), field 1: msg_type (uint8), field 2: msg (offset to the body).
+        if (!Field(datagram, table, vtable, vtableSize, 0, 2, out long at)) return false;
+        if (at >= 0) clientId = BinaryPrimitives.ReadUInt16LittleEndian(datagram[(int)at..]);
+        if (!Field(datagram, table, vtable, vtableSize, 1, 1, out at)) return false;
+        var tag = at >= 0 ? (ClientMessageType)datagram[(int)at] : ClientMessageType.NONE;
+        if (tag != ClientMessageType.NONE)
+        {
+            if (!Field(datagram, table, vtable, vtableSize, 2, 4, out at)) return false;
+            if (at >= 0)
+            {
+                long body = at + BinaryPrimitives.ReadUInt32LittleEndian(datagram[(int)at..]);
+                if (body > length - 4 || (body & 3) != 0) return false;
+            }
+        }
+        if (!IsKnown(tag))
+        {
+            rejection = DatagramRejection.UnknownUnionTag;
+            return false;
+        }
+        type = tag;
+        rejection = DatagramRejection.None;
+        return true;
+    }
+
+    // Where a field of the root table lies (-1 when absent), if it lies inside the datagram and is aligned. Field
+    // offsets are read signed, as the generated readers read them.
+    static bool Field(ReadOnlySpan<byte> datagram, long table, long vtable, int vtableSize, int id, int size, out long at)
+    {
+        at = -1;
+        int slot = 4 + 2 * id;
+        if (slot + 2 > vtableSize) return true;
+        int offset = BinaryPrimitives.ReadInt16LittleEndian(datagram[(int)(vtable + slot)..]);
+        if (offset == 0) return true;
+        long position = table + offset;
+        if (position < 0 || position + size > datagram.Length || (position & (size - 1)) != 0) return false;
+        at = position;
+        return true;
+    }
+
     static ReadOnlySpan<byte> Slice(byte[] buffer, int length)
     {
         ArgumentNullException.ThrowIfNull(buffer);
