@@ -92,7 +92,7 @@ internal sealed class LoadDriver
         var all = new Histogram();
         foreach (var h in sizes) all.AddAll(h);
         long states = 0, invalid = 0, checksum = 0;
-        int connected = 0;
+        int connected = 0, newGames = 0;
         double sinceFirst = 0, firstWait = 0;
         int served = 0;
         var perRoom = new SortedDictionary<string, (int Sent, int Connected)>(StringComparer.Ordinal);
@@ -110,6 +110,7 @@ internal sealed class LoadDriver
                     firstWait = Math.Max(firstWait, (c.FirstStateAt - startedAt) / (double)Stopwatch.Frequency);
                 }
                 invalid += c.Invalid;
+                newGames += c.NewGames;
                 checksum += c.Checksum;
                 if (c.PlayerId >= 0) connected++;
                 var (sent, inRoom) = perRoom.GetValueOrDefault(c.Server.ToString());
@@ -131,7 +132,7 @@ internal sealed class LoadDriver
         string summary = string.Create(CultureInfo.InvariantCulture,
             $"clients={_clients} connected={connected} world_states_per_client_s={states / Math.Max(1, _clients) / Math.Max(1e-9, seconds):F1} " +
             $"since_first_state={sinceFirst / Math.Max(1, served):F1} first_state_s_max={firstWait:F1} " +
-            $"snapshot_bytes_p50={all.Percentile(0.5)} snapshot_bytes_p95={all.Percentile(0.95)} snapshot_bytes_max={all.Max} invalid={invalid}{fleet}");
+            $"snapshot_bytes_p50={all.Percentile(0.5)} snapshot_bytes_p95={all.Percentile(0.95)} snapshot_bytes_max={all.Max} invalid={invalid} new_games={newGames}{fleet}");
         return (summary, connected);
     }
 
