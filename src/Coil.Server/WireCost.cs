@@ -44,18 +44,14 @@ internal static class WireCost
     /// <summary>One scoreboard row without its name: row table and slot.</summary>
     public const int BoardRow = 12 + 4;
 
-    /// <summary>The empty name that every snake out of the player's sight shares.</summary>
-    public static readonly int Nameless = String("");
-
     /// <summary>A skin number's text, one digit.</summary>
     public const int SkinCost = 8;
 
     /// <summary>
     /// Snakes one world state of this budget can list at most: the player's own, which goes whatever it costs, and
-    /// as many others as fit when each is as cheap as a snake can be (dead, so without parts, and sharing the
-    /// empty name of those out of sight).
+    /// as many others as fit when each is as cheap as a snake can be (dead, so without parts, and an empty name).
     /// </summary>
-    public static int MostSnakes(int budget) => 1 + Math.Max(0, budget - Frame) / SnakeFixed;
+    public static int MostSnakes(int budget) => 1 + Math.Max(0, budget - Frame) / (SnakeFixed + String(""));
 
     /// <summary>A string: length, UTF-8 bytes, the closing zero, padded to 4.</summary>
     public static int String(string text) => 4 + Align4(Encoding.UTF8.GetByteCount(text) + 1);
