@@ -9,7 +9,7 @@ namespace Coil.Server;
 /// anything is written: the client's own snake first, then the snakes the player can see, a few more around them
 /// so that the player is never alone, then the pellets in view and any further snakes in order of distance, each
 /// only if it fits the budget, the client's own snake setting some bytes aside for its backbone. A snake out of
-/// sight is listed at what it takes to keep it: its name and its head. With what is set aside and what is
+/// sight is listed at what it takes to keep it: its head, without its name. With what is set aside and what is
 /// left go the backbone points the client is still missing, from the head on, then a slow round of points it
 /// already has, to repair what the network lost.
 /// No acknowledgement comes back: what was sent counts as received until the round comes by again.
@@ -65,6 +65,7 @@ internal sealed class SnapshotWriter
     int[] _ownerStart = new int[129];
     int[] _offsets = new int[256];
     int _skinsUsed;
+    bool _namelessUsed;
     int _unusedLeading;
     // Views that fall out in one world state are at most those listed in the one before: sized for that at once,
     // so that a client whose crowd changes all at once does not grow it in the middle of a tick.
@@ -117,6 +118,7 @@ internal sealed class SnapshotWriter
         _p.ChosenCount = 0;
         _p.PartCount = 0;
         _skinsUsed = 0;
+        _namelessUsed = false;
         _unusedLeading = 0;
         _p.PendingCount = 0;
 
@@ -255,13 +257,13 @@ internal sealed class SnapshotWriter
     /// they are due, and an allowance for the rest of its backbone (<see cref="Allowance"/>). All of it depends on
     /// what the snake is, not on what it needs this very tick, so that what is listed does not change from one
     /// world state to the next only because a snake laid a corner. What goes unused goes to the backbones.
-    /// A snake out of sight costs its head and its name: nobody sees a body in the fog, and its body fills in from
-    /// what is left over before it comes into view.
+    /// A snake out of sight costs its head and an empty name that all such snakes share: nobody reads a name or
+    /// sees a body in the fog, and its body fills in from what is left over before it comes into view.
     /// </summary>
     int Cost(SnakeEntry e, SnakeEntry? own, bool inSight)
     {
         int cost = WireCost.SnakeFixed + ((_skinsUsed & (1 << e.Skin)) == 0 ? WireCost.SkinCost : 0);
-        cost += e.NameCost;
+        cost += inSight ? e.NameCost : _namelessUsed ? 0 : WireCost.Nameless;
         if (!e.IsDead) cost += WireCost.Part * (1 + Leading(e, own, inSight) + Allowance(e, own));
         return cost;
     }
@@ -295,8 +297,9 @@ internal sealed class SnapshotWriter
         view.ListedSerial = serial;
         view.InSight = inSight;
         _skinsUsed |= 1 << e.Skin;
+        if (!inSight) _namelessUsed = true;
         int leading = e.IsDead ? 0 : Leading(e, own, inSight);
-        int owner = Add(new PlannedObject { Snake = e, View = view, Leading = leading });
+        int owner = Add(new PlannedObject { Snake = e, View = view, Named = inSight, Leading = leading });
         if (!e.IsDead)
         {
             AddPart(owner, 0);
@@ -440,7 +443,7 @@ internal sealed class SnapshotWriter
         // A vtable just written ends two bytes off the 4-byte grid; a string laid straight after it would take up
         // that slack and come out smaller than planned.
         Align(b);
-        var name = b.CreateSharedString(e.Name);
+        var name = b.CreateSharedString(_p.Chosen[owner].Named ? e.Name : "");
         var skin = b.CreateSharedString(e.SkinText);
         int first = _ownerStart[owner], end = _ownerStart[owner + 1];
         int count = end - first;
@@ -533,7 +536,7 @@ internal sealed class SnapshotWriter
         if (withBoard || _p.ChosenCount > 0) bytes += WireCost.ObjectVTable;
         if (_p.PartCount > 0) bytes += WireCost.PartVTable;
         int skins = 0;
-        bool pellets = false, snakes = false;
+        bool pellets = false, snakes = false, nameless = false;
         for (int c = 0; c < _p.ChosenCount; c++)
         {
             if (_p.Chosen[c].Snake is not { } e)
@@ -542,8 +545,11 @@ internal sealed class SnapshotWriter
                 pellets = true;
                 continue;
             }
-            bytes += WireCost.SnakeFixed + e.NameCost + ((skins & (1 << e.Skin)) == 0 ? WireCost.SkinCost : 0);
+            bytes += WireCost.SnakeFixed + ((skins & (1 << e.Skin)) == 0 ? WireCost.SkinCost : 0);
             skins |= 1 << e.Skin;
+            if (_p.Chosen[c].Named) bytes += e.NameCost;
+            else if (!nameless) bytes += WireCost.Nameless;
+            nameless |= !_p.Chosen[c].Named;
             snakes = true;
         }
         if (pellets) bytes += WireCost.PelletVTable;
@@ -652,6 +658,8 @@ internal struct PlannedObject
     public SnakeEntry? Snake;
     public SnakeView? View;
     public int PelletSlot;
+    /// <summary>Whether the snake goes with its name: it is in the player's sight.</summary>
+    public bool Named;
     /// <summary>Leading backbone points planned with the snake, whether or not the client lacked them.</summary>
     public int Leading;
     public int Length;

@@ -147,6 +147,10 @@ public class CrowdViewTests
             t.Ticks(1, (k, cl) => new Vector2(MathF.Cos(tick * 0.03f), MathF.Sin(tick * 0.03f)));
             if (t.EntryOf(c) is not { IsDead: false } own) continue;
             ticks++;
+            // Snakes in sight, out of sight and nameless, pellets: the plan is still the builder's byte for byte.
+            var writer = t.Room.Writer;
+            if (t.Room.Sessions[0].Plan.WithBoard) Assert.True(writer.LastSize <= writer.LastPlanned);
+            else Assert.Equal(writer.LastPlanned, writer.LastSize);
             float fog = own.Thickness * Coil.Game.Simulation.GameConfig.SNAKE_FOG_MULTIPLIER;
             foods.Clear();
             t.Room.Runtime.FindGameObjectsWithTag("Food", foods);
