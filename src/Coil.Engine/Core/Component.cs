@@ -29,6 +29,8 @@ public abstract class Component : EngineObject
 
     public LifecycleState State { get; internal set; }
 
+    internal override bool IsParked => _gameObject is { IsPooled: true };
+
     /// <summary>Whether the enable step has run and the disable step has not since.</summary>
     internal bool IsEnabledNow { get; set; }
 

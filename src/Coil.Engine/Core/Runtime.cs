@@ -27,6 +27,10 @@ public sealed class Runtime
     readonly List<EngineObject> _destroyBatch = new(1024);
     int _deadComponents;
     int _deadObjects;
+    // Stands in the lists for an entry that has moved to the back, until the next sweep takes it out.
+    readonly Component _vacancy = new Vacancy();
+    readonly GameObject _vacantObject;
+    readonly Dictionary<object, object> _pools = new(ReferenceEqualityComparer.Instance);
 
     public Runtime(ulong seed = 1, Log? log = null, PlatformServices? services = null)
     {
@@ -36,6 +40,7 @@ public sealed class Runtime
         Scenes = new SceneManager(this);
         Physics2D = new PhysicsWorld2D(this);
         Services = services ?? PlatformServices.InMemory();
+        _vacantObject = new GameObject(this, "vacancy", underConstruction: false) { IsDestroyed = true };
     }
 
     public Log Log { get; }
@@ -263,12 +268,25 @@ public sealed class Runtime
     void IndexTag(GameObject go, string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<GameObject>();
+        go.TagSlot = list.Count;
         list.Add(go);
     }
 
     void UnindexTag(GameObject go, string tag)
     {
-        if (_byTag.TryGetValue(tag, out var list)) list.Remove(go);
+        if (!_byTag.TryGetValue(tag, out var list)) return;
+        int slot = go.TagSlot;
+        go.TagSlot = -1;
+        if (slot >= 0 && slot < list.Count && ReferenceEquals(list[slot], go))
+        {
+            // A vacancy instead of closing the gap: the others keep their places, and look-ups pass over it.
+            list[slot] = _vacantObject;
+            NoteDeadTagged(list);
+        }
+        else
+        {
+            list.Remove(go);
+        }
     }
 
     readonly Dictionary<List<GameObject>, int> _deadTagged = new(ReferenceEqualityComparer.Instance);
@@ -280,6 +298,7 @@ public sealed class Runtime
         if (dead * 8 >= list.Count)
         {
             list.RemoveAll(static g => g.IsDestroyed);
+            for (int i = 0; i < list.Count; i++) list[i].TagSlot = i;
             dead = 0;
         }
         _deadTagged[list] = dead;
@@ -445,7 +464,11 @@ public sealed class Runtime
         {
             _destroyBatch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var obj in _destroyBatch) DestroyImmediate(obj);
+            foreach (var obj in _destroyBatch)
+            {
+                if (obj is GameObject { Pool: { } pool } go && CanPark(go)) Park(go, pool);
+                else DestroyImmediate(obj);
+            }
             _destroyBatch.Clear();
         }
     }
@@ -507,6 +530,121 @@ public sealed class Runtime
         return (end < 0 ? stackTrace[(start + 3)..] : stackTrace[(start + 3)..end]).Trim();
     }
 
+    // ---- Pools ---------------------------------------------------------------------------------------------
+
+    /// <summary>This runtime's pool of a pooled template's objects, made on first use.</summary>
+    public ObjectPool<T> PoolOf<T>(Template<T> template) where T : Component
+    {
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            var reset = template.Reset ?? throw new InvalidOperationException($"Template \"{template.Name}\" is not pooled.");
+            _pools[template] = pool = new ObjectPool<T>(this, template, reset);
+        }
+        return (ObjectPool<T>)pool;
+    }
+
+    static bool CanPark(GameObject go) =>
+        !go.IsDestroyed && !go.IsPooled && !go.IsUnderConstruction && go.Transform.Parent is null && go.Transform.Children.Count == 0;
+
+    /// <summary>
+    /// What destruction is for an object of a pooled template: every component hears its disable step as it
+    /// would at destruction (colliders leave the physics, registrations end), the object leaves the tag look-ups,
+    /// and it waits in its pool. The destroy steps do not run: the object lives on.
+    /// </summary>
+    void Park(GameObject go, IObjectPool pool)
+    {
+        go.IsDestroyPending = false;
+        go.SetActiveCore(false);
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D collider) Physics2D.ForgetContacts(collider);
+        UnindexTag(go, go.Tag);
+        go.IsPooled = true;
+        pool.Return(go);
+    }
+
+    /// <summary>
+    /// Brings a parked object back as a new one would come: each component's per-frame steps move behind every
+    /// other component's and its start step runs again at the next start pass, the object is the last of its
+    /// tag, and then it is switched on, so each component hears its enable step in order.
+    /// </summary>
+    internal void Revive(GameObject go)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++) Requeue(comps[i]);
+        IndexTag(go, go.Tag);
+        go.SetActiveCore(true);
+    }
+
+    /// <summary>
+    /// Switches a component off and takes it out of the frame's walks for good, keeping it on its object: for a
+    /// component that has nothing to do for a long time, such as the animation of a pellet at rest, until
+    /// <see cref="Restart"/> brings it back.
+    /// </summary>
+    public void Retire(Component c)
+    {
+        if (c.IsDestroyed || c.State == LifecycleState.Constructed) return;
+        c.Enabled = false;
+        Vacate(c);
+    }
+
+    /// <summary>
+    /// Brings a kept component back as a component just added would come: switched on, its per-frame steps behind
+    /// every other component's, and its start step again at the next start pass. Its creation step does not run
+    /// again; whoever restarts it puts back what that and the start step expect.
+    /// </summary>
+    public void Restart(Component c)
+    {
+        if (c.IsDestroyed || c.State == LifecycleState.Constructed) return;
+        Requeue(c);
+        c.Enabled = true;
+    }
+
+    void Vacate(Component c)
+    {
+        if (c.UpdateSlot >= 0)
+        {
+            _updaters[c.UpdateSlot] = _vacancy;
+            _updaterRuns[c.UpdateSlot] = false;
+            c.UpdateSlot = -1;
+            _deadComponents++;
+        }
+        if (c.LateUpdateSlot >= 0)
+        {
+            _lateUpdaters[c.LateUpdateSlot] = _vacancy;
+            _lateUpdaterRuns[c.LateUpdateSlot] = false;
+            c.LateUpdateSlot = -1;
+            _deadComponents++;
+        }
+    }
+
+    void Requeue(Component c)
+    {
+        if (c.IsDestroyed || c.State == LifecycleState.Constructed) return;
+        Vacate(c);
+        if ((c.Steps & ComponentSteps.Update) != 0) c.UpdateSlot = Enlist(_updaters, ref _updaterRuns, c);
+        if ((c.Steps & ComponentSteps.LateUpdate) != 0) c.LateUpdateSlot = Enlist(_lateUpdaters, ref _lateUpdaterRuns, c);
+        if (c.State == LifecycleState.Created)
+        {
+            // Not started yet: its earlier place in the start pass goes, so that it starts once, in its new turn.
+            int waiting = _toStart.IndexOf(c);
+            if (waiting >= 0) _toStart[waiting] = _vacancy;
+        }
+        c.State = LifecycleState.Created;
+        NoteRuns(c);
+        _toStart.Add(c);
+    }
+
+    /// <summary>The stand-in for a moved entry: destroyed from the start, so every walk passes over it.</summary>
+    sealed class Vacancy : Component
+    {
+        public Vacancy()
+        {
+            IsDestroyed = true;
+            State = LifecycleState.Destroyed;
+        }
+    }
+
     // ---- Scenes and quitting -----------------------------------------------------------------------------
 
     /// <summary>Destroys every object that is not long-lived, at once; the scene manager's part of a switch.</summary>
@@ -518,6 +656,8 @@ public sealed class Runtime
             var go = _objects[i];
             if (!go.IsDestroyed && go.Transform.Parent is null && !go.IsPersistent) DestroyObject(go);
         }
+        // The pools held the scene's objects, now gone with it.
+        _pools.Clear();
         _destroyQueue.RemoveAll(static o => o.IsDestroyed);
         Compact(force: true);
     }

@@ -41,21 +41,26 @@ public sealed class PhysicsWorld2D
     int[] _bucketFill = new int[4096];
     // Union of the layers filed in each bucket, so a query skips buckets holding only layers it ignores.
     int[] _bucketLayers = new int[4096];
-    int[] _entryCollider = new int[1024];
+    // Sized like the lists above: an entry per cell each collider covers, a few per collider.
+    int[] _entryCollider = new int[4 * ExpectedColliders];
     // Each filed collider's cell range, by collider id; x0 > x1 for one that is not in the grid.
     int[] _cellX0 = new int[64], _cellY0 = new int[64], _cellX1 = new int[64], _cellY1 = new int[64];
-    readonly List<int> _oversized = new();
+    // The long snakes of a late game; sized so that the first of them does not allocate mid-game.
+    readonly List<int> _oversized = new(64);
     readonly List<int> _addedSinceBuild = new(ExpectedColliders);
     // Every layer among those: a query that looks at none of them passes the list by. Most of what joins between
     // steps is pellets switched back on, which the snakes' sweeps leave out.
     int _addedLayers;
 
-    // Contacts: this step's pairs and last step's, in the order found, so reports are deterministic.
-    List<(Collider2D A, Collider2D B)> _contacts = new();
-    List<(Collider2D A, Collider2D B)> _previousContacts = new();
-    HashSet<long> _contactKeys = new();
-    HashSet<long> _previousKeys = new();
-    readonly List<int> _candidates = new();
+    // Contacts: this step's pairs and last step's, in the order found, so reports are deterministic. Sized, like
+    // the candidates of one query, for a crowded late game, so that a new high does not allocate mid-game.
+    const int ExpectedContacts = 512;
+    List<(Collider2D A, Collider2D B)> _contacts = new(ExpectedContacts);
+    List<(Collider2D A, Collider2D B)> _previousContacts = new(ExpectedContacts);
+    HashSet<long> _contactKeys = new(ExpectedContacts);
+    HashSet<long> _previousKeys = new(ExpectedContacts);
+    // A long snake's box can hold every collider in the world.
+    readonly List<int> _candidates = new(ExpectedColliders);
 
     public PhysicsWorld2D(Runtime runtime, float cellSize = 2f)
     {
@@ -98,6 +103,19 @@ public sealed class PhysicsWorld2D
     }
 
     Collider2D?[] _byId = new Collider2D?[64];
+
+    /// <summary>
+    /// Forgets the contacts of a collider whose object went back to its pool, as destruction would have them
+    /// end: nobody hears them end, and the object's next life starts with none.
+    /// </summary>
+    internal void ForgetContacts(Collider2D c)
+    {
+        for (int i = _contacts.Count - 1; i >= 0; i--)
+        {
+            var (a, b) = _contacts[i];
+            if (ReferenceEquals(a, c) || ReferenceEquals(b, c)) _contacts.RemoveAt(i);
+        }
+    }
 
     void EnsureCapacity(int n)
     {
@@ -449,7 +467,7 @@ public sealed class PhysicsWorld2D
 
     static bool Before(in RaycastHit2D p, in RaycastHit2D q) => p.Distance < q.Distance || (p.Distance == q.Distance && p.Collider.Id < q.Collider.Id);
 
-    readonly List<int> _pathCandidates = new(256);
+    readonly List<int> _pathCandidates = new(1024);
 
     void BeginCast(Vector2 origin, float radius, Vector2 direction, float distance, int layerMask, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp)
     {
