@@ -8,9 +8,9 @@ namespace Coil.LoadTest;
 
 /// <summary>
 /// One protocol client of the load test: says hello until answered, then steers about 30 times a second with a
-/// wandering direction and turbo now and then, and reads and walks every datagram the server sends. Once its
-/// snake has died and left the world states it says hello again and plays a new game, as a player pressing
-/// "Play again" would, so a long run keeps a room of live players rather than one of spectators.
+/// wandering direction and turbo now and then, and reads and walks every datagram the server sends. With
+/// play-again, once its snake has died and left the world states it says hello again and plays a new game, as a
+/// player pressing "Play again" would, so a long run keeps a room of live players rather than one of watchers.
 /// </summary>
 internal sealed class LoadClient : IDisposable
 {
@@ -28,8 +28,11 @@ internal sealed class LoadClient : IDisposable
     // dropped, and for a fresh snake (which comes with the first input after the hello) to show up.
     const int StatesBeforeNewGame = 30;
 
-    public LoadClient(IPEndPoint server, int index, int seed, byte[] buffer)
+    readonly bool _playAgain;
+
+    public LoadClient(IPEndPoint server, int index, int seed, byte[] buffer, bool playAgain = false)
     {
+        _playAgain = playAgain;
         Server = server;
         _link = new ConnectedUdpDatagramTransport(server, LocalAddressFor(server, index), socketBufferBytes: 256 * 1024);
         _random = new Random(seed);
@@ -123,6 +126,7 @@ internal sealed class LoadClient : IDisposable
 
     void NoteOwnSnake(ServerWorldState world)
     {
+        if (!_playAgain) return;
         bool alive = false;
         for (int i = 0; i < world.ObjectStatesLength; i++)
         {

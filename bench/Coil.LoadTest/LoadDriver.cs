@@ -35,6 +35,9 @@ internal sealed class LoadDriver
 
     public TextWriter? Log { get; init; }
 
+    /// <summary>Whether a client whose snake died plays a new game (see <see cref="LoadClient"/>).</summary>
+    public bool PlayAgain { get; init; }
+
     /// <summary>Runs until <paramref name="stop"/>; returns the summary line and how many clients got an id.</summary>
     public (string Summary, int Connected) Run(CancellationToken stop)
     {
@@ -51,7 +54,7 @@ internal sealed class LoadDriver
         var arriving = new ConcurrentQueue<LoadClient>[threads];
         for (int t = 0; t < threads; t++) arriving[t] = new ConcurrentQueue<LoadClient>();
         if (_server is not null)
-            for (int i = 0; i < _clients; i++) shares[i % threads].Add(new LoadClient(_server, i, 1000 + i, buffers[i % threads]));
+            for (int i = 0; i < _clients; i++) shares[i % threads].Add(new LoadClient(_server, i, 1000 + i, buffers[i % threads], PlayAgain));
 
         var started = Stopwatch.StartNew();
         var workers = new Thread[threads];
@@ -70,7 +73,7 @@ internal sealed class LoadDriver
             {
                 if (_directory.Ask(out var reason) is { } room)
                 {
-                    arriving[i % threads].Enqueue(new LoadClient(room, i, 1000 + i, buffers[i % threads]));
+                    arriving[i % threads].Enqueue(new LoadClient(room, i, 1000 + i, buffers[i % threads], PlayAgain));
                     string name = room.ToString();
                     if (runs.Count > 0 && runs[^1].Room == name) runs[^1] = (name, runs[^1].Count + 1);
                     else runs.Add((name, 1));
