@@ -40,6 +40,12 @@ public sealed class SnakeState : Component
     /// <summary>The name of the snake whose body this one ran into, when <see cref="death"/> says so.</summary>
     public string ranIntoName = "";
 
+    /// <summary>
+    /// Measuring only: the snake still runs every test that could kill it, but neither another body nor the
+    /// world's rim ends it, so a late-game benchmark keeps the same bodies from its first frame to its last.
+    /// </summary>
+    public bool keptAlive;
+
     // The ring's slot numbers are shared with the server's snake messages: the layout is a wire contract.
     private Vector2[] backbone = Array.Empty<Vector2>();
     private int backboneStartIdx;
@@ -483,7 +489,7 @@ public sealed class SnakeState : Component
     {
         if (!other.CompareTag("SnakeBody")) return;
         var owner = other.GetComponent<SnakeStateReference>()?.snakeState;
-        if (IsAlive(owner) && IsRunInto(owner!))
+        if (IsAlive(owner) && IsRunInto(owner!) && !keptAlive)
         {
             if (death == SnakeDeath.None)
             {
