@@ -189,14 +189,14 @@ public sealed class SnakeState : Component
     {
         var box = new BoundingBox(Vector3.Zero, Vector3.Zero);
         float h = GetSnakeThickness() / 2f;
-        var t = Transform;
+        var t = Transform.GetWorldToLocal();
         for (int i = 0; i < backboneLength; i++)
         {
             Vector2 p = backbone[Slot(i)];
-            box = box.Encapsulate(t.InverseTransformPoint(new Vector3(p.X + h, p.Y + h, 0f)));
-            box = box.Encapsulate(t.InverseTransformPoint(new Vector3(p.X - h, p.Y + h, 0f)));
-            box = box.Encapsulate(t.InverseTransformPoint(new Vector3(p.X + h, p.Y - h, 0f)));
-            box = box.Encapsulate(t.InverseTransformPoint(new Vector3(p.X - h, p.Y - h, 0f)));
+            box = box.Encapsulate(t.Apply(new Vector3(p.X + h, p.Y + h, 0f)));
+            box = box.Encapsulate(t.Apply(new Vector3(p.X - h, p.Y + h, 0f)));
+            box = box.Encapsulate(t.Apply(new Vector3(p.X + h, p.Y - h, 0f)));
+            box = box.Encapsulate(t.Apply(new Vector3(p.X - h, p.Y - h, 0f)));
         }
         return box;
     }
