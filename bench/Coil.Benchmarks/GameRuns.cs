@@ -20,9 +20,14 @@ public static class GameRuns
     public static HeadlessHost Scaled(ulong seed = 1, int warmFrames = 300) =>
         Start(seed, new GameSceneOptions { Autopilot = true, Snakes = 250, Foods = 10_000, WorldRadius = 80f }, warmFrames);
 
-    public static HeadlessHost Start(ulong seed, GameSceneOptions options, int warmFrames)
+    /// <summary>
+    /// A game started and stepped <paramref name="warmFrames"/> frames. Unless <paramref name="framesDrawn"/>, it runs as a
+    /// game with no window does, so the frame measured is the one a headless run plays.
+    /// </summary>
+    public static HeadlessHost Start(ulong seed, GameSceneOptions options, int warmFrames, bool framesDrawn = false)
     {
         var host = new HeadlessHost(seed: seed, log: Log.InMemory(out _));
+        host.Runtime.FramesDrawn = framesDrawn;
         GameScenes.Register(host.Runtime, options);
         host.LoadScene(SinglePlayerScene.Name);
         host.Step(warmFrames);
@@ -38,7 +43,8 @@ public static class GameRuns
     /// </summary>
     public static HeadlessHost LongSnakes(int score, ulong seed = 1)
     {
-        var host = Start(seed, new GameSceneOptions { Autopilot = true, WorldRadius = 100f }, warmFrames: 1);
+        // Drawn: long bodies cost most in what feeds their picture, and that is what these frames weigh.
+        var host = Start(seed, new GameSceneOptions { Autopilot = true, WorldRadius = 100f }, warmFrames: 1, framesDrawn: true);
         var snakes = new List<GameObject>();
         host.Runtime.FindGameObjectsWithTag("Player", snakes);
         host.Runtime.FindGameObjectsWithTag("Snake", snakes);

@@ -122,6 +122,7 @@ public sealed class Launcher
         if (_options.Headless)
         {
             var host = new HeadlessHost(seed, HeadlessHost.DefaultTimeStep, log, services);
+            host.Runtime.FramesDrawn = false;
             Runtime = host.Runtime;
             if (!Prepare(host.Runtime, scene)) return 2;
             ConsoleCancelEventHandler onCancel = (_, e) =>

@@ -28,6 +28,7 @@ public class LauncherTests
         string log = File.ReadAllText(Path.Combine(data, Launcher.LogFileName));
         Assert.Contains("seed 5", log);
         Assert.Contains("Coil stopped after 30 frames.", log);
+        Assert.False(launcher.Runtime.FramesDrawn);
         Assert.IsType<FileSettingsStore>(launcher.Runtime.Services.Settings);
         Assert.Equal(data, launcher.Runtime.Services.DataFolder);
     }

@@ -34,6 +34,9 @@ public abstract class Component : EngineObject
 
     internal ComponentSteps Steps { get; private set; }
 
+    // Where the runtime's per-frame and after-all-frame lists hold this component; -1 when it is in neither.
+    internal int UpdateSlot = -1, LateUpdateSlot = -1;
+
     public bool Enabled
     {
         get => _enabled;

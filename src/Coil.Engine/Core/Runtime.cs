@@ -15,6 +15,11 @@ public sealed class Runtime
     // The components whose type has a per-frame or after-all-frame step, in creation order: the frame walks only these.
     readonly List<Component> _updaters = new();
     readonly List<Component> _lateUpdaters = new();
+    // Side by side with those lists: whether each entry takes its step now (started and enabled). Thousands of
+    // pellets lie switched off at a time, and the frame passes over them without reading the pellets themselves.
+    // Sized for a game's pellets from the start, so that they do not grow (and allocate) in the middle of play.
+    bool[] _updaterRuns = new bool[8192];
+    bool[] _lateUpdaterRuns = new bool[1024];
     readonly List<Component> _toStart = new();
     readonly Dictionary<string, List<GameObject>> _byTag = new();
     // Sized for a death's worth of pellets going at once, so the queue does not grow (and allocate) mid-game.
@@ -75,6 +80,13 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>
+    /// Whether a host draws this runtime's frames. A run with no window sets it false, so that presentation that
+    /// only feeds the picture (textures, draw ranges) can leave its work undone; nothing the game plays by may
+    /// depend on it. True unless the host says otherwise.
+    /// </summary>
+    public bool FramesDrawn { get; set; } = true;
+
     /// <summary>Set once the application has asked to quit; hosts end their loop.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -121,11 +133,28 @@ public sealed class Runtime
         if (c.State != LifecycleState.Constructed || c.IsDestroyed) return;
         c.State = LifecycleState.Created;
         _components.Add(c);
-        if ((c.Steps & ComponentSteps.Update) != 0) _updaters.Add(c);
-        if ((c.Steps & ComponentSteps.LateUpdate) != 0) _lateUpdaters.Add(c);
+        if ((c.Steps & ComponentSteps.Update) != 0) c.UpdateSlot = Enlist(_updaters, ref _updaterRuns, c);
+        if ((c.Steps & ComponentSteps.LateUpdate) != 0) c.LateUpdateSlot = Enlist(_lateUpdaters, ref _lateUpdaterRuns, c);
         _toStart.Add(c);
         RunAwake(c);
         if (!c.IsDestroyed) OnActivityChanged(c);
+    }
+
+    static int Enlist(List<Component> list, ref bool[] runs, Component c)
+    {
+        int slot = list.Count;
+        list.Add(c);
+        if (slot >= runs.Length) Array.Resize(ref runs, runs.Length * 2);
+        runs[slot] = false;
+        return slot;
+    }
+
+    /// <summary>Brings the component's entries in the per-frame lists in line with its state and enable step.</summary>
+    void NoteRuns(Component c)
+    {
+        bool runs = c.State == LifecycleState.Started && c.IsEnabledNow;
+        if (c.UpdateSlot >= 0) _updaterRuns[c.UpdateSlot] = runs;
+        if (c.LateUpdateSlot >= 0) _lateUpdaterRuns[c.LateUpdateSlot] = runs;
     }
 
     /// <summary>Keeps the enable and disable steps in line with the component's enabled flag and its object's activity.</summary>
@@ -135,6 +164,7 @@ public sealed class Runtime
         bool shouldBe = c.IsActiveAndEnabled;
         if (shouldBe == c.IsEnabledNow) return;
         c.IsEnabledNow = shouldBe;
+        NoteRuns(c);
         if (shouldBe)
         {
             try { c.OnEnable(); } catch (Exception e) { ReportFailure(c, "OnEnable", e); }
@@ -207,6 +237,7 @@ public sealed class Runtime
         if (c.IsEnabledNow)
         {
             c.IsEnabledNow = false;
+            NoteRuns(c);
             try { c.OnDisable(); } catch (Exception e) { ReportFailure(c, "OnDisable", e); }
         }
         c.IsDestroyed = true;
@@ -217,6 +248,7 @@ public sealed class Runtime
             _deadComponents++;
         }
         c.State = LifecycleState.Destroyed;
+        NoteRuns(c);
     }
 
     // ---- Look-ups ----------------------------------------------------------------------------------------
@@ -365,6 +397,7 @@ public sealed class Runtime
             if (c.State != LifecycleState.Created) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.State = LifecycleState.Started;
+            NoteRuns(c);
             try { c.Start(); } catch (Exception e) { ReportFailure(c, "Start", e); }
         }
         int w = 0;
@@ -378,6 +411,7 @@ public sealed class Runtime
         int n = _updaters.Count;
         for (int i = 0; i < n; i++)
         {
+            if (!_updaterRuns[i]) continue;
             var c = _updaters[i];
             // Whether the enable step stands is kept on the component itself, so the check needs no other object.
             if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
@@ -391,6 +425,7 @@ public sealed class Runtime
         int n = _lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
+            if (!_lateUpdaterRuns[i]) continue;
             var c = _lateUpdaters[i];
             if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
             if (Paused && !RunsWhilePaused(c)) continue;
@@ -424,6 +459,10 @@ public sealed class Runtime
             _components.RemoveAll(static c => c.IsDestroyed);
             _updaters.RemoveAll(static c => c.IsDestroyed);
             _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+            for (int i = 0; i < _updaters.Count; i++) _updaters[i].UpdateSlot = i;
+            for (int i = 0; i < _lateUpdaters.Count; i++) _lateUpdaters[i].LateUpdateSlot = i;
+            for (int i = 0; i < _updaters.Count; i++) NoteRuns(_updaters[i]);
+            for (int i = 0; i < _lateUpdaters.Count; i++) NoteRuns(_lateUpdaters[i]);
             _deadComponents = 0;
         }
         CompactObjects(force);

@@ -12,11 +12,40 @@ public sealed class Transform
 
     public GameObject GameObject { get; }
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            // Writing back the same value (a pellet's size set every frame) is no move.
+            if (value == _localPosition) return;
+            _localPosition = value;
+            Moves++;
+        }
+    }
 
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (value == _localScale) return;
+            _localScale = value;
+            Moves++;
+        }
+    }
+
+    Vector3 _localPosition;
+    Vector3 _localScale = Vector3.One;
+
+    /// <summary>
+    /// Counts changes of own position, scale and parent (rotation leaves the physics shapes alone), so physics can
+    /// tell a pellet lying still from one that moved without reading where it is. A value written again unchanged
+    /// counts nothing. Says nothing of a parent's moves.
+    /// </summary>
+    internal int Moves;
 
     public Transform? Parent => _parent;
 
@@ -104,6 +133,7 @@ public sealed class Transform
         Vector3 scale = LossyScale;
         _parent?._children.Remove(this);
         _parent = parent;
+        Moves++;
         parent?._children.Add(this);
         if (worldPositionStays)
         {
@@ -127,6 +157,7 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        Moves++;
     }
 
     static float Div(float a, float b) => b == 0f ? 0f : a / b;

@@ -10,7 +10,18 @@ public abstract class Collider2D : Component
     internal int Slot = -1;
 
     /// <summary>Offset of the shape's centre in the object's own units.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => _offset;
+        set { _offset = value; ShapeVersion++; }
+    }
+
+    Vector2 _offset;
+
+    // Counts changes of offset and size, which move the shape as surely as the transform does.
+    internal int ShapeVersion;
+    // The transform's and the shape's counts when physics last filed this collider; -1 when it must look afresh.
+    internal int FiledMoves = -1, FiledShapeVersion = -1;
 
     /// <summary>Triggers report contacts and never push anything.</summary>
     public bool IsTrigger { get; set; }
@@ -56,7 +67,13 @@ public abstract class Collider2D : Component
 /// <summary>A circle collider; its radius scales with the larger of its object's x and y scale.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    public float Radius { get; set; } = 0.5f;
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeVersion++; }
+    }
+
+    float _radius = 0.5f;
 
     /// <summary>Radius in world units.</summary>
     public float WorldRadius
@@ -81,7 +98,13 @@ public sealed class CircleCollider2D : Collider2D
 /// <summary>An axis-aligned box collider; its size scales with its object's scale. Rotation is not applied.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Size
+    {
+        get => _size;
+        set { _size = value; ShapeVersion++; }
+    }
+
+    Vector2 _size = Vector2.One;
 
     internal override Shape2D WorldShape()
     {

@@ -46,6 +46,9 @@ public sealed class PhysicsWorld2D
     int[] _cellX0 = new int[64], _cellY0 = new int[64], _cellX1 = new int[64], _cellY1 = new int[64];
     readonly List<int> _oversized = new();
     readonly List<int> _addedSinceBuild = new(ExpectedColliders);
+    // Every layer among those: a query that looks at none of them passes the list by. Most of what joins between
+    // steps is pellets switched back on, which the snakes' sweeps leave out.
+    int _addedLayers;
 
     // Contacts: this step's pairs and last step's, in the order found, so reports are deterministic.
     List<(Collider2D A, Collider2D B)> _contacts = new();
@@ -75,8 +78,11 @@ public sealed class PhysicsWorld2D
         _layerBit[c.Id] = 1 << (c.GameObject.Layer & 31);
         _hasBody[c.Id] = HasLiveBody(c.GameObject);
         c.Slot = _colliders.Count;
+        // Its id may have held another collider's shape: the first step files it from where it is.
+        c.FiledMoves = -1;
         _colliders.Add(c);
         _addedSinceBuild.Add(c.Id);
+        _addedLayers |= _layerBit[c.Id];
     }
 
     internal void Remove(Collider2D c)
@@ -226,6 +232,7 @@ public sealed class PhysicsWorld2D
         Array.Clear(_bucketLayers);
         _oversized.Clear();
         _addedSinceBuild.Clear();
+        _addedLayers = 0;
         // First pass: shapes, and how many entries each bucket gets.
         Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         int entries = 0;
@@ -234,21 +241,42 @@ public sealed class PhysicsWorld2D
             var c = _colliders[i];
             if (c is null) continue;
             int id = c.Id;
-            var shape = c.WorldShape();
-            _shapes[id] = shape;
             // Body and layer are kept current by their own changes, so the step needs nothing from the object.
             int bit = _layerBit[id];
-            min = Vector2.Min(min, shape.Min);
-            max = Vector2.Max(max, shape.Max);
-            CellRange(shape.Min, shape.Max, out int x0, out int y0, out int x1, out int y1);
-            if (x1 - x0 >= MaxCellsPerAxis || y1 - y0 >= MaxCellsPerAxis)
+            int x0, y0, x1, y1;
+            var t = c.Transform;
+            if (t.Parent is null && c.FiledMoves == t.Moves && c.FiledShapeVersion == c.ShapeVersion)
             {
-                _oversized.Add(id);
-                _cellX0[id] = 1;
-                _cellX1[id] = 0;
-                continue;
+                // Lying where it was last step (most pellets): its shape and cells stand, only the buckets are laid out again.
+                ref readonly var kept = ref _shapes[id];
+                min = Vector2.Min(min, kept.Min);
+                max = Vector2.Max(max, kept.Max);
+                x0 = _cellX0[id]; x1 = _cellX1[id];
+                if (x0 > x1)
+                {
+                    _oversized.Add(id);
+                    continue;
+                }
+                y0 = _cellY0[id]; y1 = _cellY1[id];
             }
-            _cellX0[id] = x0; _cellY0[id] = y0; _cellX1[id] = x1; _cellY1[id] = y1;
+            else
+            {
+                var shape = c.WorldShape();
+                _shapes[id] = shape;
+                c.FiledMoves = t.Moves;
+                c.FiledShapeVersion = c.ShapeVersion;
+                min = Vector2.Min(min, shape.Min);
+                max = Vector2.Max(max, shape.Max);
+                CellRange(shape.Min, shape.Max, out x0, out y0, out x1, out y1);
+                if (x1 - x0 >= MaxCellsPerAxis || y1 - y0 >= MaxCellsPerAxis)
+                {
+                    _oversized.Add(id);
+                    _cellX0[id] = 1;
+                    _cellX1[id] = 0;
+                    continue;
+                }
+                _cellX0[id] = x0; _cellY0[id] = y0; _cellX1[id] = x1; _cellY1[id] = y1;
+            }
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
@@ -303,6 +331,8 @@ public sealed class PhysicsWorld2D
             {
                 _layerBit[c.Id] = 1 << (go.Layer & 31);
                 _layersChanged = true;
+                // It may be one that joined since the last step.
+                _addedLayers |= _layerBit[c.Id];
             }
     }
 
@@ -368,7 +398,8 @@ public sealed class PhysicsWorld2D
     {
         results.Clear();
         BeginCast(origin, radius, direction, distance, layerMask, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp);
-        foreach (int id in _addedSinceBuild) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
+        if ((_addedLayers & layerMask) != 0)
+            foreach (int id in _addedSinceBuild) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
         foreach (int id in _oversized) TryCast(id, origin, radius, dir, still, reach, layerMask, stamp, results);
         _pathCandidates.Clear();
         GatherPath(origin, dir, pad, 0f, reach, reach, layerMask, stamp);
@@ -388,8 +419,9 @@ public sealed class PhysicsWorld2D
         BeginCast(origin, radius, direction, distance, layerMask, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp);
         bool found = false;
         hit = default;
-        foreach (int id in _addedSinceBuild)
-            if (Claim(id, layerMask, stamp) && CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
+        if ((_addedLayers & layerMask) != 0)
+            foreach (int id in _addedSinceBuild)
+                if (Claim(id, layerMask, stamp) && CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
         foreach (int id in _oversized)
             if (Claim(id, layerMask, stamp) && CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
         float piece = _cellSize * 2f;
@@ -491,7 +523,8 @@ public sealed class PhysicsWorld2D
     float FarthestReach(Vector2 origin, Vector2 dir, float pad, int layerMask)
     {
         Vector2 min = _filedMin, max = _filedMax;
-        foreach (int id in _addedSinceBuild) Grow(id, layerMask, ref min, ref max);
+        if ((_addedLayers & layerMask) != 0)
+            foreach (int id in _addedSinceBuild) Grow(id, layerMask, ref min, ref max);
         foreach (int id in _oversized) Grow(id, layerMask, ref min, ref max);
         if (min.X > max.X) return 0f;
         min -= new Vector2(pad);

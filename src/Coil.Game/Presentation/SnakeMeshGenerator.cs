@@ -261,6 +261,8 @@ public sealed class SnakeMeshGenerator : Component
         var s = snake;
         if (s is null || meshRenderer is null || backboneEncTex is null) return;
         CalcParameters();
+        // Everything below only shapes the picture; a run that draws nothing has no use for it.
+        if (!Runtime.FramesDrawn) return;
         int count = s.GetBackboneLength();
         for (int idx = 0; idx < count; idx++) EncodeBackboneTexPoint(idx, s.GetBackbonePoint(idx));
         EncodeBackboneArcLengths(count);

@@ -84,6 +84,44 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Switched_off_components_are_passed_over_every_frame_also_after_the_dead_are_swept_out()
+    {
+        var rt = new Runtime(seed: 1, log: Log.InMemory(out _));
+        var journal = new List<string>();
+        var probes = new List<Probe>();
+        for (int i = 0; i < 40; i++)
+        {
+            var p = rt.CreateGameObject("p" + i).AddComponent<Probe>();
+            p.Label = "p" + i;
+            p.Journal = journal;
+            probes.Add(p);
+        }
+        // The first switches the second off in its own step: the second must miss this very frame.
+        probes[0].OnUpdate = _ => probes[1].Enabled = false;
+        rt.Step(1f / 60f);
+        Assert.DoesNotContain("p1.Update", journal);
+
+        // Enough of them die for the lists to be swept; every place shifts, and each must keep its own state.
+        for (int i = 2; i < 30; i++) rt.DestroyImmediate(probes[i].GameObject);
+        probes[31].GameObject.SetActive(false);
+        probes[0].OnUpdate = null;
+        rt.Step(1f / 60f);
+        journal.Clear();
+        rt.Step(1f / 60f);
+        var updated = journal.Where(j => j.EndsWith(".Update")).ToList();
+        Assert.Equal(new[] { "p0", "p30", "p32", "p33", "p34", "p35", "p36", "p37", "p38", "p39" }.Select(l => l + ".Update"), updated);
+        Assert.Equal(10, journal.Count(j => j.EndsWith(".LateUpdate")));
+
+        probes[1].Enabled = true;
+        probes[31].GameObject.SetActive(true);
+        journal.Clear();
+        rt.Step(1f / 60f);
+        Assert.Equal(12, journal.Count(j => j.EndsWith(".Update")));
+        Assert.Contains("p1.Update", journal);
+        Assert.Contains("p31.LateUpdate", journal);
+    }
+
+    [Fact]
     public void A_component_disabled_at_creation_starts_when_first_enabled()
     {
         var host = NewHost(out _);

@@ -89,6 +89,31 @@ public class CircleCastTests
         Assert.Same(fresh, _hits[1].Collider);
     }
 
+    // Between steps, what joined is looked at apart from the grid; a sweep that ignores every layer among it
+    // passes it by, so a joiner that takes up a swept layer (here or by a later change) must still be met.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Joiners_since_the_last_step_are_found_by_the_layers_they_are_on_now(bool sweptLayer, bool changedAfterJoining)
+    {
+        AddCircle("old", 30, 0, 0.5f).GameObject.Layer = 2;
+        _host.Step();
+        var ignored = AddCircle("ignored", 10, 0, 0.5f);
+        ignored.GameObject.Layer = 2;
+        var fresh = AddCircle("fresh", 20, 0, 0.5f);
+        fresh.GameObject.Layer = sweptLayer ? 4 : 2;
+        if (changedAfterJoining) fresh.GameObject.Layer = 4;
+        bool seen = sweptLayer || changedAfterJoining;
+
+        int n = _host.Runtime.Physics2D.CircleCastAll(Vector2.Zero, 0.25f, Vector2.UnitX, float.PositiveInfinity, _hits, layerMask: 1 << 4);
+        Assert.Equal(seen ? 1 : 0, n);
+        if (seen) Assert.Same(fresh, _hits[0].Collider);
+        bool found = _host.Runtime.Physics2D.CircleCastFirst(Vector2.Zero, 0.25f, Vector2.UnitX, float.PositiveInfinity, _ => true, out var first, layerMask: 1 << 4);
+        Assert.Equal(seen, found);
+        if (seen) Assert.Equal(19.25f, first.Distance, 3);
+    }
+
     [Fact]
     public void Layer_masks_and_disabled_colliders_filter_hits()
     {

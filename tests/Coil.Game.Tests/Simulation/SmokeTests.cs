@@ -39,6 +39,30 @@ public class SmokeTests
     }
 
     [Fact]
+    public void A_game_nobody_draws_plays_as_a_drawn_one_and_leaves_the_body_textures_alone()
+    {
+        var drawn = new SinglePlayerHost(seed: 3, new GameSceneOptions { Autopilot = true });
+        var undrawn = new SinglePlayerHost(seed: 3, new GameSceneOptions { Autopilot = true });
+        undrawn.Runtime.FramesDrawn = false;
+        var untouched = new Dictionary<Coil.Game.Presentation.SnakeMeshGenerator, int>();
+        drawn.Step(1);
+        undrawn.Step(1);
+        var bodies = new List<Coil.Game.Presentation.SnakeMeshGenerator>();
+        undrawn.Runtime.FindObjectsOfType(bodies);
+        Assert.NotEmpty(bodies);
+        foreach (var b in bodies) untouched[b] = b.backboneEncTex!.Version;
+        drawn.Step(600);
+        undrawn.Step(600);
+        Assert.Equal(Digest(drawn.Runtime), Digest(undrawn.Runtime));
+        Assert.Equal(SinglePlayerStatus.Line(drawn.Runtime, 0, 0), SinglePlayerStatus.Line(undrawn.Runtime, 0, 0));
+        foreach (var (b, version) in untouched)
+            if (!b.IsDestroyed) Assert.Equal(version, b.backboneEncTex!.Version);
+        var drawnBodies = new List<Coil.Game.Presentation.SnakeMeshGenerator>();
+        drawn.Runtime.FindObjectsOfType(drawnBodies);
+        Assert.Contains(drawnBodies, b => b.backboneEncTex!.Version > 2);
+    }
+
+    [Fact]
     public void An_autopilot_game_runs_its_100_seconds_without_an_error()
     {
         var game = new SinglePlayerHost(seed: 1, new GameSceneOptions { Autopilot = true });
