@@ -327,10 +327,11 @@ public sealed class RaylibRenderer : IRenderer
             Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
             Rlgl.EnableColorBlend();
         }
-        else if (blendedPass && program.EdgeSideLocation >= 0)
+        else if (blendedPass && program.EdgeSideLocation >= 0 && mesh.DepthBandIndexCount > 0 && gpu.TriangleCount * 3 > mesh.DepthBandIndexCount)
         {
-            // The soft edge lies outside the solid body, which covers everything inside: each side's band is drawn
-            // on its own rather than the whole width again, and bands of rows outside the view are left out.
+            // The soft edge lies outside the solid body, which covers everything inside: a long body draws each
+            // side's band on its own rather than the whole width again, and leaves out bands of rows outside the
+            // view. A short one is cheaper drawn whole, in one go.
             int indices = gpu.TriangleCount * 3;
             for (int side = 1; side >= -1; side -= 2)
             {
