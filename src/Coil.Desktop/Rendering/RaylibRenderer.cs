@@ -327,7 +327,7 @@ public sealed class RaylibRenderer : IRenderer
             Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
             Rlgl.EnableColorBlend();
         }
-        else if (blendedPass && program.EdgeSideLocation >= 0 && mesh.DepthBandIndexCount > 0 && gpu.TriangleCount * 3 > mesh.DepthBandIndexCount)
+        else if (blendedPass && program.EdgeSideLocation >= 0 && gpu.TriangleCount * 3 > EdgeSplitIndexCount)
         {
             // The soft edge lies outside the solid body, which covers everything inside: a long body draws each
             // side's band on its own rather than the whole width again, and leaves out bands of rows outside the
@@ -362,6 +362,9 @@ public sealed class RaylibRenderer : IRenderer
         public readonly int IndexCount = indexCount;
         public readonly int BandIndexCount = bandIndexCount;
     }
+
+    // Below this many indices (64 rows of a snake's strip) the soft edge is drawn whole, in one call.
+    const int EdgeSplitIndexCount = 6 * 64;
 
     readonly List<MeshRenderer> _bandRun = new();
     Matrix4x4 _view, _proj;
