@@ -30,18 +30,26 @@ public class RoomBenchmarks
     readonly byte[] _buffer = new byte[InMemoryNetwork.MaxDatagramSize];
     readonly ClientMessageConstructor _messages = new();
     int _tick;
+    int _workers = 1;
+    // Players who wander like the load tool's (a random walk of the heading, turbo now and then) instead of circling.
+    bool _wander;
+    float[] _headings = null!;
+    Random _random = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _network = new InMemoryNetwork();
         var transport = _network.Bind(Address);
-        _room = new GameRoom(transport, new RoomOptions { Bots = 24, MaxPlayers = Players, Seed = 3 }, Log.InMemory(out _));
+        _room = new GameRoom(transport, new RoomOptions { Bots = 24, MaxPlayers = Players, Seed = 3, Workers = _workers }, Log.InMemory(out _));
         _links = new InMemoryConnectedTransport[Players];
         _ids = new int[Players];
+        _headings = new float[Players];
+        _random = new Random(5);
         for (int i = 0; i < Players; i++)
         {
-            _links[i] = _network.Connect(Address);
+            // Each from an address of its own, as on the internet: the room lets only a few sessions in per address.
+            _links[i] = _network.Connect(Address, new IPEndPoint(new IPAddress([127, 1, (byte)(i >> 8), (byte)i]), 40000));
             _ids[i] = -1;
             _links[i].Send(_messages.ConstructClientHello(ClientMessageType.ClientHello, (ushort)(i % 8), $"p{i}"));
         }
@@ -51,6 +59,47 @@ public class RoomBenchmarks
 
     [Benchmark]
     public void RoomTick() => Tick();
+
+    /// <summary>
+    /// The same settled room run for a number of ticks outside the benchmark runner, with the room's own phase
+    /// means printed: a steady load to attach a profiler to, and a quick split of where a tick goes.
+    /// </summary>
+    public static void RunTicks(int ticks, int workers, bool wander, bool cold)
+    {
+        // A real server sleeps most of a tick period while other work runs; sweeping a buffer larger than the
+        // caches between ticks makes each tick start as cold as it does there.
+        var sweep = cold ? new byte[64 << 20] : null;
+        var bench = new RoomBenchmarks { Players = 200, _workers = workers, _wander = wander };
+        bench.Setup();
+        var stats = bench._room.Stats;
+        stats.ResetPhases();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < ticks; i++)
+        {
+            if (sweep is not null)
+                for (int k = 0; k < sweep.Length; k += 64) sweep[k]++;
+            bench.Tick();
+        }
+        var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        if (sweep is null) Console.WriteLine($"ticks={ticks} ms_per_tick={elapsed.TotalMilliseconds / ticks:F3}");
+        Console.WriteLine(stats.PhaseLine(ticks));
+        // The last tick's world states written again and again, tables copied and not, in turns.
+        var writer = bench._room.Writer;
+        var sessions = bench._room.Sessions;
+        double copies = 0, builder = 0;
+        for (int round = 0; round < 6; round++)
+        {
+            writer.CopiesTables = round % 2 == 0;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int rep = 0; rep < 20; rep++)
+                for (int i = 0; i < sessions.Count; i++) writer.Build(sessions[i].Plan, sessions[i].Plan.WithBoard);
+            double us = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds / (20.0 * sessions.Count);
+            if (round % 2 == 0) copies += us / 3;
+            else builder += us / 3;
+        }
+        writer.CopiesTables = true;
+        Console.WriteLine($"build_us_per_state copies={copies:F2} builder={builder:F2}");
+    }
 
     void Tick()
     {
@@ -65,8 +114,14 @@ public class RoomBenchmarks
             }
             if (_ids[i] < 0) continue;
             float angle = _tick * 0.02f * (1 + i % 5);
+            bool turbo = false;
+            if (_wander)
+            {
+                angle = _headings[i] += (float)(_random.NextDouble() - 0.5) * 0.5f;
+                turbo = _random.Next(40) == 0;
+            }
             link.Send(_messages.ConstructClientInputState(ClientMessageType.ClientInputState, (ushort)_ids[i], (uint)_tick,
-                new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f), isTurbo: false));
+                new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f), turbo));
         }
         _network.Step();
         _room.Step();

@@ -8,7 +8,9 @@ namespace Coil.LoadTest;
 
 /// <summary>
 /// One protocol client of the load test: says hello until answered, then steers about 30 times a second with a
-/// wandering direction and turbo now and then, and reads and walks every datagram the server sends.
+/// wandering direction and turbo now and then, and reads and walks every datagram the server sends. Once its
+/// snake has died and left the world states it says hello again and plays a new game, as a player pressing
+/// "Play again" would, so a long run keeps a room of live players rather than one of spectators.
 /// </summary>
 internal sealed class LoadClient : IDisposable
 {
@@ -19,6 +21,12 @@ internal sealed class LoadClient : IDisposable
     readonly string _name;
     float _heading;
     long _lastHelloTicks = long.MinValue / 2;
+    bool _snakeSeen;
+    int _statesWithoutSnake;
+
+    // A second of world states without a live snake of our own: long enough for the dead snake to be shown and
+    // dropped, and for a fresh snake (which comes with the first input after the hello) to show up.
+    const int StatesBeforeNewGame = 30;
 
     public LoadClient(IPEndPoint server, int index, int seed, byte[] buffer)
     {
@@ -48,7 +56,13 @@ internal sealed class LoadClient : IDisposable
 
     public long WorldStates { get; private set; }
 
+    /// <summary>When the first world state came (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), 0 before.</summary>
+    public long FirstStateAt { get; private set; }
+
     public long Invalid { get; private set; }
+
+    /// <summary>Games started again after the snake died.</summary>
+    public int NewGames { get; private set; }
 
     public long Checksum { get; private set; }
 
@@ -57,7 +71,7 @@ internal sealed class LoadClient : IDisposable
     {
         try
         {
-            if (PlayerId < 0)
+            if (PlayerId < 0 || _statesWithoutSnake >= StatesBeforeNewGame)
             {
                 if (nowTicks - _lastHelloTicks >= helloEveryTicks)
                 {
@@ -91,13 +105,34 @@ internal sealed class LoadClient : IDisposable
                 continue;
             }
             Checksum += MessageWalker.Walk(message);
-            if (message.MsgType == ServerMessageType.ServerHello) PlayerId = message.MsgAsServerHello().ClientId;
+            if (message.MsgType == ServerMessageType.ServerHello)
+            {
+                if (_statesWithoutSnake >= StatesBeforeNewGame) NewGames++;
+                PlayerId = message.MsgAsServerHello().ClientId;
+                _statesWithoutSnake = 0;
+                _snakeSeen = false;
+            }
             else if (message.MsgType == ServerMessageType.ServerWorldState)
             {
-                WorldStates++;
+                if (WorldStates++ == 0) FirstStateAt = System.Diagnostics.Stopwatch.GetTimestamp();
                 sizes.Add(length);
+                NoteOwnSnake(message.MsgAsServerWorldState());
             }
         }
+    }
+
+    void NoteOwnSnake(ServerWorldState world)
+    {
+        bool alive = false;
+        for (int i = 0; i < world.ObjectStatesLength; i++)
+        {
+            if (world.ObjectStates(i) is not { } o || o.NetworkId != PlayerId || o.StateType != NetworkObjectStateType.NetworkSnakeState) continue;
+            alive = !o.StateAsNetworkSnakeState().IsDead;
+            break;
+        }
+        if (alive) _snakeSeen = true;
+        // Before the first sight of the snake it may simply not be spawned yet; only a snake that was seen can die.
+        _statesWithoutSnake = alive || !_snakeSeen ? 0 : _statesWithoutSnake + 1;
     }
 
     public void Dispose() => _link.Dispose();

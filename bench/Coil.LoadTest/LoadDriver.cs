@@ -86,17 +86,31 @@ internal sealed class LoadDriver
         }
         foreach (var w in workers) w.Join();
         double seconds = started.Elapsed.TotalSeconds;
+        long ended = Stopwatch.GetTimestamp();
+        long startedAt = ended - started.Elapsed.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
 
         var all = new Histogram();
         foreach (var h in sizes) all.AddAll(h);
         long states = 0, invalid = 0, checksum = 0;
-        int connected = 0;
+        int connected = 0, newGames = 0;
+        double sinceFirst = 0, firstWait = 0;
+        int served = 0;
         var perRoom = new SortedDictionary<string, (int Sent, int Connected)>(StringComparer.Ordinal);
         foreach (var share in shares)
             foreach (var c in share)
             {
                 states += c.WorldStates;
+                // A crowd is let in over some seconds: the rate a client gets once in is counted apart from how
+                // long it waited for its first state.
+                if (c.WorldStates > 1)
+                {
+                    double since = (ended - c.FirstStateAt) / (double)Stopwatch.Frequency;
+                    sinceFirst += (c.WorldStates - 1) / Math.Max(1e-9, since);
+                    served++;
+                    firstWait = Math.Max(firstWait, (c.FirstStateAt - startedAt) / (double)Stopwatch.Frequency);
+                }
                 invalid += c.Invalid;
+                newGames += c.NewGames;
                 checksum += c.Checksum;
                 if (c.PlayerId >= 0) connected++;
                 var (sent, inRoom) = perRoom.GetValueOrDefault(c.Server.ToString());
@@ -117,7 +131,8 @@ internal sealed class LoadDriver
         string fleet = _directory is null ? "" : $" rooms={perRoom.Count} unplaced={Sum(unplaced)}";
         string summary = string.Create(CultureInfo.InvariantCulture,
             $"clients={_clients} connected={connected} world_states_per_client_s={states / Math.Max(1, _clients) / Math.Max(1e-9, seconds):F1} " +
-            $"snapshot_bytes_p50={all.Percentile(0.5)} snapshot_bytes_p95={all.Percentile(0.95)} snapshot_bytes_max={all.Max} invalid={invalid}{fleet}");
+            $"since_first_state={sinceFirst / Math.Max(1, served):F1} first_state_s_max={firstWait:F1} " +
+            $"snapshot_bytes_p50={all.Percentile(0.5)} snapshot_bytes_p95={all.Percentile(0.95)} snapshot_bytes_max={all.Max} invalid={invalid} new_games={newGames}{fleet}");
         return (summary, connected);
     }
 

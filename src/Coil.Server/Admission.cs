@@ -21,7 +21,7 @@ internal sealed class Admission
     // at the bucket of a given victim. Colliding addresses share a bucket, which only ever makes them stricter.
     const int SourceSlots = 1 << 16;
 
-    readonly byte[] _key;
+    readonly SipHash _hash;
     readonly NetworkIdAllocator _ids;
     readonly long _windowTicks;
     readonly SourceBuckets _replies;
@@ -31,8 +31,10 @@ internal sealed class Admission
     public Admission(RoomOptions options, NetworkIdAllocator ids)
     {
         _ids = ids;
-        _key = options.AdmissionKey is { } fixedKey ? (byte[])fixedKey.Clone() : RandomNumberGenerator.GetBytes(32);
-        if (_key.Length < 16) throw new ArgumentException("an admission key needs at least 16 bytes", nameof(options));
+        byte[] key = options.AdmissionKey is { } fixedKey ? (byte[])fixedKey.Clone() : RandomNumberGenerator.GetBytes(32);
+        if (key.Length < 16) throw new ArgumentException("an admission key needs at least 16 bytes", nameof(options));
+        // However long the secret, all of it counts.
+        _hash = new SipHash(SHA256.HashData(key));
         _windowTicks = options.Ticks(options.OfferWindowSeconds);
         float perTick = 1f / options.TickRate;
         _replies = new SourceBuckets(options.HelloRepliesBurstPerSource, options.HelloRepliesPerSecondPerSource * perTick);
@@ -43,16 +45,16 @@ internal sealed class Admission
     /// <summary>Ticks one offer window lasts.</summary>
     public long OfferTicks => _windowTicks;
 
+    /// <summary>Bytes of an endpoint as the keyed hashes take it: the address as 16 bytes (IPv4 in the last four), then the port.</summary>
+    public const int EndpointBytes = 18;
+
     /// <summary>Where in a table of <see cref="PendingHellos.Slots"/> this endpoint's hello is kept.</summary>
     public int PendingSlot(IPEndPoint peer)
     {
-        Span<byte> input = stackalloc byte[19];
-        WriteAddress(peer.Address, input[..16]);
-        BinaryPrimitives.WriteUInt16LittleEndian(input[16..], (ushort)peer.Port);
-        input[18] = 0x5A; // keeps these hashes apart from the others
-        Span<byte> hash = stackalloc byte[32];
-        HMACSHA256.HashData(_key, input, hash);
-        return (int)(BinaryPrimitives.ReadUInt32LittleEndian(hash) % PendingHellos.Slots);
+        Span<byte> input = stackalloc byte[EndpointBytes + 1];
+        WriteEndpoint(peer, input);
+        input[EndpointBytes] = 0x5A; // keeps these hashes apart from the others
+        return (int)(_hash.Hash(input) % PendingHellos.Slots);
     }
 
     /// <summary>Takes a token for one answer (a hello, or a fresh offer after a stale input) to this address.</summary>
@@ -64,14 +66,9 @@ internal sealed class Admission
     /// </summary>
     public bool TryOffer(IPEndPoint peer, long now, out ushort id)
     {
-        long window = now / _windowTicks;
-        for (int i = 0; i < Candidates; i++)
-        {
-            id = Candidate(peer, window, i);
-            if (_ids.IsFree(id, now)) return true;
-        }
-        id = 0;
-        return false;
+        Span<byte> endpoint = stackalloc byte[EndpointBytes];
+        WriteEndpoint(peer, endpoint);
+        return Offered(endpoint, now / _windowTicks, now, out id);
     }
 
     /// <summary>
@@ -80,16 +77,36 @@ internal sealed class Admission
     /// </summary>
     public bool IsOffered(IPEndPoint peer, ushort id, long now)
     {
+        Span<byte> endpoint = stackalloc byte[EndpointBytes];
+        WriteEndpoint(peer, endpoint);
         long window = now / _windowTicks;
-        return (Offered(peer, window, now, out ushort current) && current == id)
-            || (window > 0 && Offered(peer, window - 1, now, out ushort earlier) && earlier == id);
+        return (Offered(endpoint, window, now, out ushort current) && current == id)
+            || (window > 0 && Offered(endpoint, window - 1, now, out ushort earlier) && earlier == id);
     }
 
-    bool Offered(IPEndPoint peer, long window, long now, out ushort id)
+    /// <summary>
+    /// Whether <paramref name="id"/> is among the ids this endpoint could have been offered in this window or the
+    /// one before, free or not: what a receive thread can tell without the room's state, to pick out the inputs
+    /// that may be claims. Safe on any thread.
+    /// </summary>
+    public bool MayBeClaim(ReadOnlySpan<byte> endpoint, ushort id, long now)
     {
+        Span<ushort> ids = stackalloc ushort[Candidates];
+        long window = now / _windowTicks;
+        Fill(endpoint, window, ids);
+        if (ids.Contains(id)) return true;
+        if (window == 0) return false;
+        Fill(endpoint, window - 1, ids);
+        return ids.Contains(id);
+    }
+
+    bool Offered(ReadOnlySpan<byte> endpoint, long window, long now, out ushort id)
+    {
+        Span<ushort> ids = stackalloc ushort[Candidates];
+        Fill(endpoint, window, ids);
         for (int i = 0; i < Candidates; i++)
         {
-            id = Candidate(peer, window, i);
+            id = ids[i];
             if (_ids.IsFree(id, now)) return true;
         }
         id = 0;
@@ -106,27 +123,65 @@ internal sealed class Admission
         return _sessionsPerSource.TryTake(slot, now);
     }
 
-    ushort Candidate(IPEndPoint peer, long window, int index)
+    void Fill(ReadOnlySpan<byte> endpoint, long window, Span<ushort> ids)
     {
-        Span<byte> input = stackalloc byte[16 + 2 + 8 + 1];
-        WriteAddress(peer.Address, input[..16]);
-        BinaryPrimitives.WriteUInt16LittleEndian(input[16..], (ushort)peer.Port);
-        BinaryPrimitives.WriteInt64LittleEndian(input[18..], window);
-        input[26] = (byte)index;
-        Span<byte> hash = stackalloc byte[32];
-        HMACSHA256.HashData(_key, input, hash);
-        uint value = BinaryPrimitives.ReadUInt32LittleEndian(hash);
-        return (ushort)(1 + value % (uint)_ids.MaxId);
+        Span<byte> input = stackalloc byte[EndpointBytes + 8 + 1];
+        endpoint[..EndpointBytes].CopyTo(input);
+        BinaryPrimitives.WriteInt64LittleEndian(input[EndpointBytes..], window);
+        for (int i = 0; i < Candidates; i++)
+        {
+            input[EndpointBytes + 8] = (byte)i;
+            ids[i] = (ushort)(1 + _hash.Hash(input) % (uint)_ids.MaxId);
+        }
     }
 
     int SourceSlot(IPAddress source)
     {
+        Span<byte> address = stackalloc byte[16];
+        WriteAddress(source, address);
+        return SourceSlot(address);
+    }
+
+    /// <summary>The rate limit slot of a source address (the first 16 bytes of an endpoint); safe on any thread.</summary>
+    public int SourceSlot(ReadOnlySpan<byte> address)
+    {
         Span<byte> input = stackalloc byte[17];
-        WriteAddress(source, input[..16]);
+        address[..16].CopyTo(input);
         input[16] = 0xA5; // keeps these hashes apart from the offers'
-        Span<byte> hash = stackalloc byte[32];
-        HMACSHA256.HashData(_key, input, hash);
-        return (int)(BinaryPrimitives.ReadUInt32LittleEndian(hash) % SourceSlots);
+        return (int)(_hash.Hash(input) % SourceSlots);
+    }
+
+    /// <summary>The endpoint as the keyed hashes take it.</summary>
+    public static void WriteEndpoint(IPEndPoint peer, Span<byte> into)
+    {
+        WriteAddress(peer.Address, into[..16]);
+        BinaryPrimitives.WriteUInt16LittleEndian(into[16..], (ushort)peer.Port);
+    }
+
+    /// <summary>
+    /// The endpoint of a sender as a socket filled it in, written as <see cref="WriteEndpoint(IPEndPoint, Span{byte})"/>
+    /// would write it, with nothing allocated. False for an address that is neither IPv4 nor IPv6.
+    /// </summary>
+    public static bool WriteEndpoint(SocketAddress from, Span<byte> into)
+    {
+        var raw = from.Buffer.Span[..from.Size];
+        into[..16].Clear();
+        if (from.Family == AddressFamily.InterNetwork && raw.Length >= 8)
+        {
+            raw.Slice(4, 4).CopyTo(into[12..16]);
+        }
+        else if (from.Family == AddressFamily.InterNetworkV6 && raw.Length >= 24)
+        {
+            var address = raw.Slice(8, 16);
+            // An IPv4 sender seen through a dual-mode socket is the same source as when seen over IPv4.
+            bool mapped = address[..10].IndexOfAnyExcept((byte)0) < 0 && address[10] == 0xff && address[11] == 0xff;
+            if (mapped) address[12..].CopyTo(into[12..16]);
+            else address.CopyTo(into[..16]);
+        }
+        else return false;
+        // The port is in network order in both families.
+        BinaryPrimitives.WriteUInt16LittleEndian(into[16..], BinaryPrimitives.ReadUInt16BigEndian(raw[2..]));
+        return true;
     }
 
     // IPv4 and its mapped IPv6 form are one source.
@@ -140,7 +195,7 @@ internal sealed class Admission
     }
 
     /// <summary>A token bucket per table slot, counted in ticks.</summary>
-    sealed class SourceBuckets
+    internal sealed class SourceBuckets
     {
         readonly float _capacity;
         readonly float _perTick;

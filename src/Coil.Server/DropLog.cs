@@ -87,6 +87,8 @@ internal sealed class DropLog
         DropReason.UnknownUnionTag => "unknown message type",
         DropReason.Truncated => "truncated",
         DropReason.QueueFull => "over the receive queue",
+        DropReason.HelloQueueFull => "over the hello queue",
+        DropReason.ClaimQueueFull => "over the claim queue",
         DropReason.RateLimited => "over the rate limit",
         DropReason.UnknownSender => "from no player",
         DropReason.WrongPlayerId => "with another player's id",

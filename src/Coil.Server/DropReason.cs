@@ -13,8 +13,14 @@ internal enum DropReason
     /// <summary>Cut down by the socket because it did not fit the receive buffer.</summary>
     Truncated,
 
-    /// <summary>From no player, while the receive queue for such datagrams was full (a flood).</summary>
+    /// <summary>An input from no player and with no id its endpoint could claim, while the queue for such inputs was full (a flood).</summary>
     QueueFull,
+
+    /// <summary>A hello from no player while the hello queue was full (a flood of hellos from many addresses).</summary>
+    HelloQueueFull,
+
+    /// <summary>An input claiming an offered id while the queue for claims was full.</summary>
+    ClaimQueueFull,
 
     /// <summary>More hellos or inputs than one endpoint may send.</summary>
     RateLimited,

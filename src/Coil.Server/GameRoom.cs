@@ -1,3 +1,4 @@
+using Coil.Game.Simulation;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -31,11 +32,11 @@ internal sealed class GameRoom : IDisposable
     readonly bool _sendFromWorkers;
     readonly byte[] _receiveBuffer = new byte[InMemoryNetwork.MaxDatagramSize + 1];
     readonly ReceiveThread? _receiver;
+    readonly StrangerQueues _strangers;
     readonly byte[] _sessionScratch = new byte[SessionInbox.Slots * ReceiveThread.SlotBytes];
     readonly int[] _sessionLengths = new int[SessionInbox.Slots];
     readonly Dictionary<SocketAddress, IPEndPoint> _senders = new();
     readonly List<ClientSession> _draining = new();
-    long _overflowSeen;
     long _tooLargeSeen;
     long _errorsSeen;
     long _nextReceiveErrorLine;
@@ -60,10 +61,12 @@ internal sealed class GameRoom : IDisposable
 
         _world = new RoomWorld(options, _ids, log);
         _sessions = new RoomSessions(transport, options, _ids, _world, _drops, log);
-        // A real socket is drained on its own thread; an in-memory network (tests) is read in the tick, in order.
+        _strangers = new StrangerQueues(options, _sessions.Admission, transport.LocalEndPoint.AddressFamily);
+        // A real socket is drained on its own thread; an in-memory network (tests) is read in the tick, in order,
+        // its strangers sorted the same way.
         if (options.ReceiveThread && transport is UdpDatagramTransport udp)
         {
-            _receiver = new ReceiveThread(udp);
+            _receiver = new ReceiveThread(udp, _strangers);
             _sessions.Opened = _receiver.Register;
             _sessions.Closed = _receiver.Unregister;
         }
@@ -85,6 +88,9 @@ internal sealed class GameRoom : IDisposable
     public RoomStats Stats { get; }
 
     public PelletRegistry Pellets => _world.Pellets;
+
+    /// <summary>The pellet objects the room keeps for reuse.</summary>
+    internal ObjectPool<FoodState> PelletPool => _world.PelletPool;
 
     /// <summary>Every snake of the room, live ones and those still shown dead.</summary>
     public List<SnakeEntry> Entries => _world.Entries;
@@ -120,6 +126,9 @@ internal sealed class GameRoom : IDisposable
 
     public long DatagramsIn { get; private set; }
 
+    /// <summary>Datagrams from endpoints not in the room that got past the sorting and were handed to the tick.</summary>
+    public long StrangersHandled { get; private set; }
+
     public long DatagramsRejected => _drops.Total;
 
     public long Dropped(DropReason reason) => _drops.Count(reason);
@@ -134,6 +143,7 @@ internal sealed class GameRoom : IDisposable
     {
         long started = Stopwatch.GetTimestamp();
         _world.BeginTick();
+        _strangers.Now = Tick;
         if (_receiver is not null) TakeReceived(_receiver);
         else Receive();
         _sessions.DropSilent();
@@ -174,12 +184,14 @@ internal sealed class GameRoom : IDisposable
                 _drops.Note(DropReason.Truncated, peer, Tick);
                 continue;
             }
-            Handle(_receiveBuffer, length, peer!);
+            if (_sessions.IsKnown(peer!)) Handle(_receiveBuffer, length, peer!);
+            else _strangers.Put(_receiveBuffer.AsSpan(0, length), peer!);
         }
+        HandleStrangers();
     }
 
-    // Players first, each from its own slots, then whatever strangers sent, as far as the queue held it: a flood of
-    // strangers costs the players nothing but the time to throw it away.
+    // Players first, each from its own slots, then what the receive thread kept of strangers' datagrams: junk never
+    // gets this far, so a flood costs the players nothing.
     void TakeReceived(ReceiveThread receiver)
     {
         _draining.Clear();
@@ -197,23 +209,37 @@ internal sealed class GameRoom : IDisposable
             }
         }
         _draining.Clear();
-        var batch = receiver.TakeQueue();
-        for (int i = 0; i < batch.Count; i++)
-        {
-            DatagramsIn++;
-            Handle(batch.Datagram(i), SenderOf(batch.Senders[i]));
-        }
-        long overflow = receiver.Overflowed, tooLarge = receiver.TooLarge, errors = receiver.Errors;
-        DatagramsIn += overflow - _overflowSeen + tooLarge - _tooLargeSeen;
-        _drops.NoteMany(DropReason.QueueFull, overflow - _overflowSeen, Tick);
+        HandleStrangers();
+        long tooLarge = receiver.TooLarge, errors = receiver.Errors;
+        DatagramsIn = receiver.Received;
         _drops.NoteMany(DropReason.TooLarge, tooLarge - _tooLargeSeen, Tick);
-        (_overflowSeen, _tooLargeSeen) = (overflow, tooLarge);
+        _tooLargeSeen = tooLarge;
         // A failing socket fails on every read: one line per ten seconds says so.
         if (errors > _errorsSeen && Tick >= _nextReceiveErrorLine)
         {
             _log.Error($"receive failed {errors - _errorsSeen} time(s): {((UdpDatagramTransport)_transport).LastReceiveFromError}");
             _errorsSeen = errors;
             _nextReceiveErrorLine = Tick + Options.Ticks(10f);
+        }
+    }
+
+    // Claims first, so that a newcomer who got our answer is let in whatever else arrives; then hellos; then the
+    // rest, which at most earn a fresh offer.
+    void HandleStrangers()
+    {
+        var set = _strangers.Take();
+        HandleAll(set.Claims);
+        HandleAll(set.Hellos);
+        HandleAll(set.Others);
+        _strangers.ReportDrops(_drops, Tick);
+    }
+
+    void HandleAll(StrangerQueues.Batch batch)
+    {
+        for (int i = 0; i < batch.Count; i++)
+        {
+            StrangersHandled++;
+            Handle(batch.Datagram(i), SenderOf(batch.Senders[i]));
         }
     }
 
@@ -224,7 +250,7 @@ internal sealed class GameRoom : IDisposable
         if (_senders.TryGetValue(address, out var known)) return known;
         if (_senders.Count >= 4096) _senders.Clear();
         // The key must match the queue's addresses byte for byte, spare room included.
-        var key = ((UdpDatagramTransport)_transport).NewSocketAddress();
+        var key = new SocketAddress(address.Family);
         address.Buffer.Span.CopyTo(key.Buffer.Span);
         key.Size = address.Size;
         var endPoint = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(key);
@@ -440,7 +466,7 @@ internal sealed class GameRoom : IDisposable
         }
     }
 
-    static DropReason ReasonOf(DatagramRejection rejection) => rejection switch
+    internal static DropReason ReasonOf(DatagramRejection rejection) => rejection switch
     {
         DatagramRejection.Empty => DropReason.Empty,
         DatagramRejection.TooShort => DropReason.TooShort,

@@ -171,9 +171,9 @@ internal sealed class PelletRegistry
             if (food.collected || food.scaleFactor != 1f) continue;
             food.UpdateScale();
             food.Enabled = false;
-            // Gone rather than switched off, so that the frame loop does not even pass over it.
-            if (_controller[slot] is { } controller) food.Runtime.DestroyImmediate(controller);
-            _controller[slot] = null;
+            // Out of the frame's walks rather than only switched off, so that the frame loop does not even pass
+            // over it; kept, so that eating it later makes nothing new.
+            if (_controller[slot] is { } controller) food.Runtime.Retire(controller);
             _growing.Remove(slot);
         }
     }
@@ -201,8 +201,17 @@ internal sealed class PelletRegistry
         if (_cell[slot] != None) Unlink(slot);
         _growing.Remove(slot);
         food.Enabled = true;
-        // The animation that glides the pellet into its eater and then removes it.
-        _controller[slot] ??= food.GameObject.AddComponent<FoodController>();
+        // The animation that glides the pellet into its eater and then removes it, back as a new one would come.
+        if (_controller[slot] is not { } controller)
+        {
+            _controller[slot] = food.GameObject.AddComponent<FoodController>();
+        }
+        else if (!controller.Enabled)
+        {
+            controller.foodGrowthSpeed = FoodController.GrowthSpeed;
+            controller.foodCollectionSpeed = FoodController.CollectionSpeed;
+            food.Runtime.Restart(controller);
+        }
     }
 
     void SetTrigger(int slot, bool on)

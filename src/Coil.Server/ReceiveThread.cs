@@ -9,46 +9,36 @@ namespace Coil.Server;
 /// Drains the server's socket on a thread of its own, so that a flood waits in our memory rather than in the
 /// kernel's queue, where it would push out the players' inputs. Nothing is allocated per datagram: one large
 /// receive buffer, a reused sender address, and fixed slots to copy into. Datagrams from players in the room go
-/// to each player's own few slots (the oldest giving way to the newest), everything else to one shared queue of
-/// fixed size, which the tick reads only after every player's slots.
+/// to each player's own few slots (the oldest giving way to the newest); everything else is sorted by the
+/// <see cref="StrangerQueues"/> right here, so that junk never waits for the tick and never pushes out a newcomer.
 /// </summary>
 internal sealed class ReceiveThread : IDisposable
 {
     /// <summary>Largest datagram kept; a client's messages are far smaller (an input is 48 bytes).</summary>
-    public const int SlotBytes = 2048;
-
-    /// <summary>Datagrams from unknown senders kept between two ticks.</summary>
-    public const int QueueSlots = 4096;
+    public const int SlotBytes = StrangerQueues.SlotBytes;
 
     readonly UdpDatagramTransport _transport;
     readonly Thread _thread;
     readonly byte[] _buffer = new byte[InMemoryNetwork.MaxDatagramSize + 1];
     readonly SocketAddress _from;
     readonly ConcurrentDictionary<SocketAddress, SessionInbox> _inboxes = new();
-    readonly object _gate = new();
-    Batch _back;
-    Batch _front;
+    readonly StrangerQueues _strangers;
     volatile bool _stopping;
     long _received;
-    long _overflow;
     long _tooLarge;
     long _errors;
 
-    public ReceiveThread(UdpDatagramTransport transport)
+    public ReceiveThread(UdpDatagramTransport transport, StrangerQueues strangers)
     {
         _transport = transport;
+        _strangers = strangers;
         _from = transport.NewSocketAddress();
-        _back = new Batch(transport);
-        _front = new Batch(transport);
         _thread = new Thread(Run) { IsBackground = true, Name = "receive", Priority = ThreadPriority.AboveNormal };
         _thread.Start();
     }
 
     /// <summary>Datagrams read from the socket so far.</summary>
     public long Received => Interlocked.Read(ref _received);
-
-    /// <summary>Datagrams from unknown senders dropped because the shared queue was full.</summary>
-    public long Overflowed => Interlocked.Read(ref _overflow);
 
     /// <summary>Datagrams dropped for being larger than <see cref="SlotBytes"/>.</summary>
     public long TooLarge => Interlocked.Read(ref _tooLarge);
@@ -78,17 +68,6 @@ internal sealed class ReceiveThread : IDisposable
 
     /// <summary>Takes what waits for one session; <paramref name="into"/> gets the datagrams back to back, <paramref name="lengths"/> their sizes.</summary>
     public static int TakeSession(ClientSession session, byte[] into, int[] lengths) => session.Inbox?.TakeAll(into, lengths) ?? 0;
-
-    /// <summary>Swaps in what unknown senders sent since the last call; read it through the returned batch until the next call.</summary>
-    public Batch TakeQueue()
-    {
-        lock (_gate)
-        {
-            (_front, _back) = (_back, _front);
-            _back.Count = 0;
-        }
-        return _front;
-    }
 
     void Run()
     {
@@ -132,9 +111,7 @@ internal sealed class ReceiveThread : IDisposable
                 inbox.Put(datagram);
                 continue;
             }
-            bool kept;
-            lock (_gate) kept = _back.TryAdd(datagram, _from);
-            if (!kept) Interlocked.Increment(ref _overflow);
+            _strangers.Put(datagram, _from);
         }
     }
 
@@ -142,35 +119,6 @@ internal sealed class ReceiveThread : IDisposable
     {
         _stopping = true;
         if (Thread.CurrentThread != _thread) _thread.Join(TimeSpan.FromSeconds(1));
-    }
-
-    /// <summary>Datagrams from unknown senders with their addresses, in fixed storage.</summary>
-    internal sealed class Batch
-    {
-        public readonly byte[] Data = new byte[QueueSlots * SlotBytes];
-        public readonly int[] Lengths = new int[QueueSlots];
-        public readonly SocketAddress[] Senders = new SocketAddress[QueueSlots];
-        public int Count;
-
-        // Addresses of the socket's own family and size: a table lookup compares them whole.
-        public Batch(UdpDatagramTransport transport)
-        {
-            for (int i = 0; i < QueueSlots; i++) Senders[i] = transport.NewSocketAddress();
-        }
-
-        public ReadOnlySpan<byte> Datagram(int i) => Data.AsSpan(i * SlotBytes, Lengths[i]);
-
-        public bool TryAdd(ReadOnlySpan<byte> datagram, SocketAddress from)
-        {
-            if (Count == QueueSlots) return false;
-            datagram.CopyTo(Data.AsSpan(Count * SlotBytes));
-            Lengths[Count] = datagram.Length;
-            var to = Senders[Count];
-            from.Buffer.Span[..from.Size].CopyTo(to.Buffer.Span);
-            to.Size = from.Size;
-            Count++;
-            return true;
-        }
     }
 }
 

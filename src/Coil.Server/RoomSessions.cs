@@ -42,6 +42,7 @@ internal sealed class RoomSessions
         _log = log;
         _silenceTicks = options.Ticks(options.SilenceSeconds);
         _admission = new Admission(options, ids);
+        _lines = new TokenBucket(30f, 1f / options.TickRate, 0);
     }
 
     /// <summary>Who may cost the room anything: offers, rate limits per source and overall.</summary>
@@ -55,6 +56,9 @@ internal sealed class RoomSessions
     public List<ClientSession> List { get; } = new();
 
     public int Count => List.Count;
+
+    /// <summary>Whether this endpoint has a session.</summary>
+    public bool IsKnown(IPEndPoint peer) => _byEndPoint.ContainsKey(peer);
 
     /// <summary>Players admitted since the room opened; the directory tells the arrivals it expected from it.</summary>
     public long Admitted { get; private set; }
@@ -156,7 +160,7 @@ internal sealed class RoomSessions
         List.Add(session);
         Admitted++;
         Opened?.Invoke(session);
-        if (WorthALine(List.Count)) _log.Info($"player {claimed} joined from {session.EndPoint} ({List.Count} in the room)");
+        if (WorthALine(List.Count)) _log.Info($"player {claimed} joined from {session.EndPoint} ({List.Count} in the room{Untold()})");
         return true;
     }
 
@@ -235,12 +239,31 @@ internal sealed class RoomSessions
         // The views go with the session; a writer's pool fills again as new snakes come into sight.
         session.Views.Clear();
         _world.PlayerLeft(session);
-        if (WorthALine(List.Count)) _log.Info($"player {session.PlayerId} left ({why}, {List.Count} in the room)");
+        if (WorthALine(List.Count)) _log.Info($"player {session.PlayerId} left ({why}, {List.Count} in the room{Untold()})");
     }
 
     // Comings and goings of a small room are told one by one; in a crowd (or a flood of forged hellos) only now
     // and then, the status line telling the rest.
-    static bool WorthALine(int players) => players < 16 || players % 50 == 0;
+    // Anyone with addresses enough can come and go as fast as the new-session limits allow, so the lines are held
+    // to a budget of their own too: a burst of 30, then one a second, the rest counted in the next line told.
+    bool WorthALine(int players)
+    {
+        if (players >= 16 && players % 50 != 0) return false;
+        if (_lines.TryTake(Tick)) return true;
+        _untold++;
+        return false;
+    }
+
+    TokenBucket _lines;
+    long _untold;
+
+    string Untold()
+    {
+        if (_untold == 0) return "";
+        string told = $"; {_untold} comings and goings not told";
+        _untold = 0;
+        return told;
+    }
 
     /// <summary>A unit direction, or zero; safe for any finite input, however large.</summary>
     static Vector2 Direction(Vector2 v)

@@ -40,6 +40,9 @@ internal sealed class RoomStats
     /// <summary>Rounds of world states in which the tick's thread allocated anything at all.</summary>
     public long WorldStateAllocatingRounds;
 
+    /// <summary>Starts the phase sums afresh, so that a measurement leaves out what came before it.</summary>
+    public void ResetPhases() => ReceiveTime = SimulationTime = SnapshotTime = SendTime = PlanTime = BuildTime = 0;
+
     public void RecordPhases(long receive, long simulation, long snapshots)
     {
         ReceiveTime += receive;

@@ -51,6 +51,9 @@ internal sealed class RoomWorld
 
     public PelletRegistry Pellets { get; }
 
+    /// <summary>The room's pellet objects kept for reuse: every pellet, refill, turbo trail or death food, comes from it.</summary>
+    public ObjectPool<FoodState> PelletPool => Runtime.PoolOf(_pellet);
+
     /// <summary>Every snake of the room, live ones and those still shown dead.</summary>
     public List<SnakeEntry> Entries { get; } = new();
 

@@ -5,7 +5,8 @@ namespace Coil.Server;
 
 /// <summary>
 /// The server's pellet: the pellet's core and trigger, without the looks nobody sees here, and with the hook that
-/// files it in the room's registry.
+/// files it in the room's registry. Pooled: the thousands of pellets a busy room eats and sheds each minute are
+/// the same few thousand objects.
 /// </summary>
 internal static class ServerPelletTemplate
 {
@@ -17,5 +18,5 @@ internal static class ServerPelletTemplate
         hook.room = room;
         hook.food = state;
         return state;
-    });
+    }, PelletCore.Reset);
 }

@@ -29,6 +29,9 @@ internal sealed class SnakeView
     /// <summary>Body length the client was last told, counted in points from the head.</summary>
     public int ReportedLength;
 
+    /// <summary>Whether the snake was last listed as in the player's sight, with its name and leading points.</summary>
+    public bool InSight;
+
     public void Reset(SnakeEntry entry)
     {
         _missing.AsSpan().Fill(ulong.MaxValue);
@@ -37,6 +40,7 @@ internal sealed class SnakeView
         RefreshCursor = 1;
         ListedSerial = 0;
         ReportedLength = 0;
+        InSight = false;
     }
 
     /// <summary>Marks as lacking every slot that changed since the last call.</summary>

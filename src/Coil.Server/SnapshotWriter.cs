@@ -6,16 +6,31 @@ namespace Coil.Server;
 
 /// <summary>
 /// Plans and writes one client's world state into its own builder, from a read-only view of the room. The plan is made in bytes before
-/// anything is written: the client's own snake first, then snakes and pellets in order of distance from where
-/// the client looks (a snake counting as much nearer, and looked for well beyond the view), each only if it fits
-/// the budget, the client's own snake setting some bytes aside for its backbone. With what is set aside and what is left go the backbone points the client is
-/// still missing, from the head on, then a slow round of points it already has, to repair what the network lost.
+/// anything is written: the client's own snake first, then the snakes the player can see, a few more around them
+/// so that the player is never alone, then the pellets in view and any further snakes in order of distance, each
+/// only if it fits the budget, the client's own snake setting some bytes aside for its backbone. A snake out of
+/// sight is listed at what it takes to keep it: its head, without its name. With what is set aside and what is
+/// left go the backbone points the client is still missing, from the head on, then a slow round of points it
+/// already has, to repair what the network lost.
 /// No acknowledgement comes back: what was sent counts as received until the round comes by again.
 /// </summary>
 internal sealed class SnapshotWriter
 {
-    /// <summary>Leading backbone points that a listed snake always carries when they are new to the client.</summary>
+    /// <summary>Leading backbone points that the player's own snake always carries when they are new to the client.</summary>
     const int LeadingPoints = 3;
+
+    /// <summary>
+    /// The same for another snake in sight: the corner it may just have laid. The rest of its body comes from
+    /// <see cref="BodyReserve"/> and what the objects leave over; three each, as they once had, mostly went
+    /// unused on snakes the client already held and kept as many pellets out of the player's view.
+    /// </summary>
+    const int OthersLeading = 1;
+
+    /// <summary>
+    /// Backbone points set aside in every world state for the bodies of the other snakes: a newcomer's body, the
+    /// corners they lay, and the slow round that puts lost points right.
+    /// </summary>
+    const int BodyReserve = 3;
 
     /// <summary>
     /// Factor on a snake's distance when it competes with pellets for the budget. A snake on the player's screen
@@ -28,6 +43,12 @@ internal sealed class SnapshotWriter
     /// few units across, and a snake just outside it is the one about to cross the player's path.
     /// </summary>
     const float SnakeMargin = 2.5f;
+
+    /// <summary>
+    /// Other snakes listed ahead of the pellets even when none is in sight: the nearest ones out of sight, so that
+    /// a player in an empty stretch still has the crowd around it and its bodies when it comes into view.
+    /// </summary>
+    public const int Company = 4;
 
     readonly RoomView _room;
     readonly int _refreshRounds;
@@ -44,6 +65,7 @@ internal sealed class SnapshotWriter
     int[] _ownerStart = new int[129];
     int[] _offsets = new int[256];
     int _skinsUsed;
+    bool _namelessUsed;
     int _unusedLeading;
     // Views that fall out in one world state are at most those listed in the one before: sized for that at once,
     // so that a client whose crowd changes all at once does not grow it in the middle of a tick.
@@ -92,15 +114,16 @@ internal sealed class SnapshotWriter
         float margin = 0.1f * reach;
 
         // The scoreboard comes on top, so that the objects listed are the same whether it comes or not.
-        int remaining = options.SnapshotBudget - WireCost.Frame;
+        int remaining = options.SnapshotBudget - WireCost.Frame - WireCost.Part * BodyReserve;
         _p.ChosenCount = 0;
         _p.PartCount = 0;
         _skinsUsed = 0;
+        _namelessUsed = false;
         _unusedLeading = 0;
         _p.PendingCount = 0;
 
         // The player's own snake goes whatever it costs.
-        if (own is not null) remaining -= Choose(session, own, own, serial);
+        if (own is not null) remaining -= Choose(session, own, own, serial, inSight: true);
 
         FindSnakes(session, own, center, reach, margin);
         FindPellets(center, reach);
@@ -112,8 +135,9 @@ internal sealed class SnapshotWriter
             bool takeSnake = pi >= pelletCount || (si < _snakeCount && _snakes[si].Key <= _pellets.Key(pi));
             if (takeSnake)
             {
-                var entry = _snakes[si++].Entry;
-                if (Cost(entry, own) <= remaining) remaining -= Choose(session, entry, own, serial);
+                var candidate = _snakes[si++];
+                if (Cost(candidate.Entry, own, candidate.InSight) <= remaining)
+                    remaining -= Choose(session, candidate.Entry, own, serial, candidate.InSight);
             }
             else
             {
@@ -129,7 +153,7 @@ internal sealed class SnapshotWriter
         }
 
         // The backbones get what the listed snakes had set aside, and what the objects left over.
-        remaining += _unusedLeading;
+        remaining += _unusedLeading + WireCost.Part * BodyReserve;
         for (int c = 0; c < _p.ChosenCount; c++)
             if (_p.Chosen[c].Snake is { IsDead: false } listed) remaining += WireCost.Part * Allowance(listed, own);
         remaining = PlanMissingPoints(remaining);
@@ -155,13 +179,18 @@ internal sealed class SnapshotWriter
             if (!box.IsDead && dsq > snakeReach * snakeReach) continue;
             var e = entries[i];
             if (ReferenceEquals(e, own)) continue;
-            // A snake counts as half as far as it is: its body can kill, a pellet only feeds.
-            float d = SnakeWeight * MathF.Sqrt(dsq);
-            bool known = session.Views.ContainsKey(e);
+            // A snake in sight counts as a fifth as far as it is: its body can kill, a pellet only feeds.
+            float d = MathF.Sqrt(dsq);
+            bool known = session.Views.TryGetValue(e, out var view);
             // A snake that died is shown dead only to those who had it; the rest never need to hear of it.
             if (e.IsDead && !known) continue;
+            // In sight: its name tag shows as far out as the fog lifts. One that was in sight stays so a little
+            // longer, so that a snake on the edge is not named and unnamed from one world state to the next.
+            bool inSight = d <= reach || (known && view!.InSight && d <= reach + margin);
+            float key = inSight ? SnakeWeight * d : d;
+            if (known) key -= margin;
             if (_snakeCount == _snakes.Length) Array.Resize(ref _snakes, _snakes.Length * 2);
-            _snakes[_snakeCount++] = new SnakeCandidate(e, known ? d - margin : d);
+            _snakes[_snakeCount++] = new SnakeCandidate(e, key, inSight);
         }
         // Insertion sort: the lists are short, and the library's sort would box its comparer on every call.
         for (int i = 1; i < _snakeCount; i++)
@@ -174,6 +203,13 @@ internal sealed class SnapshotWriter
                 j--;
             }
             _snakes[j + 1] = c;
+        }
+        // The nearest out of sight keep the player company: ahead of the pellets, right behind those in sight.
+        int company = 0;
+        for (int i = 0; i < _snakeCount && company < Company; i++)
+        {
+            company++;
+            if (!_snakes[i].InSight) _snakes[i] = _snakes[i] with { Key = SnakeWeight * reach };
         }
     }
 
@@ -221,13 +257,19 @@ internal sealed class SnapshotWriter
     /// they are due, and an allowance for the rest of its backbone (<see cref="Allowance"/>). All of it depends on
     /// what the snake is, not on what it needs this very tick, so that what is listed does not change from one
     /// world state to the next only because a snake laid a corner. What goes unused goes to the backbones.
+    /// A snake out of sight costs its head and an empty name that all such snakes share: nobody reads a name or
+    /// sees a body in the fog, and its body fills in from what is left over before it comes into view.
     /// </summary>
-    int Cost(SnakeEntry e, SnakeEntry? own)
+    int Cost(SnakeEntry e, SnakeEntry? own, bool inSight)
     {
-        int cost = WireCost.SnakeFixed + e.NameCost + ((_skinsUsed & (1 << e.Skin)) == 0 ? WireCost.SkinCost : 0);
-        if (!e.IsDead) cost += WireCost.Part * (1 + Math.Min(LeadingPoints, e.Length - 1) + Allowance(e, own));
+        int cost = WireCost.SnakeFixed + ((_skinsUsed & (1 << e.Skin)) == 0 ? WireCost.SkinCost : 0);
+        cost += inSight ? e.NameCost : _namelessUsed ? 0 : WireCost.Nameless;
+        if (!e.IsDead) cost += WireCost.Part * (1 + Leading(e, own, inSight) + Allowance(e, own));
         return cost;
     }
+
+    static int Leading(SnakeEntry e, SnakeEntry? own, bool inSight) =>
+        Math.Min(ReferenceEquals(e, own) ? LeadingPoints : inSight ? OthersLeading : 0, e.Length - 1);
 
     /// <summary>
     /// Backbone points set aside for the player's own snake beyond its leading ones: its share of the slow refresh
@@ -243,9 +285,9 @@ internal sealed class SnapshotWriter
     const int MaxAllowance = 6;
 
     /// <summary>Plans a snake with its head and the leading points the client lacks; returns its planned cost.</summary>
-    int Choose(ClientSession session, SnakeEntry e, SnakeEntry? own, long serial)
+    int Choose(ClientSession session, SnakeEntry e, SnakeEntry? own, long serial, bool inSight)
     {
-        int cost = Cost(e, own);
+        int cost = Cost(e, own, inSight);
         if (!session.Views.TryGetValue(e, out var view))
         {
             view = RentView(e);
@@ -253,12 +295,14 @@ internal sealed class SnapshotWriter
         }
         view.CatchUp();
         view.ListedSerial = serial;
+        view.InSight = inSight;
         _skinsUsed |= 1 << e.Skin;
-        int owner = Add(new PlannedObject { Snake = e, View = view });
+        if (!inSight) _namelessUsed = true;
+        int leading = e.IsDead ? 0 : Leading(e, own, inSight);
+        int owner = Add(new PlannedObject { Snake = e, View = view, Named = inSight, Leading = leading });
         if (!e.IsDead)
         {
             AddPart(owner, 0);
-            int leading = Math.Min(LeadingPoints, e.Length - 1);
             for (int k = 1; k <= leading; k++)
             {
                 // Given back only after the objects are chosen, so that they do not depend on it.
@@ -278,7 +322,7 @@ internal sealed class SnapshotWriter
             ref var chosen = ref _p.Chosen[c];
             if (chosen.Snake is not { IsDead: false } e) continue;
             var view = chosen.View!;
-            for (int k = view.NextMissing(LeadingPoints + 1); k < e.Length; k = view.NextMissing(k + 1))
+            for (int k = view.NextMissing(chosen.Leading + 1); k < e.Length; k = view.NextMissing(k + 1))
             {
                 if (remaining < WireCost.Part) return remaining;
                 AddPart(c, k);
@@ -360,6 +404,9 @@ internal sealed class SnapshotWriter
         _p = plan;
         var b = _b;
         b.Clear();
+        _partTable.Forget();
+        _pelletTable.Forget();
+        _objectTable.Forget();
         SortParts();
         if (_offsets.Length < _p.ChosenCount + 1) Array.Resize(ref _offsets, (_p.ChosenCount + 1) * 2);
 
@@ -396,7 +443,10 @@ internal sealed class SnapshotWriter
     int WriteSnake(int owner, SnakeEntry e, int length)
     {
         var b = _b;
-        var name = b.CreateSharedString(e.Name);
+        // A vtable just written ends two bytes off the 4-byte grid; a string laid straight after it would take up
+        // that slack and come out smaller than planned.
+        Align(b);
+        var name = b.CreateSharedString(_p.Chosen[owner].Named ? e.Name : "");
         var skin = b.CreateSharedString(e.SkinText);
         int first = _ownerStart[owner], end = _ownerStart[owner + 1];
         int count = end - first;
@@ -409,10 +459,22 @@ internal sealed class SnapshotWriter
             int slot = Slot(e, k);
             var p = e.PointAt(slot);
             Align(b);
+            if (_partTable.Learned)
+            {
+                int at = _partTable.Place(b);
+                var bb = b.DataBuffer;
+                int position = at + _partTable.Field(PartPositionField);
+                bb.PutFloat(position, p.X);
+                bb.PutFloat(position + 4, p.Y);
+                bb.PutUshort(at + _partTable.Field(PartIndexField), (ushort)slot);
+                _offsets[baseAt + i] = b.Offset;
+                continue;
+            }
             NetworkSnakePartState.StartNetworkSnakePartState(b);
             NetworkSnakePartState.AddPosition(b, Vec2.CreateVec2(b, p.X, p.Y));
             NetworkSnakePartState.AddIndex(b, (ushort)slot);
             _offsets[baseAt + i] = NetworkSnakePartState.EndNetworkSnakePartState(b).Value;
+            _partTable.Learn(b, _offsets[baseAt + i]);
         }
         b.StartVector(4, count, 4);
         for (int i = count - 1; i >= 0; i--) b.AddOffset(_offsets[baseAt + i]);
@@ -438,11 +500,27 @@ internal sealed class SnapshotWriter
         var reg = _room.Pellets;
         var p = reg.Position(slot);
         Align(b);
-        NetworkFoodState.StartNetworkFoodState(b);
-        NetworkFoodState.AddPosition(b, Vec2.CreateVec2(b, p.X, p.Y));
-        NetworkFoodState.AddWeight(b, reg.Weight(slot));
-        NetworkFoodState.AddIsActive(b, true);
-        int state = NetworkFoodState.EndNetworkFoodState(b).Value;
+        int state;
+        if (_pelletTable.Learned)
+        {
+            // Whether it is active is the same in every pellet's image: true.
+            int at = _pelletTable.Place(b);
+            var bb = b.DataBuffer;
+            int position = at + _pelletTable.Field(PelletPositionField);
+            bb.PutFloat(position, p.X);
+            bb.PutFloat(position + 4, p.Y);
+            bb.PutByte(at + _pelletTable.Field(PelletWeightField), reg.Weight(slot));
+            state = b.Offset;
+        }
+        else
+        {
+            NetworkFoodState.StartNetworkFoodState(b);
+            NetworkFoodState.AddPosition(b, Vec2.CreateVec2(b, p.X, p.Y));
+            NetworkFoodState.AddWeight(b, reg.Weight(slot));
+            NetworkFoodState.AddIsActive(b, true);
+            state = NetworkFoodState.EndNetworkFoodState(b).Value;
+            _pelletTable.Learn(b, state);
+        }
         return WriteObject(id, NetworkObjectStateType.NetworkFoodState, state);
     }
 
@@ -476,12 +554,42 @@ internal sealed class SnapshotWriter
     {
         var b = _b;
         Align(b);
+        if (_objectTable.Learned)
+        {
+            int at = _objectTable.Place(b);
+            var bb = b.DataBuffer;
+            int field = at + _objectTable.Field(ObjectStateField);
+            // An offset field holds the distance from itself forward to what it names.
+            bb.PutInt(field, bb.Length - state - field);
+            bb.PutUshort(at + _objectTable.Field(ObjectIdField), id);
+            bb.PutByte(at + _objectTable.Field(ObjectTypeField), (byte)type);
+            return b.Offset;
+        }
         NetworkObjectState.StartNetworkObjectState(b);
         NetworkObjectState.AddState(b, state);
         NetworkObjectState.AddNetworkId(b, id);
         NetworkObjectState.AddStateType(b, type);
-        return NetworkObjectState.EndNetworkObjectState(b).Value;
+        int table = NetworkObjectState.EndNetworkObjectState(b).Value;
+        _objectTable.Learn(b, table);
+        return table;
     }
+
+    /// <summary>Whether parts, pellets and objects after the first of their kind in a world state are written as copies.</summary>
+    internal bool CopiesTables
+    {
+        get => _partTable.Enabled;
+        set => _partTable.Enabled = _pelletTable.Enabled = _objectTable.Enabled = value;
+    }
+
+    /// <summary>Tables written as copies so far.</summary>
+    internal long TablesCopied => _partTable.Placed + _pelletTable.Placed + _objectTable.Placed;
+
+    // Tables written many times a message, copied from the first of their kind in it; their fields' slots are
+    // the schema's.
+    readonly FixedLayoutTable _partTable = new(), _pelletTable = new(), _objectTable = new();
+    const int PartIndexField = 0, PartPositionField = 1;
+    const int PelletPositionField = 1, PelletWeightField = 2;
+    const int ObjectIdField = 0, ObjectTypeField = 1, ObjectStateField = 2;
 
     int Planned(bool withBoard)
     {
@@ -489,7 +597,7 @@ internal sealed class SnapshotWriter
         if (withBoard || _p.ChosenCount > 0) bytes += WireCost.ObjectVTable;
         if (_p.PartCount > 0) bytes += WireCost.PartVTable;
         int skins = 0;
-        bool pellets = false, snakes = false;
+        bool pellets = false, snakes = false, nameless = false;
         for (int c = 0; c < _p.ChosenCount; c++)
         {
             if (_p.Chosen[c].Snake is not { } e)
@@ -498,8 +606,11 @@ internal sealed class SnapshotWriter
                 pellets = true;
                 continue;
             }
-            bytes += WireCost.SnakeFixed + e.NameCost + ((skins & (1 << e.Skin)) == 0 ? WireCost.SkinCost : 0);
+            bytes += WireCost.SnakeFixed + ((skins & (1 << e.Skin)) == 0 ? WireCost.SkinCost : 0);
             skins |= 1 << e.Skin;
+            if (_p.Chosen[c].Named) bytes += e.NameCost;
+            else if (!nameless) bytes += WireCost.Nameless;
+            nameless |= !_p.Chosen[c].Named;
             snakes = true;
         }
         if (pellets) bytes += WireCost.PelletVTable;
@@ -569,7 +680,7 @@ internal sealed class SnapshotWriter
     }
 
 
-    readonly record struct SnakeCandidate(SnakeEntry Entry, float Key);
+    readonly record struct SnakeCandidate(SnakeEntry Entry, float Key, bool InSight);
 }
 
 /// <summary>One client's world state as planned: the objects it lists and the backbone points it carries.</summary>
@@ -608,5 +719,9 @@ internal struct PlannedObject
     public SnakeEntry? Snake;
     public SnakeView? View;
     public int PelletSlot;
+    /// <summary>Whether the snake goes with its name: it is in the player's sight.</summary>
+    public bool Named;
+    /// <summary>Leading backbone points planned with the snake, whether or not the client lacked them.</summary>
+    public int Leading;
     public int Length;
 }

@@ -44,6 +44,9 @@ internal static class WireCost
     /// <summary>One scoreboard row without its name: row table and slot.</summary>
     public const int BoardRow = 12 + 4;
 
+    /// <summary>The empty name that every snake out of the player's sight shares.</summary>
+    public static readonly int Nameless = String("");
+
     /// <summary>A skin number's text, one digit.</summary>
     public const int SkinCost = 8;
 

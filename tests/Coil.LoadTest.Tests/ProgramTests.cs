@@ -27,6 +27,7 @@ public class ProgramTests
     [InlineData(1, "--server", "10.1.2.3:9", "--reflect", "5", "--seconds", "0.2")] // forged sources stay on the machine
     [InlineData(1, "--server", "localhost:9", "--bare-hellos", "5", "--seconds", "0.2")] // and are aimed at an address, not a name
     [InlineData(1, "--server", "127.0.0.1:9", "--bare-hellos", "0", "--seconds", "0.2")]
+    [InlineData(1, "--server", "127.0.0.1:9", "--bare-hellos", "5", "--hellos-per-address", "0", "--seconds", "0.2")]
     public void ExitCodeTellsWhatHappened(int expected, params string[] args)
     {
         Assert.Equal(expected, Program.Main(args));

@@ -128,6 +128,51 @@ public class AdmissionTests
     }
 
     [Fact]
+    public void Players_coming_and_going_as_fast_as_allowed_make_a_bounded_number_of_lines()
+    {
+        var t = new TestRoom();
+        for (int i = 0; i < 120; i++)
+        {
+            var c = t.Join(name: $"churn{i}");
+            c.Goodbye();
+            t.Tick();
+        }
+
+        Assert.Equal(0, t.Room.Players);
+        Assert.Equal(120, t.Room.Admitted);
+        var lines = t.Sink.Infos.Where(l => l.StartsWith("player ", StringComparison.Ordinal)).ToList();
+        // 360 ticks are 12 s: the burst of 30 and about one a second.
+        Assert.InRange(lines.Count, 30, 45);
+        Assert.Contains(lines, l => l.Contains("comings and goings not told"));
+    }
+
+    [Theory]
+    [InlineData("", 0x726fdb47dd0e0e31UL)]
+    [InlineData("000102030405060708090a0b0c0d0e", 0xa129ca6149be45e5UL)]
+    public void The_keyed_hash_gives_the_published_values(string message, ulong expected)
+    {
+        var hash = new SipHash(Convert.FromHexString("000102030405060708090a0b0c0d0e0f"));
+        Assert.Equal(expected, hash.Hash(Convert.FromHexString(message)));
+    }
+
+    /// <summary>The receive thread sees a sender as the socket wrote it; it must come out as the same source the tick sees.</summary>
+    [Theory]
+    [InlineData("127.3.0.1", 40000, false)]
+    [InlineData("127.3.0.1", 40000, true)]
+    [InlineData("2001:db8::7", 65535, false)]
+    public void A_sender_seen_by_the_socket_is_the_same_endpoint_the_tick_sees(string address, int port, bool dualMode)
+    {
+        var peer = new IPEndPoint(IPAddress.Parse(address), port);
+        var seen = dualMode ? new IPEndPoint(peer.Address.MapToIPv6(), port) : peer;
+        Span<byte> fromTick = stackalloc byte[Admission.EndpointBytes];
+        Span<byte> fromSocket = stackalloc byte[Admission.EndpointBytes];
+        Admission.WriteEndpoint(peer, fromTick);
+
+        Assert.True(Admission.WriteEndpoint(seen.Serialize(), fromSocket));
+        Assert.Equal(fromTick.ToArray(), fromSocket.ToArray());
+    }
+
+    [Fact]
     public void A_stale_offer_is_answered_with_a_fresh_one_and_the_player_then_gets_in()
     {
         var t = new TestRoom(TestRoom.Small with { OfferWindowSeconds = 1f });

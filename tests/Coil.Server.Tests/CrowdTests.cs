@@ -125,4 +125,51 @@ public class CrowdViewTests
         Assert.True(sizes[^1] <= 4096, $"largest world state {sizes[^1]} bytes");
         Assert.Equal(0, t.Errors());
     }
+
+    /// <summary>
+    /// The first seconds of a player in a full room: the pellets around its head are not crowded out by snakes it
+    /// cannot see (with them all planned as if in view, not three pellets in ten came), it is never left
+    /// without a few snakes around it, and every snake near enough to show a name tag carries its name.
+    /// </summary>
+    [Theory]
+    [InlineData(5UL)]
+    [InlineData(7UL)]
+    [InlineData(19UL)]
+    public void APlayerInACrowdSeesThePelletsAroundItAndTheNamesWithinSight(ulong seed)
+    {
+        var t = new TestRoom(new RoomOptions { Bots = 100, Pellets = 4000, Seed = seed });
+        var c = t.Join(name: "crowd");
+        var foods = new List<Coil.Engine.Core.GameObject>();
+        double pelletsNear = 0, pelletsHeld = 0;
+        int others = 0, ticks = 0, unnamed = 0;
+        for (int tick = 0; tick < 150; tick++)
+        {
+            t.Ticks(1, (k, cl) => new Vector2(MathF.Cos(tick * 0.03f), MathF.Sin(tick * 0.03f)));
+            if (t.EntryOf(c) is not { IsDead: false } own) continue;
+            ticks++;
+            // Snakes in sight, out of sight and nameless, pellets: the plan is still the builder's byte for byte.
+            var writer = t.Room.Writer;
+            if (t.Room.Sessions[0].Plan.WithBoard) Assert.True(writer.LastSize <= writer.LastPlanned);
+            else Assert.Equal(writer.LastPlanned, writer.LastSize);
+            float fog = own.Thickness * Coil.Game.Simulation.GameConfig.SNAKE_FOG_MULTIPLIER;
+            foods.Clear();
+            t.Room.Runtime.FindGameObjectsWithTag("Food", foods);
+            foreach (var go in foods)
+                if (Vector2.Distance(new Vector2(go.Transform.Position.X, go.Transform.Position.Y), own.HeadPosition) <= fog) pelletsNear++;
+            foreach (var (_, o) in c.Objects)
+                if (o.Replica is ReplicaFood f && Vector2.Distance(f.Position, own.HeadPosition) <= fog) pelletsHeld++;
+            foreach (var e in t.Room.Entries)
+            {
+                if (e.IsDead || ReferenceEquals(e, own) || c.Snake(e.NetworkId) is not { IsDead: false } held) continue;
+                others++;
+                // Name tags show out to one and a half fog distances; a hair inside it, the name must be there.
+                if (Vector2.Distance(e.HeadPosition, own.HeadPosition) <= 0.95f * Coil.Game.Presentation.SnakeNameTag.SightFactor * fog && held.Name != e.Name) unnamed++;
+            }
+        }
+        Assert.True(ticks > 120, "the player's snake should have lived through most of the run");
+        Assert.True(pelletsHeld >= 0.6 * pelletsNear, $"{pelletsHeld / ticks:F1} of {pelletsNear / ticks:F1} pellets within the fog distance held");
+        Assert.True(others >= 3.5 * ticks, $"{others / (double)ticks:F1} other snakes held on average");
+        Assert.Equal(0, unnamed);
+        Assert.Equal(0, t.Errors());
+    }
 }

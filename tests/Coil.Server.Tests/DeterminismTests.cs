@@ -33,10 +33,26 @@ public class DeterminismTests
         Assert.Equal(alone, together);
     }
 
-    internal static (ulong[] Digests, int WorldStates) Play(int workers = 1)
+    /// <summary>
+    /// Parts, pellets and the objects around them are written as copies of the first of their kind in a world
+    /// state; the bytes must be those the builder writes for each.
+    /// </summary>
+    [Fact]
+    public void TablesWrittenAsCopiesAreTheBuildersBytes()
+    {
+        var (built, states) = Play(copyTables: false);
+        long copied = 0;
+        var (copies, _) = Play(copyTables: true, copied: n => copied = n);
+        Assert.True(states > 0);
+        Assert.True(copied > states, $"only {copied} tables copied in {states} world states");
+        Assert.Equal(built, copies);
+    }
+
+    internal static (ulong[] Digests, int WorldStates) Play(int workers = 1, bool copyTables = true, Action<long>? copied = null)
     {
         var options = TestRoom.Small with { Bots = 6, Pellets = 600, Workers = workers };
         var t = new TestRoom(options, seed: 11);
+        t.Room.Writer.CopiesTables = copyTables;
         for (int i = 0; i < 20; i++) t.Join(skin: (ushort)i, name: $"p{i}");
         // Each player circles at its own rate, so that snakes meet, eat and die.
         t.Ticks(300, (tick, c) => new Vector2(MathF.Cos(tick * 0.02f * (c.PlayerId % 5 + 1)), MathF.Sin(tick * 0.02f * (c.PlayerId % 5 + 1))));
@@ -47,6 +63,7 @@ public class DeterminismTests
             digests[i] = t.Clients[i].Digest;
             states += t.Clients[i].WorldStates;
         }
+        copied?.Invoke(t.Room.Writer.TablesCopied);
         t.Room.Dispose();
         return (digests, states);
     }

@@ -14,7 +14,7 @@ public class ReceiveThreadTests
     static readonly ClientMessageConstructor Messages = new();
 
     [Fact]
-    public void A_player_keeps_playing_through_a_junk_flood_and_the_junk_is_counted()
+    public void A_player_keeps_playing_and_a_newcomer_gets_in_through_a_junk_flood_and_the_junk_is_counted()
     {
         using var transport = new UdpDatagramTransport(new IPEndPoint(IPAddress.Loopback, 0), 4 << 20);
         var log = Log.InMemory(out var sink);
@@ -34,6 +34,19 @@ public class ReceiveThreadTests
             }
         }
 
+        // A second player comes in the middle of the flood, says hello once and steers with what it is told.
+        using var newcomer = new ConnectedUdpDatagramTransport(transport.LocalEndPoint, new IPEndPoint(IPAddress.Parse("127.3.0.2"), 0));
+        int newcomerId = -1, newcomerStates = 0;
+        void NewcomerExchange()
+        {
+            while (newcomer.Available > 0 && newcomer.TryReceive(buffer, out int length, out _) == DatagramReceiveStatus.Received)
+            {
+                Assert.True(DatagramReader.TryReadServerMessage(buffer, length, out var message, out _));
+                if (message.MsgType == ServerMessageType.ServerHello) newcomerId = message.MsgAsServerHello().ClientId;
+                else if (message.MsgType == ServerMessageType.ServerWorldState) newcomerStates++;
+            }
+        }
+
         player.Send(Messages.ConstructClientHello(ClientMessageType.ClientHello, 0, "through the flood"));
         for (int i = 0; i < 200 && id < 0; i++)
         {
@@ -47,32 +60,44 @@ public class ReceiveThreadTests
         using var junk1 = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         using var junk2 = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         var target = transport.LocalEndPoint;
+        byte[] guess = Messages.ConstructClientInputState(ClientMessageType.ClientInputState, 0, 0, Vector3.UnitX, false);
+        byte[] hello = Messages.ConstructClientHello(ClientMessageType.ClientHello, 0, "flood");
         var noise = new byte[64];
         new Random(3).NextBytes(noise);
         int before = 0;
         long tickAllocated = 0;
         for (int tick = 0; tick < 90; tick++)
         {
-            for (int k = 0; k < 300; k++)
+            // More junk between two ticks than a queue shared with newcomers' datagrams could hold.
+            for (int k = 0; k < 3000; k++)
             {
                 junk1.SendTo(noise, target);
-                junk2.SendTo(noise.AsSpan(0, 20), SocketFlags.None, target);
+                // Now and then well-formed, but claiming an id never offered (none is 0), or saying hello.
+                var next = k % 10 == 0 ? guess : k % 10 == 5 ? hello : noise.AsSpan(0, 20);
+                junk2.SendTo(next, SocketFlags.None, target);
             }
             player.Send(Messages.ConstructClientInputState(ClientMessageType.ClientInputState, (ushort)id, 0, Vector3.UnitX, false));
+            if (tick == 30) newcomer.Send(Messages.ConstructClientHello(ClientMessageType.ClientHello, 0, "newcomer"));
+            if (newcomerId > 0) newcomer.Send(Messages.ConstructClientInputState(ClientMessageType.ClientInputState, (ushort)newcomerId, 0, Vector3.UnitY, false));
             Thread.Sleep(5);
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             room.Step();
             if (tick >= 30) tickAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             Exchange();
+            NewcomerExchange();
             if (tick == 30) before = worldStates;
         }
 
-        Assert.Equal(1, room.Players);
+        Assert.True(newcomerId > 0, "the newcomer's one hello got no answer");
+        Assert.Equal(2, room.Players);
+        Assert.True(newcomerStates >= 20, $"{newcomerStates} world states to the newcomer");
+        Assert.True(room.Dropped(DropReason.RootOffsetOutOfRange) + room.Dropped(DropReason.Malformed) + room.Dropped(DropReason.TooShort) > 100_000);
         // The player's inputs came through its own slots, not the strangers' queue.
         Assert.True(room.Sessions[0].Inbox!.Delivered >= 80, $"{room.Sessions[0].Inbox!.Delivered} datagrams in the player's slots");
         Assert.True(worldStates - before >= 40, $"{worldStates - before} world states in the last 60 ticks of the flood");
-        Assert.True(room.Receiver!.Received > 10_000, $"{room.Receiver.Received} datagrams read");
-        Assert.True(room.DatagramsRejected > 10_000);
+        Assert.True(room.Receiver!.Received > 100_000, $"{room.Receiver.Received} datagrams read");
+        Assert.True(room.DatagramsRejected > 100_000);
+        Assert.True(room.StrangersHandled < 100, $"{room.StrangersHandled} strangers' datagrams reached the tick");
         Assert.Equal(Vector2.UnitX, room.Entries.Find(e => e.NetworkId == id)!.Snake.GetComponent<RemoteSnakeInput>()!.desiredMove);
         Assert.Empty(sink.Errors);
         // Throwing junk away costs the tick nothing either: what it allocates is a quiet room's (a few kilobytes).

@@ -308,10 +308,32 @@ public class RoomTests
         int weight = food.weight;
         LayBodyAt(entry.Snake, pellets.Position(slot) - Vector2.UnitX);
         int before = entry.Snake.score;
-        t.Ticks(20);
+        // Tick by tick: once eaten and faded, the pellet object goes back to its pool and may be handed out anew.
+        for (int i = 0; i < 20 && !food.collected; i++) t.Ticks(1);
         Assert.True(food.collected);
         Assert.True(entry.Snake.score >= before + weight);
         Assert.False(pellets.IsShowable(slot) && ReferenceEquals(pellets.Food(slot), food));
+    }
+
+    /// <summary>
+    /// A busy room sheds, eats and refills pellets all the time, yet once its pool holds what it eats, every new
+    /// pellet is an old object again: the count of pellets built stops growing while the reused ones keep coming.
+    /// </summary>
+    [Fact]
+    public void ABusyRoomReusesItsPelletObjects()
+    {
+        var t = new TestRoom(TestRoom.Small with { Bots = 8, Pellets = 400 });
+        for (int i = 0; i < 6; i++) t.Join(name: $"p{i}");
+        System.Numerics.Vector2? Steer(int tick, TestClient c) => new System.Numerics.Vector2(MathF.Cos(tick * 0.03f * (c.PlayerId % 3 + 1)), MathF.Sin(tick * 0.03f));
+        t.Ticks(600, Steer);
+        var pool = t.Room.PelletPool;
+        long built = pool.Built, reused = pool.Reused;
+        t.Ticks(300, Steer);
+        long nowReused = pool.Reused - reused, nowBuilt = pool.Built - built;
+        Assert.True(nowReused >= 10, $"{nowReused} pellets reused, {nowBuilt} built");
+        Assert.True(nowBuilt * 2 <= nowReused, $"{nowBuilt} pellets built beside {nowReused} reused");
+        Assert.Equal(t.Room.Pellets.Count, t.Room.Runtime.CountWithTag("Food"));
+        Assert.Equal(0, t.Errors());
     }
 
     [Fact]

@@ -10,11 +10,12 @@ internal sealed class TestRoom
 {
     public static readonly IPEndPoint Address = new(IPAddress.Loopback, 3000);
 
-    public TestRoom(RoomOptions? options = null, LinkConditions conditions = default, ulong seed = 7)
+    /// <param name="inboxCapacity">Datagrams the room's end holds unread; a flood needs more than a socket's default.</param>
+    public TestRoom(RoomOptions? options = null, LinkConditions conditions = default, ulong seed = 7, int inboxCapacity = InMemoryNetwork.DefaultInboxCapacity)
     {
         Log = Log.InMemory(out var sink);
         Sink = sink;
-        Network = new InMemoryNetwork(conditions, seed);
+        Network = new InMemoryNetwork(conditions, seed) { InboxCapacity = inboxCapacity };
         Transport = Network.Bind(Address);
         var chosen = options ?? Small;
         // A fixed secret, so that a room played twice offers the same ids.

@@ -29,6 +29,8 @@ public abstract class Component : EngineObject
 
     public LifecycleState State { get; internal set; }
 
+    internal override bool IsParked => _gameObject is { IsPooled: true };
+
     /// <summary>Whether the enable step has run and the disable step has not since.</summary>
     internal bool IsEnabledNow { get; set; }
 
@@ -36,6 +38,12 @@ public abstract class Component : EngineObject
 
     // Where the runtime's per-frame and after-all-frame lists hold this component; -1 when it is in neither.
     internal int UpdateSlot = -1, LateUpdateSlot = -1;
+
+    /// <summary>When the component came to life, counted across the runtime: the order starts go in.</summary>
+    internal long LifeNumber;
+
+    /// <summary>Where the component waits, disabled and not yet started, among the runtime's parked ones; -1 when it does not.</summary>
+    internal int ParkedSlot = -1;
 
     public bool Enabled
     {

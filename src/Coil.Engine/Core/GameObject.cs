@@ -49,6 +49,22 @@ public sealed class GameObject : EngineObject
     /// <summary>True while a template is still assembling the object; its creation steps have not run yet.</summary>
     internal bool IsUnderConstruction { get; private set; }
 
+    /// <summary>Where the object stands in the runtime's list of objects with its tag.</summary>
+    internal int TagSlot { get; set; } = -1;
+
+    /// <summary>The pool the object goes back to instead of being destroyed, for objects of a pooled template.</summary>
+    internal IObjectPool? Pool { get; set; }
+
+    /// <summary>The component the object's template stands for, handed out again when the pool reuses it.</summary>
+    internal Component? PoolHandle { get; set; }
+
+    /// <summary>
+    /// Waiting in its pool: switched off, out of every look-up, and not to be switched on by anyone but the pool.
+    /// </summary>
+    public bool IsPooled { get; internal set; }
+
+    internal override bool IsParked => IsPooled;
+
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Changes whenever a component is added or removed, so look-ups can be cached against it.</summary>
@@ -75,6 +91,12 @@ public sealed class GameObject : EngineObject
     public bool ActiveInHierarchy => _activeInHierarchy;
 
     public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed || IsPooled) return;
+        SetActiveCore(active);
+    }
+
+    internal void SetActiveCore(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
         _activeSelf = active;

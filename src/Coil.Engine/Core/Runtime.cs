@@ -20,13 +20,28 @@ public sealed class Runtime
     // Sized for a game's pellets from the start, so that they do not grow (and allocate) in the middle of play.
     bool[] _updaterRuns = new bool[8192];
     bool[] _lateUpdaterRuns = new bool[1024];
+    // Components waiting for their start step, in the order they came to life. Those that are disabled wait in
+    // _parked instead, out of every frame's way (a server keeps thousands of pellets that have never been enabled),
+    // and go back into their place in _toStart when they are enabled.
     readonly List<Component> _toStart = new();
+    // The life number of each entry of _toStart, kept with the entry rather than read from it: an entry given up
+    // for a vacancy keeps its number, so the list stays in order for the search that puts a parked one back.
+    readonly List<long> _toStartLives = new();
+    readonly List<Component> _parked = new();
+    int _parkedStale;
+    long _lives;
+    // The start pass's place in _toStart while it runs, -1 otherwise.
+    int _startCursor = -1;
     readonly Dictionary<string, List<GameObject>> _byTag = new();
     // Sized for a death's worth of pellets going at once, so the queue does not grow (and allocate) mid-game.
     readonly List<EngineObject> _destroyQueue = new(1024);
     readonly List<EngineObject> _destroyBatch = new(1024);
     int _deadComponents;
     int _deadObjects;
+    // Stands in the lists for an entry that has moved to the back, until the next sweep takes it out.
+    readonly Component _vacancy = new Vacancy();
+    readonly GameObject _vacantObject;
+    readonly Dictionary<object, object> _pools = new(ReferenceEqualityComparer.Instance);
 
     public Runtime(ulong seed = 1, Log? log = null, PlatformServices? services = null)
     {
@@ -36,6 +51,7 @@ public sealed class Runtime
         Scenes = new SceneManager(this);
         Physics2D = new PhysicsWorld2D(this);
         Services = services ?? PlatformServices.InMemory();
+        _vacantObject = new GameObject(this, "vacancy", underConstruction: false) { IsDestroyed = true };
     }
 
     public Log Log { get; }
@@ -135,7 +151,7 @@ public sealed class Runtime
         _components.Add(c);
         if ((c.Steps & ComponentSteps.Update) != 0) c.UpdateSlot = Enlist(_updaters, ref _updaterRuns, c);
         if ((c.Steps & ComponentSteps.LateUpdate) != 0) c.LateUpdateSlot = Enlist(_lateUpdaters, ref _lateUpdaterRuns, c);
-        _toStart.Add(c);
+        EnqueueStart(c);
         RunAwake(c);
         if (!c.IsDestroyed) OnActivityChanged(c);
     }
@@ -165,6 +181,7 @@ public sealed class Runtime
         if (shouldBe == c.IsEnabledNow) return;
         c.IsEnabledNow = shouldBe;
         NoteRuns(c);
+        if (shouldBe && c.ParkedSlot >= 0) Unpark(c);
         if (shouldBe)
         {
             try { c.OnEnable(); } catch (Exception e) { ReportFailure(c, "OnEnable", e); }
@@ -249,6 +266,11 @@ public sealed class Runtime
         }
         c.State = LifecycleState.Destroyed;
         NoteRuns(c);
+        if (c.ParkedSlot >= 0)
+        {
+            c.ParkedSlot = -1;
+            _parkedStale++;
+        }
     }
 
     // ---- Look-ups ----------------------------------------------------------------------------------------
@@ -263,12 +285,25 @@ public sealed class Runtime
     void IndexTag(GameObject go, string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<GameObject>();
+        go.TagSlot = list.Count;
         list.Add(go);
     }
 
     void UnindexTag(GameObject go, string tag)
     {
-        if (_byTag.TryGetValue(tag, out var list)) list.Remove(go);
+        if (!_byTag.TryGetValue(tag, out var list)) return;
+        int slot = go.TagSlot;
+        go.TagSlot = -1;
+        if (slot >= 0 && slot < list.Count && ReferenceEquals(list[slot], go))
+        {
+            // A vacancy instead of closing the gap: the others keep their places, and look-ups pass over it.
+            list[slot] = _vacantObject;
+            NoteDeadTagged(list);
+        }
+        else
+        {
+            list.Remove(go);
+        }
     }
 
     readonly Dictionary<List<GameObject>, int> _deadTagged = new(ReferenceEqualityComparer.Instance);
@@ -280,6 +315,7 @@ public sealed class Runtime
         if (dead * 8 >= list.Count)
         {
             list.RemoveAll(static g => g.IsDestroyed);
+            for (int i = 0; i < list.Count; i++) list[i].TagSlot = i;
             dead = 0;
         }
         _deadTagged[list] = dead;
@@ -391,19 +427,74 @@ public sealed class Runtime
     void RunStarts()
     {
         // Components that come to life during a start step start in the same pass.
-        for (int i = 0; i < _toStart.Count; i++)
+        for (_startCursor = 0; _startCursor < _toStart.Count; _startCursor++)
         {
-            var c = _toStart[i];
+            var c = _toStart[_startCursor];
             if (c.State != LifecycleState.Created) continue;
             if (!c.IsActiveAndEnabled) continue;
             c.State = LifecycleState.Started;
             NoteRuns(c);
             try { c.Start(); } catch (Exception e) { ReportFailure(c, "Start", e); }
         }
+        _startCursor = -1;
         int w = 0;
         for (int i = 0; i < _toStart.Count; i++)
-            if (_toStart[i].State == LifecycleState.Created) _toStart[w++] = _toStart[i];
+        {
+            var c = _toStart[i];
+            if (c.State != LifecycleState.Created) continue;
+            if (c.IsActiveAndEnabled)
+            {
+                _toStartLives[w] = _toStartLives[i];
+                _toStart[w++] = c;
+                continue;
+            }
+            c.ParkedSlot = _parked.Count;
+            _parked.Add(c);
+        }
         _toStart.RemoveRange(w, _toStart.Count - w);
+        _toStartLives.RemoveRange(w, _toStartLives.Count - w);
+        if (_parkedStale > 64 && _parkedStale * 2 > _parked.Count) SweepParked();
+    }
+
+    /// <summary>A parked component was enabled: back into its place among those waiting to start.</summary>
+    void Unpark(Component c)
+    {
+        c.ParkedSlot = -1;
+        _parkedStale++;
+        int lo = 0, hi = _toStart.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_toStartLives[mid] < c.LifeNumber) lo = mid + 1;
+            else hi = mid;
+        }
+        _toStart.Insert(lo, c);
+        _toStartLives.Insert(lo, c.LifeNumber);
+        // Enabled by a start step of one that came to life after it: the pass has gone past its place, so it
+        // starts next frame, as it would have had it waited in the list.
+        if (_startCursor >= 0 && lo <= _startCursor) _startCursor++;
+    }
+
+    /// <summary>Puts a component last in the start pass, with a new life number: its turn comes after everyone's.</summary>
+    void EnqueueStart(Component c)
+    {
+        c.LifeNumber = ++_lives;
+        _toStart.Add(c);
+        _toStartLives.Add(c.LifeNumber);
+    }
+
+    void SweepParked()
+    {
+        int w = 0;
+        for (int i = 0; i < _parked.Count; i++)
+        {
+            var c = _parked[i];
+            if (c.ParkedSlot != i || c.State != LifecycleState.Created) continue;
+            c.ParkedSlot = w;
+            _parked[w++] = c;
+        }
+        _parked.RemoveRange(w, _parked.Count - w);
+        _parkedStale = 0;
     }
 
     void RunUpdates()
@@ -445,7 +536,11 @@ public sealed class Runtime
         {
             _destroyBatch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var obj in _destroyBatch) DestroyImmediate(obj);
+            foreach (var obj in _destroyBatch)
+            {
+                if (obj is GameObject { Pool: { } pool } go && CanPark(go)) Park(go, pool);
+                else DestroyImmediate(obj);
+            }
             _destroyBatch.Clear();
         }
     }
@@ -507,6 +602,127 @@ public sealed class Runtime
         return (end < 0 ? stackTrace[(start + 3)..] : stackTrace[(start + 3)..end]).Trim();
     }
 
+    // ---- Pools ---------------------------------------------------------------------------------------------
+
+    /// <summary>This runtime's pool of a pooled template's objects, made on first use.</summary>
+    public ObjectPool<T> PoolOf<T>(Template<T> template) where T : Component
+    {
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            var reset = template.Reset ?? throw new InvalidOperationException($"Template \"{template.Name}\" is not pooled.");
+            _pools[template] = pool = new ObjectPool<T>(this, template, reset);
+        }
+        return (ObjectPool<T>)pool;
+    }
+
+    static bool CanPark(GameObject go) =>
+        !go.IsDestroyed && !go.IsPooled && !go.IsUnderConstruction && go.Transform.Parent is null && go.Transform.Children.Count == 0;
+
+    /// <summary>
+    /// What destruction is for an object of a pooled template: every component hears its disable step as it
+    /// would at destruction (colliders leave the physics, registrations end), the object leaves the tag look-ups,
+    /// and it waits in its pool. The destroy steps do not run: the object lives on.
+    /// </summary>
+    void Park(GameObject go, IObjectPool pool)
+    {
+        go.IsDestroyPending = false;
+        go.SetActiveCore(false);
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D collider) Physics2D.ForgetContacts(collider);
+        UnindexTag(go, go.Tag);
+        go.IsPooled = true;
+        pool.Return(go);
+    }
+
+    /// <summary>
+    /// Brings a parked object back as a new one would come: each component's per-frame steps move behind every
+    /// other component's and its start step runs again at the next start pass, the object is the last of its
+    /// tag, and then it is switched on, so each component hears its enable step in order.
+    /// </summary>
+    internal void Revive(GameObject go)
+    {
+        var comps = go._components;
+        for (int i = 0; i < comps.Count; i++) Requeue(comps[i]);
+        IndexTag(go, go.Tag);
+        go.SetActiveCore(true);
+    }
+
+    /// <summary>
+    /// Switches a component off and takes it out of the frame's walks for good, keeping it on its object: for a
+    /// component that has nothing to do for a long time, such as the animation of a pellet at rest, until
+    /// <see cref="Restart"/> brings it back.
+    /// </summary>
+    public void Retire(Component c)
+    {
+        if (c.IsDestroyed || c.State == LifecycleState.Constructed) return;
+        c.Enabled = false;
+        Vacate(c);
+    }
+
+    /// <summary>
+    /// Brings a kept component back as a component just added would come: switched on, its per-frame steps behind
+    /// every other component's, and its start step again at the next start pass. Its creation step does not run
+    /// again; whoever restarts it puts back what that and the start step expect.
+    /// </summary>
+    public void Restart(Component c)
+    {
+        if (c.IsDestroyed || c.State == LifecycleState.Constructed) return;
+        Requeue(c);
+        c.Enabled = true;
+    }
+
+    void Vacate(Component c)
+    {
+        if (c.UpdateSlot >= 0)
+        {
+            _updaters[c.UpdateSlot] = _vacancy;
+            _updaterRuns[c.UpdateSlot] = false;
+            c.UpdateSlot = -1;
+            _deadComponents++;
+        }
+        if (c.LateUpdateSlot >= 0)
+        {
+            _lateUpdaters[c.LateUpdateSlot] = _vacancy;
+            _lateUpdaterRuns[c.LateUpdateSlot] = false;
+            c.LateUpdateSlot = -1;
+            _deadComponents++;
+        }
+    }
+
+    void Requeue(Component c)
+    {
+        if (c.IsDestroyed || c.State == LifecycleState.Constructed) return;
+        Vacate(c);
+        if ((c.Steps & ComponentSteps.Update) != 0) c.UpdateSlot = Enlist(_updaters, ref _updaterRuns, c);
+        if ((c.Steps & ComponentSteps.LateUpdate) != 0) c.LateUpdateSlot = Enlist(_lateUpdaters, ref _lateUpdaterRuns, c);
+        if (c.State == LifecycleState.Created)
+        {
+            // Not started yet: its earlier place in the start pass goes, so that it starts once, in its new turn.
+            int waiting = _toStart.IndexOf(c);
+            if (waiting >= 0) _toStart[waiting] = _vacancy;
+        }
+        if (c.ParkedSlot >= 0)
+        {
+            // Waiting parked: its new turn below replaces that place too.
+            c.ParkedSlot = -1;
+            _parkedStale++;
+        }
+        c.State = LifecycleState.Created;
+        NoteRuns(c);
+        EnqueueStart(c);
+    }
+
+    /// <summary>The stand-in for a moved entry: destroyed from the start, so every walk passes over it.</summary>
+    sealed class Vacancy : Component
+    {
+        public Vacancy()
+        {
+            IsDestroyed = true;
+            State = LifecycleState.Destroyed;
+        }
+    }
+
     // ---- Scenes and quitting -----------------------------------------------------------------------------
 
     /// <summary>Destroys every object that is not long-lived, at once; the scene manager's part of a switch.</summary>
@@ -518,6 +734,8 @@ public sealed class Runtime
             var go = _objects[i];
             if (!go.IsDestroyed && go.Transform.Parent is null && !go.IsPersistent) DestroyObject(go);
         }
+        // The pools held the scene's objects, now gone with it.
+        _pools.Clear();
         _destroyQueue.RemoveAll(static o => o.IsDestroyed);
         Compact(force: true);
     }

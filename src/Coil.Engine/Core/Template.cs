@@ -10,15 +10,27 @@ public sealed class Template<T> where T : Component
 
     /// <param name="name">Name of each instance.</param>
     /// <param name="build">Adds components and sets fields on the new object; returns the component the template stands for.</param>
-    public Template(string name, Func<GameObject, T> build)
+    /// <param name="reset">
+    /// Makes the template pooled: its destroyed objects are kept by each runtime's <see cref="ObjectPool{T}"/> and
+    /// reused. Called on a kept object, switched off, before it is handed out again: it must put back every field
+    /// that <paramref name="build"/> sets and that a life may have changed.
+    /// </param>
+    public Template(string name, Func<GameObject, T> build, Action<T>? reset = null)
     {
         Name = name;
         _build = build;
+        Reset = reset;
     }
 
     public string Name { get; }
 
-    public T Instantiate(Runtime runtime)
+    /// <summary>The reset of a pooled template; null for one whose objects are made new each time.</summary>
+    public Action<T>? Reset { get; }
+
+    /// <summary>A new object, or for a pooled template one from the runtime's pool.</summary>
+    public T Instantiate(Runtime runtime) => Reset is null ? Build(runtime) : runtime.PoolOf(this).Take();
+
+    internal T Build(Runtime runtime)
     {
         var go = runtime.BeginConstruction(Name);
         T result;

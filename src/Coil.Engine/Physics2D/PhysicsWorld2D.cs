@@ -36,26 +36,37 @@ public sealed class PhysicsWorld2D
 
     // Uniform grid: a hash of cell coordinates into a fixed number of buckets, each a linked list through arrays.
     readonly float _cellSize;
-    // Each bucket's colliders lie side by side: bucket b holds _entryCollider[_bucketStart[b] .. _bucketStart[b + 1]).
-    int[] _bucketStart = new int[4097];
+    // Each bucket's colliders lie side by side: bucket b holds _bucketCount[b] of them from _entryCollider[_bucketFrom[b]],
+    // in collider order. Only buckets stamped by the last build hold anything: a build touches the buckets its
+    // colliders fall in, not all of them (thousands, sized for the most colliders ever filed).
+    int[] _bucketFrom = new int[4096];
+    int[] _bucketCount = new int[4096];
     int[] _bucketFill = new int[4096];
+    int[] _bucketStamp = new int[4096];
+    int _gridStamp;
+    int[] _touched = new int[1024];
     // Union of the layers filed in each bucket, so a query skips buckets holding only layers it ignores.
     int[] _bucketLayers = new int[4096];
-    int[] _entryCollider = new int[1024];
+    // Sized like the lists above: an entry per cell each collider covers, a few per collider.
+    int[] _entryCollider = new int[4 * ExpectedColliders];
     // Each filed collider's cell range, by collider id; x0 > x1 for one that is not in the grid.
     int[] _cellX0 = new int[64], _cellY0 = new int[64], _cellX1 = new int[64], _cellY1 = new int[64];
-    readonly List<int> _oversized = new();
+    // The long snakes of a late game; sized so that the first of them does not allocate mid-game.
+    readonly List<int> _oversized = new(64);
     readonly List<int> _addedSinceBuild = new(ExpectedColliders);
     // Every layer among those: a query that looks at none of them passes the list by. Most of what joins between
     // steps is pellets switched back on, which the snakes' sweeps leave out.
     int _addedLayers;
 
-    // Contacts: this step's pairs and last step's, in the order found, so reports are deterministic.
-    List<(Collider2D A, Collider2D B)> _contacts = new();
-    List<(Collider2D A, Collider2D B)> _previousContacts = new();
-    HashSet<long> _contactKeys = new();
-    HashSet<long> _previousKeys = new();
-    readonly List<int> _candidates = new();
+    // Contacts: this step's pairs and last step's, in the order found, so reports are deterministic. Sized, like
+    // the candidates of one query, for a crowded late game, so that a new high does not allocate mid-game.
+    const int ExpectedContacts = 512;
+    List<(Collider2D A, Collider2D B)> _contacts = new(ExpectedContacts);
+    List<(Collider2D A, Collider2D B)> _previousContacts = new(ExpectedContacts);
+    HashSet<long> _contactKeys = new(ExpectedContacts);
+    HashSet<long> _previousKeys = new(ExpectedContacts);
+    // A long snake's box can hold every collider in the world.
+    readonly List<int> _candidates = new(ExpectedColliders);
 
     public PhysicsWorld2D(Runtime runtime, float cellSize = 2f)
     {
@@ -98,6 +109,19 @@ public sealed class PhysicsWorld2D
     }
 
     Collider2D?[] _byId = new Collider2D?[64];
+
+    /// <summary>
+    /// Forgets the contacts of a collider whose object went back to its pool, as destruction would have them
+    /// end: nobody hears them end, and the object's next life starts with none.
+    /// </summary>
+    internal void ForgetContacts(Collider2D c)
+    {
+        for (int i = _contacts.Count - 1; i >= 0; i--)
+        {
+            var (a, b) = _contacts[i];
+            if (ReferenceEquals(a, c) || ReferenceEquals(b, c)) _contacts.RemoveAt(i);
+        }
+    }
 
     void EnsureCapacity(int n)
     {
@@ -224,12 +248,19 @@ public sealed class PhysicsWorld2D
         if (ColliderCount * 2 > _bucketLayers.Length)
         {
             int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(ColliderCount * 2));
-            _bucketStart = new int[size + 1];
+            _bucketFrom = new int[size];
+            _bucketCount = new int[size];
             _bucketFill = new int[size];
             _bucketLayers = new int[size];
+            _bucketStamp = new int[size];
         }
-        Array.Clear(_bucketStart);
-        Array.Clear(_bucketLayers);
+        if (++_gridStamp == int.MaxValue)
+        {
+            Array.Clear(_bucketStamp);
+            _gridStamp = 1;
+        }
+        int stamp = _gridStamp;
+        int touched = 0;
         _oversized.Clear();
         _addedSinceBuild.Clear();
         _addedLayers = 0;
@@ -281,15 +312,29 @@ public sealed class PhysicsWorld2D
                 for (int x = x0; x <= x1; x++)
                 {
                     int b = Bucket(x, y);
-                    _bucketStart[b + 1]++;
+                    if (_bucketStamp[b] != stamp)
+                    {
+                        _bucketStamp[b] = stamp;
+                        _bucketCount[b] = 0;
+                        _bucketLayers[b] = 0;
+                        if (touched == _touched.Length) Array.Resize(ref _touched, touched * 2);
+                        _touched[touched++] = b;
+                    }
+                    _bucketCount[b]++;
                     _bucketLayers[b] |= bit;
                     entries++;
                 }
         }
-        int buckets = _bucketLayers.Length;
-        for (int b = 0; b < buckets; b++) _bucketStart[b + 1] += _bucketStart[b];
+        // Where each bucket's run begins; the runs' order among buckets does not matter, only that each is whole.
+        int at = 0;
+        for (int t = 0; t < touched; t++)
+        {
+            int b = _touched[t];
+            _bucketFrom[b] = at;
+            _bucketFill[b] = at;
+            at += _bucketCount[b];
+        }
         if (_entryCollider.Length < entries) _entryCollider = new int[Math.Max(entries, _entryCollider.Length * 2)];
-        Array.Copy(_bucketStart, _bucketFill, buckets);
         // Second pass: each collider into its buckets, in collider order.
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -375,7 +420,8 @@ public sealed class PhysicsWorld2D
             for (int x = x0; x <= x1; x++)
             {
                 int b = Bucket(x, y);
-                for (int e = _bucketStart[b], end = _bucketStart[b + 1]; e < end; e++)
+                if (_bucketStamp[b] != _gridStamp) continue;
+                for (int e = _bucketFrom[b], end = e + _bucketCount[b]; e < end; e++)
                 {
                     int id = _entryCollider[e];
                     if (_seenStamp[id] == stamp) continue;
@@ -449,7 +495,7 @@ public sealed class PhysicsWorld2D
 
     static bool Before(in RaycastHit2D p, in RaycastHit2D q) => p.Distance < q.Distance || (p.Distance == q.Distance && p.Collider.Id < q.Collider.Id);
 
-    readonly List<int> _pathCandidates = new(256);
+    readonly List<int> _pathCandidates = new(1024);
 
     void BeginCast(Vector2 origin, float radius, Vector2 direction, float distance, int layerMask, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp)
     {
@@ -498,8 +544,9 @@ public sealed class PhysicsWorld2D
             for (int x = x0; x <= x1; x++)
             {
                 int bucket = Bucket(x, y);
+                if (_bucketStamp[bucket] != _gridStamp) continue;
                 if ((_bucketLayers[bucket] & layerMask) == 0 && !_layersChanged) continue;
-                for (int en = _bucketStart[bucket], end = _bucketStart[bucket + 1]; en < end; en++)
+                for (int en = _bucketFrom[bucket], end = en + _bucketCount[bucket]; en < end; en++)
                 {
                     int id = _entryCollider[en];
                     // Reject by layer before touching the collider itself: most cells hold what a query skips.

@@ -42,10 +42,8 @@ public static class DatagramReader
     // ScoreboardEntry; nothing in the schema nests without end.
     const int MaxDepth = 8;
 
-    static readonly VerifyTableAction ServerRoot = ServerMessageVerify.Verify;
-    static readonly VerifyTableAction ClientRoot = ClientMessageVerify.Verify;
-
-    static readonly Options VerifierOptions = new(MaxDepth, MaxTables, stringEndCheck: true, alignmentCheck: true);
+    /// <summary>The runtime verifier's limits as the reader sets them; what our own checks are compared against.</summary>
+    internal static readonly Options VerifierOptions = new(MaxDepth, MaxTables, stringEndCheck: true, alignmentCheck: true);
 
     /// <summary>Validates a datagram from the server and gives its <see cref="ServerMessage"/> root.</summary>
     /// <param name="datagram">The received bytes; they are copied, so the receive buffer may be reused at once.</param>
@@ -54,7 +52,7 @@ public static class DatagramReader
     public static bool TryReadServerMessage(ReadOnlySpan<byte> datagram, out ServerMessage message, out DatagramRejection rejection)
     {
         message = default;
-        if (!TryVerifyRoot(datagram, ServerRoot, MaxDatagramSize, null, out var buffer, out int root, out rejection))
+        if (!TryVerifyRoot(datagram, WireVerifier.Root.Server, MaxDatagramSize, null, out var buffer, out int root, out rejection))
             return false;
 
         var candidate = new ServerMessage().__assign(root, buffer);
@@ -86,7 +84,7 @@ public static class DatagramReader
         out DatagramRejection rejection)
     {
         message = default;
-        if (!TryVerifyRoot(datagram, ClientRoot, MaxClientDatagramSize, scratch, out var buffer, out int root, out rejection))
+        if (!TryVerifyRoot(datagram, WireVerifier.Root.Client, MaxClientDatagramSize, scratch, out var buffer, out int root, out rejection))
             return false;
 
         var candidate = new ClientMessage().__assign(root, buffer);
@@ -103,6 +101,89 @@ public static class DatagramReader
     public static bool TryReadClientMessage(byte[] buffer, int length, out ClientMessage message, out DatagramRejection rejection) =>
         TryReadClientMessage(Slice(buffer, length), out message, out rejection);
 
+    /// <summary>
+    /// The cheap first look at a client datagram, for a receive path that has to sort a flood before anything
+    /// costs more: the size window, the root offset, the root table's vtable and the fields it names, and the
+    /// message tag. It reads only the root table and allocates nothing. Whatever the full read accepts passes
+    /// here with the same type and id; passing here promises nothing about the rest of the datagram.
+    /// </summary>
+    /// <param name="type">The message tag when the result is true.</param>
+    /// <param name="clientId">The root's client id field (0 when absent) when the result is true.</param>
+    public static bool TryPeekClientMessage(ReadOnlySpan<byte> datagram, out ClientMessageType type, out ushort clientId,
+        out DatagramRejection rejection)
+    {
+        type = ClientMessageType.NONE;
+        clientId = 0;
+        int length = datagram.Length;
+        if (length == 0)
+        {
+            rejection = DatagramRejection.Empty;
+            return false;
+        }
+        if (length < MinDatagramSize)
+        {
+            rejection = DatagramRejection.TooShort;
+            return false;
+        }
+        if (length > MaxClientDatagramSize)
+        {
+            rejection = DatagramRejection.TooLarge;
+            return false;
+        }
+        uint rootOffset = BinaryPrimitives.ReadUInt32LittleEndian(datagram);
+        if (rootOffset < 4 || rootOffset > (uint)(length - 4))
+        {
+            rejection = DatagramRejection.RootOffsetOutOfRange;
+            return false;
+        }
+        rejection = DatagramRejection.Malformed;
+        long table = rootOffset;
+        // The verifier's own rules for the root table: 4-aligned, its vtable 2-aligned, of even size, inside.
+        if ((table & 3) != 0) return false;
+        long vtable = table - BinaryPrimitives.ReadInt32LittleEndian(datagram[(int)table..]);
+        if (vtable < 0 || vtable > length - 2 || (vtable & 1) != 0) return false;
+        int vtableSize = BinaryPrimitives.ReadUInt16LittleEndian(datagram[(int)vtable..]);
+        if ((vtableSize & 1) != 0 || vtable + vtableSize > length) return false;
+
+        // Field 0: clientId (uint16), field 1: msg_type (uint8), field 2: msg (offset to the body).
+        if (!Field(datagram, table, vtable, vtableSize, 0, 2, out long at)) return false;
+        if (at >= 0) clientId = BinaryPrimitives.ReadUInt16LittleEndian(datagram[(int)at..]);
+        if (!Field(datagram, table, vtable, vtableSize, 1, 1, out at)) return false;
+        var tag = at >= 0 ? (ClientMessageType)datagram[(int)at] : ClientMessageType.NONE;
+        if (tag != ClientMessageType.NONE)
+        {
+            if (!Field(datagram, table, vtable, vtableSize, 2, 4, out at)) return false;
+            if (at >= 0)
+            {
+                long body = at + BinaryPrimitives.ReadUInt32LittleEndian(datagram[(int)at..]);
+                if (body > length - 4 || (body & 3) != 0) return false;
+            }
+        }
+        if (!IsKnown(tag))
+        {
+            rejection = DatagramRejection.UnknownUnionTag;
+            return false;
+        }
+        type = tag;
+        rejection = DatagramRejection.None;
+        return true;
+    }
+
+    // Where a field of the root table lies (-1 when absent), if it lies inside the datagram and is aligned. Field
+    // offsets are read signed, as the generated readers read them.
+    static bool Field(ReadOnlySpan<byte> datagram, long table, long vtable, int vtableSize, int id, int size, out long at)
+    {
+        at = -1;
+        int slot = 4 + 2 * id;
+        if (slot + 2 > vtableSize) return true;
+        int offset = BinaryPrimitives.ReadInt16LittleEndian(datagram[(int)(vtable + slot)..]);
+        if (offset == 0) return true;
+        long position = table + offset;
+        if (position < 0 || position + size > datagram.Length || (position & (size - 1)) != 0) return false;
+        at = position;
+        return true;
+    }
+
     static ReadOnlySpan<byte> Slice(byte[] buffer, int length)
     {
         ArgumentNullException.ThrowIfNull(buffer);
@@ -111,7 +192,7 @@ public static class DatagramReader
         return buffer.AsSpan(0, length);
     }
 
-    static bool TryVerifyRoot(ReadOnlySpan<byte> datagram, VerifyTableAction verifyRoot, int maxSize, DatagramScratch? scratch,
+    static bool TryVerifyRoot(ReadOnlySpan<byte> datagram, WireVerifier.Root kind, int maxSize, DatagramScratch? scratch,
         out ByteBuffer buffer, out int root, out DatagramRejection rejection)
     {
         buffer = null!;
@@ -141,8 +222,8 @@ public static class DatagramReader
             return false;
         }
 
-        // The verifier bounds every check by the length of the array under the ByteBuffer, so the array must be
-        // exactly the datagram. Without a scratch it also outlives the receive buffer: messages are queued and
+        // The runtime's verifier bounds every check by the length of the array under the ByteBuffer, so the array
+        // must be exactly the datagram. Without a scratch it also outlives the receive buffer: messages are queued and
         // read later.
         byte[] bytes;
         ByteBuffer candidate;
@@ -159,10 +240,11 @@ public static class DatagramReader
         try
         {
             // The runtime's whole-buffer entry point cannot handle a schema without file identifier,
-            // so the root table is verified directly.
-            valid = datagram.Length > RuntimeVerifierLimit
-                ? WireVerifier.Verify(bytes, rootOffset, WireVerifier.Root.Server)
-                : verifyRoot(new Verifier(candidate, VerifierOptions), rootOffset);
+            // so the root table is verified directly. Client datagrams get our own checks, which need no
+            // verifier object: the server reads thousands of them a second.
+            if (kind == WireVerifier.Root.Client) valid = WireVerifier.Verify(bytes, rootOffset, WireVerifier.Root.Client);
+            else if (datagram.Length > RuntimeVerifierLimit) valid = WireVerifier.Verify(bytes, rootOffset, WireVerifier.Root.Server);
+            else valid = ServerMessageVerify.Verify(new Verifier(candidate, VerifierOptions), rootOffset);
         }
         catch (Exception)
         {

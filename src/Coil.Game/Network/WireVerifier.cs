@@ -3,12 +3,14 @@ using System.Buffers.Binary;
 namespace Coil.Game.Network;
 
 /// <summary>
-/// Our own checks of a server datagram's table structure, for datagrams too large for the runtime's verifier
-/// (it keeps positions in 16-bit values and passes what it can no longer address past 32 KB). The rules are the
-/// runtime's, applied with positions that cannot overflow: every table's vtable lies inside the buffer, is
-/// 2-aligned and of even size; every field it names lies inside the buffer and is aligned to its size; every
-/// offset points forward into the buffer; strings end in a zero byte; vectors fit; nesting and the number of
-/// tables are bounded. Union tags the schema does not know pass here; the reader refuses them itself.
+/// Our own checks of a datagram's table structure: for server datagrams too large for the runtime's verifier
+/// (it keeps positions in 16-bit values and passes what it can no longer address past 32 KB), and for every
+/// client datagram, which the server reads by the thousand each second and so checks without making an object
+/// for each. The rules are the runtime's, applied with positions that cannot overflow: every table's vtable lies
+/// inside the buffer, is 2-aligned and of even size; every field it names lies inside the buffer and is aligned
+/// to its size; every offset points forward into the buffer; strings end in a zero byte; vectors fit; nesting and
+/// the number of tables are bounded; a union with a tag has a body. Union tags the schema does not know pass
+/// here; the reader refuses them itself.
 /// </summary>
 public static class WireVerifier
 {
@@ -16,6 +18,7 @@ public static class WireVerifier
     public enum Root
     {
         Server,
+        Client,
     }
 
     const int MaxDepth = 8;
@@ -27,10 +30,11 @@ public static class WireVerifier
     public static bool Verify(ReadOnlySpan<byte> datagram, uint rootOffset, Root root)
     {
         // Every table takes at least its 4-byte vtable reference and the 4-byte offset that reaches it.
-        var walk = new Walk(datagram, datagram.Length / 8);
+        var walk = new Walk(datagram, datagram.Length / 8, refuseHighEntries: root == Root.Server);
         return root switch
         {
             Root.Server => walk.ServerMessage(rootOffset, 0),
+            Root.Client => walk.ClientMessage(rootOffset, 0),
             _ => false,
         };
     }
@@ -38,12 +42,14 @@ public static class WireVerifier
     ref struct Walk
     {
         readonly ReadOnlySpan<byte> _buf;
+        readonly bool _refuseHighEntries;
         int _tablesLeft;
 
-        public Walk(ReadOnlySpan<byte> buf, int maxTables)
+        public Walk(ReadOnlySpan<byte> buf, int maxTables, bool refuseHighEntries)
         {
             _buf = buf;
             _tablesLeft = maxTables;
+            _refuseHighEntries = refuseHighEntries;
         }
 
         // ---- the schema's server tables ----
@@ -150,6 +156,34 @@ public static class WireVerifier
             return true;
         }
 
+        // ---- the schema's client tables ----
+
+        public bool ClientMessage(long table, int depth)
+        {
+            if (!TableStart(table, depth, out long vt, out int vsize)) return false;
+            if (!Scalar(table, vt, vsize, 0, 2) || !Scalar(table, vt, vsize, 1, 1)) return false;
+            byte tag = (byte)ReadScalar(table, vt, vsize, 1, 1);
+            if (tag == 0) return true;
+            if (!UnionBody(table, vt, vsize, 2, out long body)) return false;
+            return tag switch
+            {
+                1 => ClientHello(body, depth + 1),
+                2 => ClientInputState(body, depth + 1),
+                3 => Empty(body, depth + 1),
+                4 => TickAck(body, depth + 1),
+                _ => true,
+            };
+        }
+
+        bool ClientHello(long table, int depth) =>
+            TableStart(table, depth, out long vt, out int vsize) && String(table, vt, vsize, 0);
+
+        bool ClientInputState(long table, int depth) =>
+            TableStart(table, depth, out long vt, out int vsize)
+            && Scalar(table, vt, vsize, 0, 4)
+            && Field(table, vt, vsize, 1, 8, 4)
+            && Scalar(table, vt, vsize, 2, 1);
+
         // ---- the rules every table follows ----
 
         bool Inside(long pos, long size) => pos >= 0 && size >= 0 && pos + size <= _buf.Length;
@@ -169,23 +203,30 @@ public static class WireVerifier
             if (depth > MaxDepth || --_tablesLeft < 0) return false;
             if (!Aligned(table, 4) || !Inside(table, 4)) return false;
             vtable = table - (long)I32(table);
-            if (!Aligned(vtable, 2) || !Inside(vtable, 4)) return false;
+            if (!Aligned(vtable, 2) || !Inside(vtable, 2)) return false;
             vsize = U16(vtable);
-            // The generated readers take vtable entries as signed 16-bit values: anything from 0x8000 up would
-            // be read as negative and land somewhere else than checked here, and no honest table needs it.
+            // The generated readers take the vtable's size as a signed 16-bit value, as the runtime does.
             if (vsize >= 0x8000) return false;
-            if ((vsize & 1) != 0 || vsize < 4 || !Inside(vtable, vsize)) return false;
-            for (int slot = 4; slot + 2 <= vsize; slot += 2)
-                if (U16(vtable + slot) >= 0x8000) return false;
+            // A vtable too short to hold even its own header is what the runtime takes as a table of no fields;
+            // every field then reads as absent, which is safe, so it passes here too.
+            if ((vsize & 1) != 0 || vsize >= _buf.Length || !Inside(vtable, vsize)) return false;
+            if (_refuseHighEntries)
+            {
+                // Past 32 KB a field can lie farther from its table than a signed entry reaches: anything from
+                // 0x8000 up is refused rather than guessed at, and no honest table needs it.
+                for (int slot = 4; slot + 2 <= vsize; slot += 2)
+                    if (U16(vtable + slot) >= 0x8000) return false;
+            }
             return true;
         }
 
-        // Where a field sits; 0 when the table leaves it out.
+        // Where a field sits; 0 when the table leaves it out. Entries are signed, as the generated readers take
+        // them, so a field may lie before its table; a position before the buffer fails every later check.
         long FieldPos(long table, long vtable, int vsize, int fieldId)
         {
             int slot = Slot(fieldId);
             if (slot + 2 > vsize) return 0;
-            ushort relative = U16(vtable + slot);
+            short relative = (short)U16(vtable + slot);
             return relative == 0 ? 0 : table + relative;
         }
 
@@ -227,6 +268,14 @@ public static class WireVerifier
             if (relative == 0 || relative > int.MaxValue) return false;
             target = pos + relative;
             return Inside(target, 1);
+        }
+
+        // The body of a union whose tag is set: it must be there, since readers take the tag's word for it.
+        bool UnionBody(long table, long vtable, int vsize, int fieldId, out long body)
+        {
+            body = -1;
+            long pos = FieldPos(table, vtable, vsize, fieldId);
+            return pos != 0 && OffsetAt(pos, out body);
         }
 
         bool Vector(long table, long vtable, int vsize, int fieldId, int elementSize, out long start, out int count)

@@ -11,11 +11,12 @@ namespace Coil.Game.Scenes;
 /// </summary>
 public static class PelletTemplate
 {
+    /// <remarks>Pooled: the start's pellets, the turbo trails and the food of the dead are used again once eaten.</remarks>
     public static Template<FoodState> Create() => new("Food", go =>
     {
         var state = PelletCore.Add(go);
         PelletLooks.Add(go, state);
         PelletCore.AddTrigger(go);
         return state;
-    });
+    }, PelletCore.Reset);
 }

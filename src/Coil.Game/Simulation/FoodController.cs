@@ -5,8 +5,14 @@ namespace Coil.Game.Simulation;
 /// <summary>Grows a fresh pellet in with an elastic pop; glides a taken one into its eater while it shrinks, then destroys it.</summary>
 public sealed class FoodController : Component
 {
-    public float foodGrowthSpeed = 1f;
-    public float foodCollectionSpeed = 3f;
+    /// <summary>Growth progress per second before a pellet's own random share is added at its start.</summary>
+    public const float GrowthSpeed = 1f;
+
+    /// <summary>Shrink progress per second once taken.</summary>
+    public const float CollectionSpeed = 3f;
+
+    public float foodGrowthSpeed = GrowthSpeed;
+    public float foodCollectionSpeed = CollectionSpeed;
     private FoodState? foodState;
     private float scaleFactorUnsmoothed;
 

@@ -65,7 +65,34 @@ public class DatagramFuzzTests(ITestOutputHelper output)
             Assert.True(tally[(int)reason] > 0, $"no datagram ended as {reason}");
     }
 
-    static byte[] Mutate(List<byte[]> seeds, GameRandom random)
+    /// <summary>
+    /// The first look a flooded server takes must never turn away what the full read would take: every mutated
+    /// client datagram the reader accepts is let through by the peek with the same message type and id.
+    /// </summary>
+    [Fact]
+    public void ThePeekLetsThroughEveryClientDatagramTheReaderAccepts()
+    {
+        var seeds = new List<byte[]>(WireFixtures.ClientSamples());
+        var random = new GameRandom(20261225);
+        int accepted = 0, peekedOnly = 0;
+        for (int i = 0; i < Iterations / 2; i++)
+        {
+            var datagram = Mutate(seeds, random);
+            bool peeked = DatagramReader.TryPeekClientMessage(datagram, out var type, out ushort id, out _);
+            if (DatagramReader.TryReadClientMessage(datagram, out var message, out _))
+            {
+                accepted++;
+                Assert.True(peeked, $"iteration {i}: the peek refused an accepted datagram\n{Convert.ToHexString(datagram)}");
+                Assert.Equal(message.MsgType, type);
+                Assert.Equal(message.ClientId, id);
+            }
+            else if (peeked) peekedOnly++;
+        }
+        output.WriteLine($"accepted {accepted}, passed only the peek {peekedOnly}");
+        Assert.True(accepted > 1000, $"only {accepted} mutated datagrams accepted: the mutations say nothing");
+    }
+
+    internal static byte[] Mutate(List<byte[]> seeds, GameRandom random)
     {
         var bytes = (byte[])seeds[random.IntExclusive(0, seeds.Count)].Clone();
         int mutations = random.IntInclusive(1, 4);

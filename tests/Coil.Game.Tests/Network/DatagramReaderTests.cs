@@ -67,6 +67,45 @@ public class DatagramReaderTests
     }
 
     [Theory]
+    [InlineData("hello", DatagramRejection.None)]
+    [InlineData("input", DatagramRejection.None)]
+    [InlineData("empty", DatagramRejection.Empty)]
+    [InlineData("eleven bytes", DatagramRejection.TooShort)]
+    [InlineData("root offset past the end", DatagramRejection.RootOffsetOutOfRange)]
+    [InlineData("root offset unaligned", DatagramRejection.Malformed)]
+    [InlineData("vtable reference outside", DatagramRejection.Malformed)]
+    [InlineData("message tag 9", DatagramRejection.UnknownUnionTag)]
+    public void ThePeekTellsTypeAndIdOrWhyNot(string name, DatagramRejection expected)
+    {
+        byte[] input = WireFixtures.ClientInput(4321, 0, 1f, 0f, false);
+        byte[] bytes = name switch
+        {
+            "hello" => WireFixtures.ClientHello(7, "Gwendolyn"),
+            "input" => input,
+            "empty" => [],
+            "eleven bytes" => input[..11],
+            "root offset past the end" => WithWord(input, 0, (uint)input.Length),
+            "root offset unaligned" => WithWord(input, 0, BinaryPrimitives.ReadUInt32LittleEndian(input) + 1),
+            "vtable reference outside" => WithWord(input, (int)BinaryPrimitives.ReadUInt32LittleEndian(input), 0x7000_0000),
+            _ => WireFixtures.ClientWithRawTag(9),
+        };
+
+        bool passed = DatagramReader.TryPeekClientMessage(bytes, out var type, out ushort id, out var rejection);
+
+        Assert.Equal(expected, rejection);
+        Assert.Equal(expected == DatagramRejection.None, passed);
+        if (name == "input") Assert.Equal((ClientMessageType.ClientInputState, (ushort)4321), (type, id));
+        if (name == "hello") Assert.Equal((ClientMessageType.ClientHello, (ushort)7), (type, id));
+    }
+
+    static byte[] WithWord(byte[] original, int at, uint value)
+    {
+        var copy = (byte[])original.Clone();
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(at), value);
+        return copy;
+    }
+
+    [Theory]
     [InlineData(5, DatagramRejection.UnknownUnionTag)]
     [InlineData(200, DatagramRejection.UnknownUnionTag)]
     [InlineData(4, DatagramRejection.None)]

@@ -60,7 +60,7 @@ public class DatagramScratchTests
 
     /// <summary>
     /// A datagram longer than what a scratch keeps is still read, from a copy of its own; and once a length has been
-    /// seen, reading it again costs no copy (only the verifier's own small object), which is what lets the server
+    /// seen, reading it again allocates nothing, which is what lets the server
     /// take thousands of inputs a second without garbage.
     /// </summary>
     [Fact]
@@ -82,6 +82,7 @@ public class DatagramScratchTests
         for (int i = 0; i < 1000; i++) DatagramReader.TryReadClientMessage(input, out _, out _);
         long alone = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(shared * 2 < alone, $"1000 reads through a scratch allocated {shared} bytes, on their own copies {alone}");
-        Assert.True(shared / 1000 < input.Length, $"a read through a scratch allocated {shared / 1000} bytes, as much as a copy");
+        // Nothing at all: the checks make no verifier object either.
+        Assert.Equal(0, shared);
     }
 }
