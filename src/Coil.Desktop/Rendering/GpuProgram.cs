@@ -29,6 +29,9 @@ internal sealed partial class GpuProgram
 
     public string Name { get; }
 
+    /// <summary>Location of the edge pass's side switch (see the snake shader), or -1.</summary>
+    public int EdgeSideLocation { get; private init; } = -1;
+
     public Shader Shader { get; }
 
     /// <summary>The raylib material that carries this program and the textures of the draw under way.</summary>
@@ -76,7 +79,7 @@ internal sealed partial class GpuProgram
         Material material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         error = null;
-        return new GpuProgram(name, shader, material, uniforms.ToArray(), samplers.ToArray());
+        return new GpuProgram(name, shader, material, uniforms.ToArray(), samplers.ToArray()) { EdgeSideLocation = Raylib.GetShaderLocation(shader, "_EdgeSide") };
     }
 
     /// <summary>Frees the program and the material's map array; the textures in the maps belong to the texture cache.</summary>

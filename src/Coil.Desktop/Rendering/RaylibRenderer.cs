@@ -9,6 +9,7 @@ using EngineShader = Coil.Engine.Rendering.Shader;
 using EngineTexture = Coil.Engine.Rendering.Texture2D;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Coil.Desktop.Rendering;
 
@@ -165,6 +166,8 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.Viewport(x, y, w, h);
         Matrix4x4 proj = WorldDrawList.ProjectionFor(cam, w, h);
         Matrix4x4 viewProj = view * proj;
+        _view = view;
+        _proj = proj;
         // raylib keeps matrices for column vectors; System.Numerics builds them for row vectors.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -177,6 +180,18 @@ public sealed class RaylibRenderer : IRenderer
         {
             var item = items[i];
             if (!item.Renderer.IsSeenBy(cam)) continue;
+            if (item.Kind == DrawItemKind.Mesh && !item.BlendedPass && IsBanded((MeshRenderer)item.Renderer))
+            {
+                // Sprites leave depth writes off; the bands need them.
+                if (inSprites)
+                {
+                    EndSprites();
+                    inSprites = false;
+                }
+                _bandRun.Add((MeshRenderer)item.Renderer);
+                continue;
+            }
+            if (_bandRun.Count > 0) DrawBands(view, proj, viewProj);
             if (item.Kind == DrawItemKind.Sprite)
             {
                 if (!inSprites)
@@ -199,6 +214,7 @@ public sealed class RaylibRenderer : IRenderer
                 DrawMesh((MeshRenderer)item.Renderer, viewProj, item.BlendedPass);
             }
         }
+        if (_bandRun.Count > 0) DrawBands(view, proj, viewProj);
         if (inSprites) EndSprites();
         Rlgl.DrawRenderBatchActive();
         if (_frame is not null) _ui.DrawWorld(_frame, cam);
@@ -311,7 +327,145 @@ public sealed class RaylibRenderer : IRenderer
             Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
             Rlgl.EnableColorBlend();
         }
+        else if (blendedPass && program.EdgeSideLocation >= 0 && gpu.TriangleCount * 3 > EdgeSplitIndexCount)
+        {
+            // The soft edge lies outside the solid body, which covers everything inside: a long body draws each
+            // side's band on its own rather than the whole width again, and leaves out bands of rows outside the
+            // view. A short one is cheaper drawn whole, in one go.
+            int indices = gpu.TriangleCount * 3;
+            for (int side = 1; side >= -1; side -= 2)
+            {
+                Raylib.SetShaderValue(program.Shader, program.EdgeSideLocation, side, ShaderUniformDataType.Int);
+                int band = mesh.DepthBandIndexCount > 0 ? mesh.DepthBandIndexCount : indices;
+                int runStart = -1;
+                for (int first = 0; first < indices; first += band)
+                {
+                    bool seen = IsBandSeen(mesh, first / band, viewProj);
+                    if (seen && runStart < 0) runStart = first;
+                    if (!seen && runStart >= 0)
+                    {
+                        DrawIndexRange(program, gpu, model, _view, _proj, runStart, first - runStart);
+                        runStart = -1;
+                    }
+                }
+                if (runStart >= 0) DrawIndexRange(program, gpu, model, _view, _proj, runStart, indices - runStart);
+            }
+        }
         else Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
+    }
+
+    readonly struct BandedDraw(MeshRenderer renderer, RlMesh gpu, Matrix4x4 model, int indexCount, int bandIndexCount)
+    {
+        public readonly MeshRenderer Renderer = renderer;
+        public readonly RlMesh Gpu = gpu;
+        public readonly Matrix4x4 Model = model;
+        public readonly int IndexCount = indexCount;
+        public readonly int BandIndexCount = bandIndexCount;
+    }
+
+    // Below this many indices (64 rows of a snake's strip) the soft edge is drawn whole, in one call.
+    const int EdgeSplitIndexCount = 6 * 64;
+
+    readonly List<MeshRenderer> _bandRun = new();
+    Matrix4x4 _view, _proj;
+    readonly List<BandedDraw> _bandDraws = new();
+
+    /// <summary>An opaque solid pass (its soft part follows in a blended pass) whose indices run front to back.</summary>
+    static bool IsBanded(MeshRenderer mr)
+    {
+        var mesh = mr.ResolveMesh();
+        return mesh is not null && mesh.DepthBandIndexCount > 0 && mr.SharedMaterial?.BlendedPass is not null;
+    }
+
+    /// <summary>
+    /// The solid passes gathered in <see cref="_bandRun"/>, drawn band by band across all of them, nearest band
+    /// first: where grown bodies lie many layers deep, the early depth test then drops the hidden layers before
+    /// they are shaded. Within a band the meshes keep their order, so equal depths resolve as before.
+    /// </summary>
+    unsafe void DrawBands(in Matrix4x4 view, in Matrix4x4 proj, in Matrix4x4 viewProj)
+    {
+        _bandDraws.Clear();
+        for (int i = 0; i < _bandRun.Count; i++)
+        {
+            var mr = _bandRun[i];
+            var mesh = mr.ResolveMesh()!;
+            if (!_meshes.TryGet(mesh, out var gpu)) continue;
+            int triangles = gpu.TriangleCount;
+            if (mesh.DrawnIndexCount is int drawn) triangles = Math.Clamp(drawn / 3, 0, triangles);
+            if (triangles == 0) continue;
+            var t = mr.Transform;
+            Matrix4x4 model = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            if (WorldDrawList.IsOutside(mesh.Bounds, model * viewProj))
+            {
+                Stats.MeshesCulled++;
+                continue;
+            }
+            Stats.Meshes++;
+            _bandDraws.Add(new BandedDraw(mr, gpu, model, triangles * 3, mesh.DepthBandIndexCount));
+        }
+        _bandRun.Clear();
+        Rlgl.DisableColorBlend();
+        for (int band = 0; ; band++)
+        {
+            bool any = false;
+            for (int i = 0; i < _bandDraws.Count; i++)
+            {
+                var d = _bandDraws[i];
+                int first = band * d.BandIndexCount;
+                if (first >= d.IndexCount) continue;
+                any = true;
+                if (!IsBandSeen(d.Renderer.ResolveMesh()!, band, viewProj)) continue;
+                var material = d.Renderer.SharedMaterial!;
+                GpuProgram program = _shaders.Get(material.Shader.Name);
+                for (int k = 0; k < program.Samplers.Length; k++)
+                {
+                    var engineTex = material.GetTexture(program.Samplers[k]);
+                    program.Material.Maps[GpuProgram.MapSlots[k]].Texture = engineTex is null ? WhiteTexture : _textures.Get(engineTex);
+                }
+                SetUniforms(program, material);
+                DrawIndexRange(program, d.Gpu, d.Model, view, proj, first, Math.Min(d.BandIndexCount, d.IndexCount - first));
+            }
+            if (!any) break;
+        }
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Whether band <paramref name="band"/> of a mesh with world boxes for its bands may show in the view.</summary>
+    static bool IsBandSeen(Coil.Engine.Rendering.Mesh mesh, int band, in Matrix4x4 viewProj)
+    {
+        var boxes = mesh.DepthBandWorldBounds;
+        return mesh.DepthBandIndexCount <= 0 || boxes is null || band >= boxes.Length || !WorldDrawList.IsOutside(boxes[band], viewProj);
+    }
+
+    /// <summary>What raylib's mesh drawing does for our programs, for a range of the mesh's indices only.</summary>
+    static unsafe void DrawIndexRange(GpuProgram program, in RlMesh gpu, in Matrix4x4 model, in Matrix4x4 view, in Matrix4x4 proj, int first, int count)
+    {
+        var shader = program.Shader;
+        int* locs = shader.Locs;
+        Rlgl.EnableShader(shader.Id);
+        // raylib keeps matrices for column vectors; System.Numerics builds them for row vectors.
+        if (locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], Matrix4x4.Transpose(view));
+        if (locs[(int)ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], Matrix4x4.Transpose(proj));
+        if (locs[(int)ShaderLocationIndex.MatrixModel] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Transpose(model));
+        if (locs[(int)ShaderLocationIndex.MatrixMvp] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(model * view * proj));
+        var maps = program.Material.Maps;
+        for (int k = 0; k < program.Samplers.Length; k++)
+        {
+            int slot = GpuProgram.MapSlots[k];
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(maps[slot].Texture.Id);
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo + slot], &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.EnableVertexArray(gpu.VaoId);
+        Rlgl.DrawVertexArrayElements(first, count, null);
+        Rlgl.DisableVertexArray();
+        for (int k = 0; k < program.Samplers.Length; k++)
+        {
+            Rlgl.ActiveTextureSlot(GpuProgram.MapSlots[k]);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
     }
 
     static RlTexture WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -21,6 +21,11 @@ uniform int _BackboneLength;
 uniform float _SnakeLength;
 uniform float _SnakeRadius;
 uniform int _SnakeGlowEnabled;
+#ifdef EDGE_PASS
+// 0: the whole strip; 1 or -1: only the band of that side outside EDGE_INNER.
+uniform int _EdgeSide;
+const float EDGE_INNER = 0.7;
+#endif
 out float vAlong;
 out float vAcross;
 out float vRound;
@@ -41,6 +46,17 @@ float arcLength(int i)
     vec4 v = texelFetch(_BackboneTex, ivec2(t % _BackboneTexDim, t / _BackboneTexDim), 0);
     int c = i - (i / 4) * 4;
     return c == 0 ? v.x : c == 1 ? v.y : c == 2 ? v.z : v.w;
+}
+
+// From this texel on, for each strip row, the last backbone point at or before the row's place, four to a texel.
+const int ROW_SEGMENT_TEXEL_START = 1250;
+
+int rowSegment(int row)
+{
+    int t = ROW_SEGMENT_TEXEL_START + row / 4;
+    vec4 v = texelFetch(_BackboneTex, ivec2(t % _BackboneTexDim, t / _BackboneTexDim), 0);
+    int c = row - (row / 4) * 4;
+    return int(c == 0 ? v.x : c == 1 ? v.y : c == 2 ? v.z : v.w);
 }
 
 vec2 towards(vec2 from, vec2 to, vec2 fallback)
@@ -85,17 +101,13 @@ void main()
     }
     s = min(s, len);
 
-    // The segment that holds distance s: the last point at or before it, found by halving.
+    // The segment that holds distance s: the last point at or before it. The row's entry names it, worked out on
+    // the CPU from the same arc lengths; a few steps either way settle any difference in rounding.
     float target = max(s, 0.0);
-    int lo = 0;
     int hi = _BackboneLength - 2;
-    while (lo < hi)
-    {
-        int mid = (lo + hi + 1) / 2;
-        if (arcLength(mid) <= target) lo = mid;
-        else hi = mid - 1;
-    }
-    int i = lo;
+    int i = clamp(rowSegment(row), 0, hi);
+    for (int k = 0; k < 4 && i < hi && arcLength(i + 1) <= target; k++) i++;
+    for (int k = 0; k < 4 && i > 0 && arcLength(i) > target; k++) i--;
     vec2 a = backbonePoint(i);
     vec2 b = backbonePoint(i + 1);
     float walked = arcLength(i);
@@ -125,7 +137,19 @@ void main()
     }
     vRound = f;
     vec2 side = vec2(-tangent.y, tangent.x);
-    vec2 world = p + side * vertexPosition.y * r * taper * f * vHalo;
+    // Where the strip's vertex lies across the body, in radii: the whole width, or in the edge pass one side's band.
+    float across = vertexPosition.y * vHalo;
+#ifdef EDGE_PASS
+    if (_EdgeSide != 0)
+    {
+        // Inside EDGE_INNER its own solid body always covers the edge pass, so only the band outside is drawn.
+        float outer = mix(EDGE_INNER, vHalo, 0.5 + 0.5 * vertexPosition.y);
+        float inner = mix(-vHalo, -EDGE_INNER, 0.5 + 0.5 * vertexPosition.y);
+        across = _EdgeSide > 0 ? outer : inner;
+        vAcross = 0.5 - 0.5 * across / vHalo;
+    }
+#endif
+    vec2 world = p + side * across * r * taper * f;
     // Further along the body lies a little deeper, so where a snake crosses itself its head end shows on top.
     vec4 position = vec4(world, target * 1e-4, 1.0);
 #ifdef OBJECT_SPACE

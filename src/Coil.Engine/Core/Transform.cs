@@ -90,6 +90,35 @@ public sealed class Transform
         return new Vector3(Div(p.X, LocalScale.X), Div(p.Y, LocalScale.Y), Div(p.Z, LocalScale.Z));
     }
 
+    /// <summary>
+    /// <see cref="InverseTransformPoint"/> for many points while the transform stands still: the inverse rotation
+    /// is worked out once, the arithmetic for each point is the same, so are the results.
+    /// </summary>
+    public WorldToLocal GetWorldToLocal() => new(this);
+
+    public readonly struct WorldToLocal
+    {
+        // With a parent the chain is walked point by point, as InverseTransformPoint does.
+        readonly Transform? _chained;
+        readonly Vector3 _position, _scale;
+        readonly Quaternion _inverse;
+
+        internal WorldToLocal(Transform t)
+        {
+            _chained = t._parent is null ? null : t;
+            _position = t.LocalPosition;
+            _scale = t.LocalScale;
+            _inverse = Quaternion.Inverse(t.LocalRotation);
+        }
+
+        public Vector3 Apply(Vector3 world)
+        {
+            if (_chained is not null) return _chained.InverseTransformPoint(world);
+            Vector3 p = Vector3.Transform(world - _position, _inverse);
+            return new Vector3(Div(p.X, _scale.X), Div(p.Y, _scale.Y), Div(p.Z, _scale.Z));
+        }
+    }
+
     /// <summary>Translates in world space.</summary>
     public void Translate(Vector3 delta) => Position += delta;
 

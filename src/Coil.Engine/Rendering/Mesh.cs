@@ -74,6 +74,23 @@ public sealed class Mesh
     /// </summary>
     public int? DrawnIndexCount { get; set; }
 
+    /// <summary>
+    /// Set (to a whole number of triangles' indices) on meshes whose indices run from their nearest triangles to
+    /// their farthest, at about the same depth for the same index in every mesh that sets it, and whose solid pass
+    /// is opaque. A backend may then draw a run of such solid passes band by band, this many indices at a time across
+    /// all of them, nearest band first: the depth test drops the farther layers before they are shaded. The
+    /// picture is that of drawing them one after another, since opaque fragments keep the nearest whatever the order.
+    /// Zero draws each mesh whole.
+    /// </summary>
+    public int DepthBandIndexCount { get; set; }
+
+    /// <summary>
+    /// When set, a world-space box around what each band of <see cref="DepthBandIndexCount"/> indices draws, for
+    /// meshes placed in the world by their shader: a band outside the view is skipped, in every pass. Bands past
+    /// the array's length are always drawn. The owner refreshes it whenever the shape changes.
+    /// </summary>
+    public Bounds[]? DepthBandWorldBounds { get; set; }
+
     /// <summary>Counts geometry changes (vertices, texture coordinates, colours, indices).</summary>
     public int Version { get; private set; }
 

@@ -104,6 +104,81 @@ public sealed class SnakeMeshGenerator : Component
         _backboneArcLength = walked;
     }
 
+    /// <summary>
+    /// From this texel on, for each strip row, the backbone segment that holds the row's place along the body, four
+    /// to a texel: the body shader would otherwise search the arc lengths for it at every vertex of both passes.
+    /// </summary>
+    public const int RowSegmentTexelStart = ArcLengthTexelStart + SnakeState.MAX_BACKBONE_POINTS / 4;
+
+    /// <summary>
+    /// Writes, for each of the first <paramref name="rows"/> strip rows, the last backbone point at or before the
+    /// row's place along the body (as the shader works that place out), for a backbone of <paramref name="count"/>
+    /// points whose arc lengths are already written. Rows go down the body in order, so one walk finds them all.
+    /// </summary>
+    public void EncodeRowSegments(int count, int rows)
+    {
+        if (backboneEncTex is null || _mesh is null) return;
+        var floats = backboneEncTex.Floats;
+        var verts = _mesh.Vertices;
+        float r = MathF.Max(snakeRadius, 1e-4f), thickness = 2f * r;
+        float len = count >= 2 ? MathF.Min(snakeLength, _backboneArcLength) : 0f;
+        int last = Math.Max(count - 2, 0);
+        int arcs = ArcLengthTexelStart * 4, hints = RowSegmentTexelStart * 4;
+        rows = Math.Min(rows, backboneVertsLength);
+        int i = 0;
+        for (int row = 0; row < rows; row++)
+        {
+            float target = MathF.Max(MathF.Min(verts[2 * row].X * thickness - r, len), 0f);
+            while (i < last && floats[arcs + i + 1] <= target) i++;
+            floats[hints + row] = i;
+        }
+    }
+
+    /// <summary>
+    /// Boxes around the first <paramref name="rows"/> rows' bands (see <see cref="DepthBandRows"/>), in world space:
+    /// the backbone points from the segment of a band's first row to the one after its last, widened by the glow
+    /// and by the rounded head's reach in front of its point.
+    /// </summary>
+    public void EncodeBandBounds(int count, int rows)
+    {
+        if (backboneEncTex is null || _mesh is null || snake is null) return;
+        var boxes = _mesh.DepthBandWorldBounds;
+        if (modelMatrixEnabled || count < 2)
+        {
+            // Backbones in the object's own space, or none: the bands are drawn without a test.
+            if (boxes is not null) _mesh.DepthBandWorldBounds = null;
+            return;
+        }
+        int bands = (backboneVertsLength - 2) / DepthBandRows + 1;
+        if (boxes is null || boxes.Length != bands) _mesh.DepthBandWorldBounds = boxes = new Bounds[bands];
+        var floats = backboneEncTex.Floats;
+        int hints = RowSegmentTexelStart * 4;
+        float margin = 2.8f * MathF.Max(snakeRadius, 1e-4f) + 0.05f;
+        var m = new Vector2(margin);
+        rows = Math.Min(rows, backboneVertsLength);
+        for (int b = 0; b < bands; b++)
+        {
+            int firstRow = b * DepthBandRows;
+            if (firstRow >= rows - 1)
+            {
+                // Not drawn this frame; an empty box far from everything keeps it out.
+                boxes[b] = new Bounds(new Vector3(1e9f, 0f, 0f), Vector3.Zero);
+                continue;
+            }
+            int lastRow = Math.Min(firstRow + DepthBandRows, rows - 1);
+            int from = Math.Clamp((int)floats[hints + firstRow], 0, count - 1);
+            int to = Math.Clamp((int)floats[hints + lastRow] + 1, 0, count - 1);
+            Vector2 min = snake.GetBackbonePoint(from), max = min;
+            for (int i = from + 1; i <= to; i++)
+            {
+                Vector2 p = snake.GetBackbonePoint(i);
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+            boxes[b] = Bounds.FromMinMax(new Vector3(min - m, -1f), new Vector3(max + m, 1f));
+        }
+    }
+
     public void FlushBackboneTex() => backboneEncTex?.Apply();
 
     public void CalcParameters()
@@ -117,6 +192,9 @@ public sealed class SnakeMeshGenerator : Component
     /// Rows of two vertices: x the place along the body in thicknesses (the first twelve rows four times denser,
     /// for the rounded head), y the side (−1 or +1), z across the body (1 or 0).
     /// </summary>
+    /// <summary>Rows per band of the front-to-back solid pass: a normal round's snakes fit in one.</summary>
+    public const int DepthBandRows = 64;
+
     public Mesh generateBackboneMesh()
     {
         int n = backboneVertsLength;
@@ -128,7 +206,9 @@ public sealed class SnakeMeshGenerator : Component
             verts[2 * i + 1] = new Vector3(x, 1f, 0f);
             x += (i <= 10 ? 0.25f : 1f) / snakeVertexDensity;
         }
-        return new Mesh { Name = "SnakeStrip", Vertices = verts, Indices = Mesh.StripIndices(n) };
+        // Rows lie deeper the further they are from the head, and row k of every snake of one thickness lies at the
+        // same depth: bands of rows can be drawn across all snakes, nearest first.
+        return new Mesh { Name = "SnakeStrip", Vertices = verts, Indices = Mesh.StripIndices(n), DepthBandIndexCount = 6 * DepthBandRows };
     }
 
     protected override void Awake()
@@ -186,9 +266,12 @@ public sealed class SnakeMeshGenerator : Component
         int count = s.GetBackboneLength();
         for (int idx = 0; idx < count; idx++) EncodeBackboneTexPoint(idx, s.GetBackbonePoint(idx));
         EncodeBackboneArcLengths(count);
-        // Only the rows this frame wrote go up: the points' rows and the arc lengths' rows, as one span.
+        int rows = RowsInUse(count);
+        EncodeRowSegments(count, rows);
+        EncodeBandBounds(count, rows);
+        // Only the rows this frame wrote go up: the points', the arc lengths' and the row segments' rows, as one span.
         int dim = backboneEncTexDim;
-        int lastTexel = count > 0 ? ArcLengthTexelStart + (count - 1) / 4 : 0;
+        int lastTexel = RowSegmentTexelStart + (rows - 1) / 4;
         backboneEncTex.Apply(0, count > 0 ? lastTexel / dim + 1 : 1);
 
         var m = meshRenderer.Material;
@@ -209,7 +292,7 @@ public sealed class SnakeMeshGenerator : Component
         {
             BoundingBox box = s.LocalBounds();
             _mesh.Bounds = Bounds.FromMinMax(box.Min, box.Max);
-            _mesh.DrawnIndexCount = 6 * (RowsInUse(count) - 1);
+            _mesh.DrawnIndexCount = 6 * (rows - 1);
         }
     }
 

@@ -5,9 +5,13 @@ namespace Coil.Game.Simulation;
 
 /// <summary>
 /// For measuring the late game the same way every time: holds every snake at one score, and gives each snake it
-/// has not seen before a whole body of that score's length, coiled inside the disc behind its head. The snakes
-/// still move, eat, turbo and die as in any game; their score is put back every frame, and a computer snake that
-/// dies is replaced, so the disc keeps its full number of grown bodies for the whole measurement.
+/// has not seen before a whole body of that score's length, coiled inside the disc behind its head. Twenty-five
+/// bodies of that size cannot lie side by side in the disc (at the growth cap they would cover it eleven times
+/// over), so heads start inside other bodies: the snakes are kept alive (<see cref="SnakeState.keptAlive"/>) and
+/// still move, eat, turbo and run every collision test as in any game, but never die. Their score is put back
+/// every frame. The measurement then sees the same grown bodies from the first frame to the last, and its cost is
+/// drawing and measuring them, not replacing snakes and strewing their death food. Should a computer snake still
+/// go (another component destroying it), a new one takes its place.
 /// </summary>
 public sealed class BenchScoreHold : Component
 {
@@ -39,6 +43,7 @@ public sealed class BenchScoreHold : Component
         {
             var s = _snakes[i];
             s.score = score;
+            s.keptAlive = true;
             if (_laidOut.Add(s)) LayOut(s, i);
         }
         // Forget snakes that died, so the set does not hold on to destroyed objects.

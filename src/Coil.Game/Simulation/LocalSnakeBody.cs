@@ -78,7 +78,7 @@ public sealed class LocalSnakeBody : Component
     public void CheckWorldCollision()
     {
         if (snakeState is null) return;
-        if (snakeState.GetHeadPosition().Length() <= worldEdgeRadius) return;
+        if (snakeState.GetHeadPosition().Length() <= worldEdgeRadius || snakeState.keptAlive) return;
         if (snakeState.death == SnakeDeath.None) snakeState.death = SnakeDeath.LeftArena;
         Destroy(GameObject);
     }

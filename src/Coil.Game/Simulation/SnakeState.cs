@@ -40,6 +40,12 @@ public sealed class SnakeState : Component
     /// <summary>The name of the snake whose body this one ran into, when <see cref="death"/> says so.</summary>
     public string ranIntoName = "";
 
+    /// <summary>
+    /// Measuring only: the snake still runs every test that could kill it, but neither another body nor the
+    /// world's rim ends it, so a late-game benchmark keeps the same bodies from its first frame to its last.
+    /// </summary>
+    public bool keptAlive;
+
     // The ring's slot numbers are shared with the server's snake messages: the layout is a wire contract.
     private Vector2[] backbone = Array.Empty<Vector2>();
     private int backboneStartIdx;
@@ -183,14 +189,14 @@ public sealed class SnakeState : Component
     {
         var box = new BoundingBox(Vector3.Zero, Vector3.Zero);
         float h = GetSnakeThickness() / 2f;
-        var t = Transform;
+        var t = Transform.GetWorldToLocal();
         for (int i = 0; i < backboneLength; i++)
         {
             Vector2 p = backbone[Slot(i)];
-            box = box.Encapsulate(t.InverseTransformPoint(new Vector3(p.X + h, p.Y + h, 0f)));
-            box = box.Encapsulate(t.InverseTransformPoint(new Vector3(p.X - h, p.Y + h, 0f)));
-            box = box.Encapsulate(t.InverseTransformPoint(new Vector3(p.X + h, p.Y - h, 0f)));
-            box = box.Encapsulate(t.InverseTransformPoint(new Vector3(p.X - h, p.Y - h, 0f)));
+            box = box.Encapsulate(t.Apply(new Vector3(p.X + h, p.Y + h, 0f)));
+            box = box.Encapsulate(t.Apply(new Vector3(p.X - h, p.Y + h, 0f)));
+            box = box.Encapsulate(t.Apply(new Vector3(p.X + h, p.Y - h, 0f)));
+            box = box.Encapsulate(t.Apply(new Vector3(p.X - h, p.Y - h, 0f)));
         }
         return box;
     }
@@ -267,8 +273,41 @@ public sealed class SnakeState : Component
     public bool IsRunInto(SnakeState other)
     {
         if (ReferenceEquals(other, this)) return false;
-        return other.DistanceFrom(GetHeadPosition()) < other.GetSnakeThickness() * 0.5f;
+        return other.IsCloserThan(GetHeadPosition(), other.GetSnakeThickness() * 0.5f);
     }
+
+    /// <summary>
+    /// Whether <see cref="DistanceFrom"/> the point is below a finite <paramref name="limit"/>, without measuring the
+    /// stretches of the body whose box lies clearly further away: a grown body's far side is never walked, and the
+    /// first segment close enough ends the test.
+    /// </summary>
+    public bool IsCloserThan(Vector2 point, float limit)
+    {
+        if (GetSnakeLength() < 0.5f) return false;
+        var samples = HalfUnitSamples();
+        // A box further than this cannot hold a segment under the limit, whatever the rounding of the measure.
+        float reach = limit + 0.01f;
+        float reach2 = reach * reach;
+        int chunks = (samples.Length + SampleChunk - 2) / SampleChunk;
+        for (int c = 0; c < chunks; c++)
+        {
+            Vector2 min = _chunkMin![c], max = _chunkMax![c];
+            float dx = MathF.Max(MathF.Max(min.X - point.X, point.X - max.X), 0f);
+            float dy = MathF.Max(MathF.Max(min.Y - point.Y, point.Y - max.Y), 0f);
+            if (dx * dx + dy * dy > reach2) continue;
+            int end = Math.Min((c + 1) * SampleChunk, samples.Length - 1);
+            for (int k = c * SampleChunk + 1; k <= end; k++)
+            {
+                Vector2 a = samples[k - 1], b = samples[k];
+                if (IsPerpendicularToSegment(point, a, b) && GetDistanceToLine(point, a, b) < limit) return true;
+            }
+        }
+        return false;
+    }
+
+    // Segments per box of the samples: chunk c holds segments c·16 + 1 … (c + 1)·16, each from the sample before.
+    const int SampleChunk = 16;
+    Vector2[]? _chunkMin, _chunkMax;
 
     /// <summary>
     /// Distance from a point to the centreline sampled every half unit, counting only segments the point lies
@@ -327,6 +366,21 @@ public sealed class SnakeState : Component
         for (float d = 0.5f; d <= length && n < _samples.Length; d += 0.5f) _samples[n++] = cursor.Sample(d);
         _sampleCount = n;
         _sampledTail = cursor.Sample(length);
+        int chunks = _samples.Length / SampleChunk + 1;
+        _chunkMin ??= new Vector2[chunks];
+        _chunkMax ??= new Vector2[chunks];
+        for (int c = 0; c * SampleChunk < n - 1; c++)
+        {
+            int end = Math.Min((c + 1) * SampleChunk, n - 1);
+            Vector2 lo = _samples[c * SampleChunk], hi = lo;
+            for (int k = c * SampleChunk + 1; k <= end; k++)
+            {
+                lo = Vector2.Min(lo, _samples[k]);
+                hi = Vector2.Max(hi, _samples[k]);
+            }
+            _chunkMin[c] = lo;
+            _chunkMax[c] = hi;
+        }
         _samplesVersion = _shapeVersion;
         _samplesLength = length;
     }
@@ -483,7 +537,7 @@ public sealed class SnakeState : Component
     {
         if (!other.CompareTag("SnakeBody")) return;
         var owner = other.GetComponent<SnakeStateReference>()?.snakeState;
-        if (IsAlive(owner) && IsRunInto(owner!))
+        if (IsAlive(owner) && IsRunInto(owner!) && !keptAlive)
         {
             if (death == SnakeDeath.None)
             {

@@ -50,4 +50,32 @@ public class TransformTests
         child.SetParent(null);
         Near(new Vector3(2, 5, 0), child.Position);
     }
+    // Many points of one body go through the same frame: the shortcut must give exactly what the point-by-point
+    // form gives, with and without a parent, with a scale of zero on one axis.
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(false, 0f)]
+    [InlineData(true, 2.5f)]
+    public void World_to_local_for_many_points_is_exactly_the_inverse_transform(bool parented, float scaleY)
+    {
+        var rt = new Runtime(log: Log.InMemory(out _));
+        var go = rt.CreateGameObject("body");
+        go.Transform.Position = new Vector3(3.25f, -7.5f, 0.1f);
+        go.Transform.Rotation = MathUtil.LookRotation(new Vector3(0.6f, -0.8f, 0f), new Vector3(0, 0, -1));
+        go.Transform.LocalScale = new Vector3(1.5f, scaleY, 1f);
+        if (parented)
+        {
+            var parent = rt.CreateGameObject("parent");
+            parent.Transform.Position = new Vector3(-2f, 1f, 0f);
+            parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
+            go.Transform.SetParent(parent.Transform);
+        }
+        var toLocal = go.Transform.GetWorldToLocal();
+        var random = new System.Random(5);
+        for (int i = 0; i < 200; i++)
+        {
+            var p = new Vector3((float)(random.NextDouble() * 60 - 30), (float)(random.NextDouble() * 60 - 30), 0f);
+            Assert.Equal(go.Transform.InverseTransformPoint(p), toLocal.Apply(p));
+        }
+    }
 }

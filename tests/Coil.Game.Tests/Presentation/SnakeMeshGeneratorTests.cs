@@ -172,11 +172,12 @@ public class SnakeMeshGeneratorTests
         else Assert.True(drawnRows < g.backboneVertsLength / 2, $"{drawnRows} rows drawn for a length of {len}");
     }
 
-    // 64 texels a row: the points fill rows from 0, the arc lengths (four to a texel) rows from texel 1000 = row 15.
+    // 64 texels a row: the points fill rows from 0, the arc lengths (four to a texel) rows from texel 1000 = row 15,
+    // the drawn rows' segments (four to a texel) rows from texel 1250 = row 19.
     [Theory]
-    [InlineData(3, 16)]     // points in row 0, arc lengths in texel 1000: rows 0 to 15
-    [InlineData(300, 17)]   // arc lengths up to texel 1074, in row 16
-    [InlineData(999, 20)]   // the fullest ring: arc lengths up to texel 1249, in row 19
+    [InlineData(3, 20)]     // points in row 0, arc lengths in texel 1000, a few rows' segments in texel 1250: rows 0 to 19
+    [InlineData(300, 21)]   // 89.7 units laid: 137 rows drawn, their segments up to texel 1284, in row 20
+    [InlineData(999, 22)]   // the fullest ring: every one of the 547 rows, segments up to texel 1386, in row 21
     public void Each_frame_uploads_only_the_rows_it_wrote(int points, int rows)
     {
         var g = Create();
@@ -192,6 +193,63 @@ public class SnakeMeshGeneratorTests
         _host.Step();
 
         Assert.Equal((0, rows), tex.ChangedRows);
+    }
+
+    // The shader takes each row's segment from the texture instead of searching the arc lengths for it, and the
+    // renderer leaves out bands of rows whose box is outside the view: both must hold for bends, stops and
+    // zero-length segments, at any score.
+    [Theory]
+    [InlineData(40000, 998, 1)]
+    [InlineData(20000, 700, 2)]
+    [InlineData(2000, 300, 3)]
+    [InlineData(40000, 120, 4)]    // a backbone laid shorter than the snake
+    public void Each_rows_segment_and_its_bands_box_match_a_plain_search(int score, int points, int seed)
+    {
+        var g = Create();
+        var snake = g.snake!;
+        snake.hardPosition = false;
+        snake.score = score;
+        snake.InitBackbone();
+        var random = new System.Random(seed);
+        Vector2 p = Vector2.Zero, dir = Vector2.UnitX;
+        var laid = new Vector2[points];
+        for (int i = 0; i < points; i++)
+        {
+            laid[i] = p;
+            float turn = (float)(random.NextDouble() - 0.5) * 1.5f;
+            dir = Vector2.Normalize(Vector2.Transform(dir, Matrix3x2.CreateRotation(turn)));
+            // Now and then a point on top of the last one, and steps of every size.
+            if (random.Next(8) != 0) p += dir * (float)(0.05 + random.NextDouble() * 1.2);
+        }
+        for (int i = points - 1; i >= 0; i--) snake.AddBackboneHeadPoint(laid[i]);
+        _host.Step();
+
+        var tex = g.backboneEncTex!;
+        float Texel(int start, int i) => tex.Floats[start * 4 + i];
+        int count = snake.GetBackboneLength();
+        var mesh = g.meshFilter!.Mesh!;
+        int rows = mesh.DrawnIndexCount!.Value / 6 + 1;
+        float r = MathF.Max(g.snakeRadius, 1e-4f), t = 2f * r;
+        float len = MathF.Min(g.snakeLength, Texel(SnakeMeshGenerator.ArcLengthTexelStart, count - 1));
+        var boxes = mesh.DepthBandWorldBounds!;
+        for (int row = 0; row < rows; row++)
+        {
+            float target = MathF.Max(MathF.Min(mesh.Vertices[2 * row].X * t - r, len), 0f);
+            // A halving search over the arc lengths: the last point at or before the row.
+            int lo = 0, hi = count - 2;
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                if (Texel(SnakeMeshGenerator.ArcLengthTexelStart, mid) <= target) lo = mid;
+                else hi = mid - 1;
+            }
+            Assert.Equal(lo, (int)Texel(SnakeMeshGenerator.RowSegmentTexelStart, row));
+            // The row's middle, and so its whole width within the margin, lies in the box of every band it ends or starts.
+            Vector3 centre = snake.CalcBackboneParametizedPosition(target);
+            int band = row / SnakeMeshGenerator.DepthBandRows;
+            Assert.True(boxes[band].Contains(centre), $"row {row} at {centre} is outside its band's box {boxes[band]}");
+            if (row % SnakeMeshGenerator.DepthBandRows == 0 && band > 0) Assert.True(boxes[band - 1].Contains(centre), $"row {row} closes band {band - 1}");
+        }
     }
 
     [Fact]

@@ -16,38 +16,37 @@ public class BenchScoreHoldTests
     [Theory]
     [InlineData(2000)]
     [InlineData(40000)]
-    public void EverySnakeIsHeldAtTheScoreWithAWholeBodyInsideTheDiscAndTheDeadAreReplaced(int score)
+    public void EverySnakeKeepsItsScoreAndWholeBodyAndNoneDies(int score)
     {
         var game = new SinglePlayerHost(seed: 3, new GameSceneOptions { BenchScore = score });
         var snakes = new List<SnakeState>();
-        int computerSnakes = new GameSceneOptions().Snakes - 1;
-        for (int frame = 0; frame < 30; frame++)
+        game.Step();
+        game.Runtime.FindObjectsOfType(snakes);
+        var first = new HashSet<SnakeState>(snakes);
+        Assert.Equal(new GameSceneOptions().Snakes, first.Count);
+        // The laid-out bodies hold heads: without the hold those snakes would die at once.
+        int heldHeads = 0;
+        foreach (var a in snakes)
+            foreach (var b in snakes)
+                if (a.IsRunInto(b)) heldHeads++;
+        Assert.True(heldHeads > 0, "no head starts inside another body, so this test proves nothing");
+        for (int frame = 0; frame < 120; frame++)
         {
             game.Step();
             snakes.Clear();
             game.Runtime.FindObjectsOfType(snakes);
-            int computers = 0;
+            // Heads start inside other bodies: any death would show here as a snake gone or a new one.
+            Assert.True(first.SetEquals(snakes), $"frame {frame}: the snakes changed");
             foreach (var s in snakes)
             {
-                if (!s.CompareTag("Player")) computers++;
-                // Turbo costs a point a frame and a grown snake ploughing through death food eats hundreds, all
-                // within the frame; the hold puts the score back before the next one, so it never drifts further.
+                Assert.Equal(SnakeDeath.None, s.death);
+                // Turbo costs a point a frame and a grown snake ploughing through pellets eats many, all within
+                // the frame; the hold puts the score back before the next one, so it never drifts further.
                 Assert.InRange(s.score, score - 10, score + 2000);
             }
-            // Snakes die in the frame's collisions, after the hold has topped them up; it tops them up again next frame.
-            Assert.InRange(computers, 1, computerSnakes);
         }
-
-        game.Step();
-        snakes.Clear();
-        game.Runtime.FindObjectsOfType(snakes);
-        var hold = game.Runtime.FindObjectOfType<BenchScoreHold>()!;
         foreach (var s in snakes)
-        {
-            // A snake laid out this very frame has moved once since; one a while ago has had the whole time to turn.
             Assert.True(ArcLength(s) >= s.GetSnakeLength() - 1f, $"{s.name}: body {ArcLength(s):0.0} long for length {s.GetSnakeLength():0.0}");
-            Assert.True(s.GetHeadPosition().Length() <= hold.worldRadius, $"{s.name}: head at {s.GetHeadPosition()} outside the disc");
-        }
         Assert.Empty(game.Errors());
     }
 }

@@ -50,7 +50,7 @@ public class SharedSamplesTests
     [InlineData(4UL, 20000, 400)]
     [InlineData(5UL, 40000, 900)]
     [InlineData(6UL, 40000, 60)]     // a short laid body: the length runs past its end
-    public void Distances_and_the_body_box_match_the_plain_walk_and_follow_every_change(ulong seed, int score, int count)
+    public void Distances_the_run_into_test_and_the_body_box_match_the_plain_walk_and_follow_every_change(ulong seed, int score, int count)
     {
         var arena = new TestArena();
         var snake = arena.Snake(score: score, points: Wander(seed, count));
@@ -63,6 +63,17 @@ public class SharedSamplesTests
             {
                 Vector2 point = snake.GetHeadPosition() + new Vector2(random.FloatInclusive(-30f, 30f), random.FloatInclusive(-30f, 30f));
                 Assert.True(snake.DistanceFromByWalk(point) == snake.DistanceFrom(point), $"{when}: distance from {point} differs");
+            }
+            // The run-into test skips far stretches of the body: near it, and at limits right at the distance, it
+            // must still say what the plain walk says.
+            float half = snake.GetSnakeThickness() * 0.5f;
+            for (int q = 0; q < 80; q++)
+            {
+                var on = snake.CalcBackboneParametizedPosition(random.FloatInclusive(0f, snake.GetSnakeLength()));
+                Vector2 point = new Vector2(on.X, on.Y) + new Vector2(random.FloatInclusive(-1.5f, 1.5f), random.FloatInclusive(-1.5f, 1.5f));
+                float walk = snake.DistanceFromByWalk(point);
+                foreach (float limit in new[] { half, walk, MathF.BitIncrement(walk), walk + 0.005f, 0.02f })
+                    if (float.IsFinite(limit)) Assert.True((walk < limit) == snake.IsCloserThan(point, limit), $"{when}: {point} within {limit} (walked {walk})");
             }
             var box = body.GetBodyBounds();
             var (min, max) = BoundsByWalk(snake);

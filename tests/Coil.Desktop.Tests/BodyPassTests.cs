@@ -1,0 +1,66 @@
+using Coil.Engine.Core;
+using Coil.Engine.Rendering;
+using Coil.Game.Scenes;
+using Coil.Game.Simulation;
+
+namespace Coil.Desktop.Tests;
+
+/// <summary>Grown bodies drawn band by band, nearest first, with bands outside the view left out, look as drawn whole.</summary>
+[Collection(WindowCollection.Name)]
+public class BodyPassTests
+{
+    /// <summary>Takes the bands away from every snake strip each frame, so the renderer draws each body whole.</summary>
+    sealed class WholeBodies : Component
+    {
+        readonly List<MeshFilter> _filters = new();
+
+        protected override void Update()
+        {
+            _filters.Clear();
+            Runtime.FindObjectsOfType(_filters);
+            foreach (var f in _filters)
+                if (f.Mesh is { Name: "SnakeStrip" } mesh) mesh.DepthBandIndexCount = 0;
+        }
+    }
+
+    static byte[] Pixels(bool whole, out int bands)
+    {
+        int drawnBands = 0;
+        var launcher = WindowRun.Run(r =>
+        {
+            // Bodies many layers deep, many of them reaching out of the view.
+            SinglePlayerScene.Build(r, new GameSceneOptions { BenchScore = 20000, Autopilot = true });
+            if (whole) r.CreateGameObject("WholeBodies").AddComponent<WholeBodies>();
+        }, frames: 20, atEnd: r =>
+        {
+            var filters = new List<MeshFilter>();
+            r.FindObjectsOfType(filters);
+            foreach (var f in filters)
+                if (f.Mesh is { Name: "SnakeStrip", DepthBandIndexCount: > 0 } mesh && mesh.DrawnIndexCount is int n)
+                    drawnBands = Math.Max(drawnBands, (n + mesh.DepthBandIndexCount - 1) / mesh.DepthBandIndexCount);
+        });
+        bands = drawnBands;
+        var frame = launcher.Window!.LastFrame!;
+        var pixels = new byte[frame.Width * frame.Height * 4];
+        for (int y = 0; y < frame.Height; y++)
+            for (int x = 0; x < frame.Width; x++)
+            {
+                var (r, g, b, a) = frame.GetPixel(x, y);
+                int k = (y * frame.Width + x) * 4;
+                (pixels[k], pixels[k + 1], pixels[k + 2], pixels[k + 3]) = (r, g, b, a);
+            }
+        return pixels;
+    }
+
+    [WindowFact]
+    public void BandedBodiesLookLikeWholeOnes()
+    {
+        byte[] banded = Pixels(whole: false, out int bands);
+        byte[] whole = Pixels(whole: true, out _);
+        Assert.True(bands >= 3, $"the bodies were drawn in {bands} bands, too few to show anything");
+        int differing = 0;
+        for (int i = 0; i < banded.Length; i += 4)
+            if (banded[i] != whole[i] || banded[i + 1] != whole[i + 1] || banded[i + 2] != whole[i + 2]) differing++;
+        Assert.Equal(0, differing);
+    }
+}
