@@ -5,7 +5,8 @@ namespace Coil.Game.Presentation;
 
 /// <summary>
 /// Every 11th frame switches off the pellets far outside the player's view and switches back on those the player
-/// has come near, so that only a small part of the world's pellets is active at a time.
+/// has come near, so that only a small part of the world's pellets is active at a time. A pellet within reach
+/// of the head stays active through a pass untouched.
 /// </summary>
 public sealed class ObjectOptimizer : Component
 {
@@ -42,6 +43,8 @@ public sealed class ObjectOptimizer : Component
         if (snake is null || inactiveObjectsToCheck is null) return;
         float threshold = 0.01f * snake.SnakeFogDistance();
         float thresholdSq = threshold * threshold;
+        float radius = snake.SnakeFogDistance() * radiusFactor;
+        float radiusSq = radius * radius;
         var head = snake.Transform.Position;
         _foods.Clear();
         Runtime.FindGameObjectsWithTag("Food", _foods);
@@ -50,7 +53,11 @@ public sealed class ObjectOptimizer : Component
             var food = _foods[i];
             var p = food.Transform.Position;
             float dx = p.X - head.X, dy = p.Y - head.Y;
-            if (dx * dx + dy * dy > thresholdSq)
+            float dSq = dx * dx + dy * dy;
+            // A pellet that the switch-on half of the pass would wake again at once is left as it is: switching it
+            // off and on re-filed its collider under a new id, which for the hundreds of pellets in view cost more
+            // than the rest of the pass, and the pellets active afterwards are the same.
+            if (dSq > thresholdSq && !(dSq < radiusSq))
             {
                 food.SetActive(false);
                 inactiveObjectsToCheck.Add(food);

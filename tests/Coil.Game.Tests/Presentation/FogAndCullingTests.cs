@@ -40,16 +40,26 @@ public class FogAndCullingTests
         Assert.Empty(optimizer.inactiveObjectsToCheck!);
     }
 
-    [Fact]
-    public void Near_food_is_switched_off_and_on_within_one_pass()
+    [Theory]
+    // Near the switch-on radius (22.5 at thickness 1) from both sides, and at the head.
+    [InlineData(0.1f, true)]
+    [InlineData(20f, true)]
+    [InlineData(22.4f, true)]
+    [InlineData(22.6f, false)]
+    public void A_pass_leaves_food_in_reach_untouched_and_switches_off_the_rest_once(float distance, bool staysActive)
     {
         _host.Player(Vector3.Zero, thickness: 1f);
-        _host.Runtime.CreateGameObject("Optimizer").AddComponent<ObjectOptimizer>();
-        var mid = Food(20f);
-        var watcher = mid.AddComponent<ActivityCounter>();
+        var optimizer = _host.Runtime.CreateGameObject("Optimizer").AddComponent<ObjectOptimizer>();
+        var food = Food(distance);
+        var watcher = food.AddComponent<ActivityCounter>();
         _host.Step();
-        Assert.Equal((1, 2), (watcher.Disables, watcher.Enables));
-        Assert.True(mid.ActiveSelf);
+        int enables = watcher.Enables;
+        // Two more passes: food in reach is never switched off, food out of reach is switched off only once.
+        _host.Step(22);
+        Assert.Equal(staysActive, food.ActiveSelf);
+        Assert.Equal(staysActive ? 0 : 1, watcher.Disables);
+        Assert.Equal(enables, watcher.Enables);
+        Assert.Equal(!staysActive, optimizer.inactiveObjectsToCheck!.Contains(food));
     }
 
     [Fact]
