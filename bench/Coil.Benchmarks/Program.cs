@@ -12,4 +12,19 @@ if (args.Length > 0 && args[0] == "--room-ticks")
         args.Contains("wander"), args.Contains("cold"));
     return;
 }
+if (args.Length > 0 && args[0] == "--replay")
+{
+    // --replay [scaled|standard] [frames]: the frames the frame benchmark measures, replayed four times from a new world,
+    // for a profiler to watch; the first replay runs code not yet compiled at its final tier.
+    bool standard = args.Length > 1 && args[1] == "standard";
+    int count = args.Length > 2 ? int.Parse(args[2]) : FrameBenchmarks.FramesPerIteration;
+    for (int round = 0; round < 4; round++)
+    {
+        var host = standard ? GameRuns.Standard() : GameRuns.Scaled();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        host.Step(count);
+        Console.WriteLine($"{(standard ? "standard" : "scaled")} frames={count} us_per_frame={clock.Elapsed.TotalMicroseconds / count:F1}");
+    }
+    return;
+}
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);

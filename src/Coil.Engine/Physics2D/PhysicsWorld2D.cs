@@ -244,10 +244,13 @@ public sealed class PhysicsWorld2D
 
     void BuildGrid()
     {
-        // Keep buckets at least twice as many as colliders, so that lists stay short as the world fills up.
-        if (ColliderCount * 2 > _bucketLayers.Length)
+        // Keep buckets at least twice as many as colliders, so that lists stay short as the world fills up, and
+        // enough for every row of cells the last build covered: rows share buckets once they run past the table,
+        // and a query in a large world then walks the far rows' entries too.
+        int wanted = Math.Max(ColliderCount * 2, BucketsForRows());
+        if (wanted > _bucketLayers.Length)
         {
-            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(ColliderCount * 2));
+            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)wanted);
             _bucketFrom = new int[size];
             _bucketCount = new int[size];
             _bucketFill = new int[size];
@@ -400,7 +403,19 @@ public sealed class PhysicsWorld2D
     }
 
     // Rows of 128 cells side by side, so neighbouring cells sit in neighbouring buckets; far cells share buckets.
-    int Bucket(int x, int y) => (int)((uint)(y * 128 + x) & (uint)(_bucketLayers.Length - 1));
+    // More rows than this share buckets whatever the world's size: the table stays within a few megabytes.
+    const int MaxBucketsForRows = 1 << 16;
+
+    int BucketsForRows()
+    {
+        if (!(_filedMin.Y <= _filedMax.Y)) return 0;
+        float rows = (_filedMax.Y - _filedMin.Y) / _cellSize + 2f;
+        return rows * BucketRowStride >= MaxBucketsForRows ? MaxBucketsForRows : (int)(rows * BucketRowStride);
+    }
+
+    const int BucketRowStride = 128;
+
+    int Bucket(int x, int y) => (int)((uint)(y * BucketRowStride + x) & (uint)(_bucketLayers.Length - 1));
 
     /// <summary>Fills <see cref="_candidates"/> with every collider id whose cells meet the box, each once.</summary>
     void GatherCandidates(Vector2 min, Vector2 max)
