@@ -15,11 +15,12 @@ public sealed class Runtime
     // The components whose type has a per-frame or after-all-frame step, in creation order: the frame walks only these.
     readonly List<Component> _updaters = new();
     readonly List<Component> _lateUpdaters = new();
-    // Side by side with those lists: whether each entry takes its step now (started and enabled). Thousands of
-    // pellets lie switched off at a time, and the frame passes over them without reading the pellets themselves.
-    // Sized for a game's pellets from the start, so that they do not grow (and allocate) in the middle of play.
-    bool[] _updaterRuns = new bool[8192];
-    bool[] _lateUpdaterRuns = new bool[1024];
+    // Side by side with those lists, a bit per entry: whether it takes its step now (started and enabled).
+    // Thousands of pellets lie switched off at a time (nine in ten of a large world's), and the frame skips them
+    // 64 at a time without reading the pellets themselves. Sized for a game's pellets from the start, so that they
+    // do not grow (and allocate) in the middle of play.
+    ulong[] _updaterRuns = new ulong[8192 / 64];
+    ulong[] _lateUpdaterRuns = new ulong[1024 / 64];
     // Components waiting for their start step, in the order they came to life. Those that are disabled wait in
     // _parked instead, out of every frame's way (a server keeps thousands of pellets that have never been enabled),
     // and go back into their place in _toStart when they are enabled.
@@ -156,21 +157,46 @@ public sealed class Runtime
         if (!c.IsDestroyed) OnActivityChanged(c);
     }
 
-    static int Enlist(List<Component> list, ref bool[] runs, Component c)
+    static int Enlist(List<Component> list, ref ulong[] runs, Component c)
     {
         int slot = list.Count;
         list.Add(c);
-        if (slot >= runs.Length) Array.Resize(ref runs, runs.Length * 2);
-        runs[slot] = false;
+        if ((slot >> 6) >= runs.Length) Array.Resize(ref runs, runs.Length * 2);
+        SetRuns(runs, slot, false);
         return slot;
+    }
+
+    static void SetRuns(ulong[] runs, int slot, bool on)
+    {
+        ulong bit = 1UL << (slot & 63);
+        if (on) runs[slot >> 6] |= bit;
+        else runs[slot >> 6] &= ~bit;
+    }
+
+    /// <summary>
+    /// The first entry at or after <paramref name="from"/> whose bit is set, or <paramref name="count"/>. The bits are
+    /// read as they are now, so an entry that an earlier step of the same walk enabled or disabled is seen as such.
+    /// </summary>
+    static int NextRun(ulong[] runs, int from, int count)
+    {
+        if (from >= count) return count;
+        int w = from >> 6;
+        ulong bits = runs[w] & (~0UL << (from & 63));
+        while (bits == 0)
+        {
+            if (++w << 6 >= count) return count;
+            bits = runs[w];
+        }
+        int i = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+        return i < count ? i : count;
     }
 
     /// <summary>Brings the component's entries in the per-frame lists in line with its state and enable step.</summary>
     void NoteRuns(Component c)
     {
         bool runs = c.State == LifecycleState.Started && c.IsEnabledNow;
-        if (c.UpdateSlot >= 0) _updaterRuns[c.UpdateSlot] = runs;
-        if (c.LateUpdateSlot >= 0) _lateUpdaterRuns[c.LateUpdateSlot] = runs;
+        if (c.UpdateSlot >= 0) SetRuns(_updaterRuns, c.UpdateSlot, runs);
+        if (c.LateUpdateSlot >= 0) SetRuns(_lateUpdaterRuns, c.LateUpdateSlot, runs);
     }
 
     /// <summary>Keeps the enable and disable steps in line with the component's enabled flag and its object's activity.</summary>
@@ -500,9 +526,8 @@ public sealed class Runtime
     void RunUpdates()
     {
         int n = _updaters.Count;
-        for (int i = 0; i < n; i++)
+        for (int i = NextRun(_updaterRuns, 0, n); i < n; i = NextRun(_updaterRuns, i + 1, n))
         {
-            if (!_updaterRuns[i]) continue;
             var c = _updaters[i];
             // Whether the enable step stands is kept on the component itself, so the check needs no other object.
             if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
@@ -514,9 +539,8 @@ public sealed class Runtime
     void RunLateUpdates()
     {
         int n = _lateUpdaters.Count;
-        for (int i = 0; i < n; i++)
+        for (int i = NextRun(_lateUpdaterRuns, 0, n); i < n; i = NextRun(_lateUpdaterRuns, i + 1, n))
         {
-            if (!_lateUpdaterRuns[i]) continue;
             var c = _lateUpdaters[i];
             if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
             if (Paused && !RunsWhilePaused(c)) continue;
@@ -677,14 +701,14 @@ public sealed class Runtime
         if (c.UpdateSlot >= 0)
         {
             _updaters[c.UpdateSlot] = _vacancy;
-            _updaterRuns[c.UpdateSlot] = false;
+            SetRuns(_updaterRuns, c.UpdateSlot, false);
             c.UpdateSlot = -1;
             _deadComponents++;
         }
         if (c.LateUpdateSlot >= 0)
         {
             _lateUpdaters[c.LateUpdateSlot] = _vacancy;
-            _lateUpdaterRuns[c.LateUpdateSlot] = false;
+            SetRuns(_lateUpdaterRuns, c.LateUpdateSlot, false);
             c.LateUpdateSlot = -1;
             _deadComponents++;
         }
