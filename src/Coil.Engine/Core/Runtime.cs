@@ -308,9 +308,13 @@ public sealed class Runtime
         IndexTag(go, go.Tag);
     }
 
+    const int ExpectedPerTag = 4096;
+
     void IndexTag(GameObject go, string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<GameObject>();
+        // Sized for a game's pellets, all under one tag: a pellet handed out again by its pool is filed here anew,
+        // and a list growing past a new high then would allocate in a frame that made no object.
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<GameObject>(ExpectedPerTag);
         go.TagSlot = list.Count;
         list.Add(go);
     }

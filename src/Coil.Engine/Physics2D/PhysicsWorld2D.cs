@@ -247,7 +247,10 @@ public sealed class PhysicsWorld2D
         // Keep buckets at least twice as many as colliders, so that lists stay short as the world fills up, and
         // enough for every row of cells the last build covered: rows share buckets once they run past the table,
         // and a query in a large world then walks the far rows' entries too.
-        int wanted = Math.Max(ColliderCount * 2, BucketsForRows());
+        // The rows are asked for with room for a quarter more, so that a world whose first build covered it whole
+        // does not grow the table again (and allocate mid-game) when a snake strays past its edge.
+        int rows = BucketsForRows();
+        int wanted = Math.Max(ColliderCount * 2, Math.Min(rows + rows / 4, MaxBucketsForRows));
         if (wanted > _bucketLayers.Length)
         {
             int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)wanted);
@@ -256,6 +259,8 @@ public sealed class PhysicsWorld2D
             _bucketFill = new int[size];
             _bucketLayers = new int[size];
             _bucketStamp = new int[size];
+            // A build touches at most every bucket; a bigger table spreads the same colliders over more of them.
+            if (_touched.Length < size) _touched = new int[size];
         }
         if (++_gridStamp == int.MaxValue)
         {
