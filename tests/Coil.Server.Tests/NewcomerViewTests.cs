@@ -1,0 +1,77 @@
+using System.Numerics;
+using Coil.Engine.Rendering;
+using Coil.Game.Presentation;
+using Coil.Game.Simulation;
+using Xunit.Abstractions;
+
+namespace Coil.Server.Tests;
+
+/// <summary>
+/// A newcomer to a room kept at its population, as a player sees it: the real client against a default room over
+/// the in-memory network, counting the frames in which another snake's head is on the client's screen with its
+/// name tag drawn.
+/// </summary>
+public class NewcomerViewTests(ITestOutputHelper output)
+{
+    /// <summary>Frames of the first two seconds and of the three after them with somebody named on screen, and whether the newcomer died in the time watched.</summary>
+    internal readonly record struct Seen(int Early, int EarlyFrames, int Late, int LateFrames, bool Died, long Brought = 0);
+
+    internal static Seen Watch(ulong seed, float seconds = 5f)
+    {
+        var t = new TestRoom(new RoomOptions { Population = RoomOptions.DefaultPopulation, Seed = seed });
+        var client = t.JoinReal();
+        var tags = new List<SnakeNameTag>();
+        int early = 0, earlyFrames = 0, late = 0, lateFrames = 0;
+        bool died = false;
+        int joined = -1;
+        for (int frame = 0; frame < 60 * 20 && (joined < 0 || frame - joined < seconds * 60); frame++)
+        {
+            if ((frame & 1) == 0) { t.Network.Step(); t.Room.Step(); t.Network.Step(); }
+            client.Frame();
+            var own = client.Own;
+            if (joined < 0)
+            {
+                if (own is { } s && s.GameObject.ActiveSelf) joined = frame;
+                else continue;
+            }
+            if (own is null || !own.GameObject.ActiveSelf) { died = true; break; }
+            bool seen = SomebodyNamedOnScreen(client, own, tags);
+            if (frame - joined < 120) { earlyFrames++; if (seen) early++; }
+            else if (frame - joined < 300) { lateFrames++; if (seen) late++; }
+        }
+        return new Seen(early, earlyFrames, late, lateFrames, died, t.Room.BotsBrought);
+    }
+
+    static bool SomebodyNamedOnScreen(RealClient client, SnakeState own, List<SnakeNameTag> tags)
+    {
+        var camera = Camera.FindMain(client.Runtime);
+        if (camera is null) return false;
+        tags.Clear();
+        client.Runtime.FindObjectsOfType(tags);
+        foreach (var tag in tags)
+        {
+            var snake = tag.GetComponent<SnakeState>();
+            if (snake is null || ReferenceEquals(snake, own) || tag.Text is not { Enabled: true }) continue;
+            Vector2 h = snake.GetHeadPosition();
+            Vector3 v = camera.WorldToViewportPoint(new Vector3(h, 0f));
+            if (v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The measuring run: twelve seeds, printed; set COIL_MEASURE_NEWCOMER to run it.</summary>
+    [Fact]
+    public void Measure()
+    {
+        if (Environment.GetEnvironmentVariable("COIL_MEASURE_NEWCOMER") is null) return;
+        int e = 0, ef = 0, l = 0, lf = 0, deaths = 0;
+        for (ulong seed = 1; seed <= 12; seed++)
+        {
+            var s = Watch(seed, 10f);
+            output.WriteLine($"seed {seed}: 0-2 s {s.Early}/{s.EarlyFrames}, 2-5 s {s.Late}/{s.LateFrames}, died in 10 s {s.Died}, moved {s.Brought}");
+            e += s.Early; ef += s.EarlyFrames; l += s.Late; lf += s.LateFrames;
+            if (s.Died) deaths++;
+        }
+        output.WriteLine($"all: 0-2 s {100.0 * e / Math.Max(1, ef):F0} %, 2-5 s {100.0 * l / Math.Max(1, lf):F0} %, deaths {deaths}");
+    }
+}
