@@ -59,7 +59,11 @@ public class NewcomerViewTests(ITestOutputHelper output)
         return false;
     }
 
-    /// <summary>The measuring run: twelve seeds, printed; set COIL_MEASURE_NEWCOMER to run it.</summary>
+    /// <summary>
+    /// The measuring run, twelve seeds of a default room, printed; it only runs with COIL_MEASURE_NEWCOMER set:
+    /// <c>COIL_MEASURE_NEWCOMER=1 dotnet test tests/Coil.Server.Tests --filter "FullyQualifiedName~NewcomerViewTests.Measure" --logger "console;verbosity=detailed"</c>.
+    /// The rooms are seeded and the frame time fixed, so a run gives the same figures every time.
+    /// </summary>
     [Fact]
     public void Measure()
     {
@@ -72,6 +76,6 @@ public class NewcomerViewTests(ITestOutputHelper output)
             e += s.Early; ef += s.EarlyFrames; l += s.Late; lf += s.LateFrames;
             if (s.Died) deaths++;
         }
-        output.WriteLine($"all: 0-2 s {100.0 * e / Math.Max(1, ef):F0} %, 2-5 s {100.0 * l / Math.Max(1, lf):F0} %, deaths {deaths}");
+        output.WriteLine($"all: 0-2 s {100.0 * e / Math.Max(1, ef):F0} %, 2-5 s {100.0 * l / Math.Max(1, lf):F0} %, 0-5 s {100.0 * (e + l) / Math.Max(1, ef + lf):F0} %, deaths in 10 s {deaths} of 12");
     }
 }
