@@ -60,7 +60,25 @@ public class NewcomerViewTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// The measuring run, twelve seeds of a default room, printed; it only runs with COIL_MEASURE_NEWCOMER set:
+    /// Over many seeded joins, somebody else is on the newcomer's screen with its name for a fair share of the
+    /// seconds after the first two, when the snakes it was placed among have turned away from it. One seed says
+    /// little: the computer snakes wander, so the figure is taken over many.
+    /// </summary>
+    [Fact]
+    public void ANewcomerHasCompanyAfterItsFirstSeconds()
+    {
+        int seen = 0, frames = 0;
+        for (ulong seed = 1; seed <= 36; seed++)
+        {
+            var s = Watch(seed);
+            seen += s.Late;
+            frames += s.LateFrames;
+        }
+        Assert.True(seen >= 0.2 * frames, $"somebody named on screen in {seen} of {frames} frames from 2 to 5 s after joining");
+    }
+
+    /// <summary>
+    /// The measuring run over seeds of a default room (COIL_MEASURE_NEWCOMER of them, twelve if it is no number above 1), printed; it only runs with that variable set:
     /// <c>COIL_MEASURE_NEWCOMER=1 dotnet test tests/Coil.Server.Tests --filter "FullyQualifiedName~NewcomerViewTests.Measure" --logger "console;verbosity=detailed"</c>.
     /// The rooms are seeded and the frame time fixed, so a run gives the same figures every time.
     /// </summary>
@@ -69,13 +87,14 @@ public class NewcomerViewTests(ITestOutputHelper output)
     {
         if (Environment.GetEnvironmentVariable("COIL_MEASURE_NEWCOMER") is null) return;
         int e = 0, ef = 0, l = 0, lf = 0, deaths = 0;
-        for (ulong seed = 1; seed <= 12; seed++)
+        ulong seeds = ulong.TryParse(Environment.GetEnvironmentVariable("COIL_MEASURE_NEWCOMER"), out var n) && n > 1 ? n : 12;
+        for (ulong seed = 1; seed <= seeds; seed++)
         {
             var s = Watch(seed, 10f);
             output.WriteLine($"seed {seed}: 0-2 s {s.Early}/{s.EarlyFrames}, 2-5 s {s.Late}/{s.LateFrames}, died in 10 s {s.Died}, moved {s.Brought}");
             e += s.Early; ef += s.EarlyFrames; l += s.Late; lf += s.LateFrames;
             if (s.Died) deaths++;
         }
-        output.WriteLine($"all: 0-2 s {100.0 * e / Math.Max(1, ef):F0} %, 2-5 s {100.0 * l / Math.Max(1, lf):F0} %, 0-5 s {100.0 * (e + l) / Math.Max(1, ef + lf):F0} %, deaths in 10 s {deaths} of 12");
+        output.WriteLine($"all: 0-2 s {100.0 * e / Math.Max(1, ef):F0} %, 2-5 s {100.0 * l / Math.Max(1, lf):F0} %, 0-5 s {100.0 * (e + l) / Math.Max(1, ef + lf):F0} %, deaths in 10 s {deaths} of {seeds}");
     }
 }
