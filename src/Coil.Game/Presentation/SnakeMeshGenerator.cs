@@ -111,9 +111,17 @@ public sealed class SnakeMeshGenerator : Component
     public const int RowSegmentTexelStart = ArcLengthTexelStart + SnakeState.MAX_BACKBONE_POINTS / 4;
 
     /// <summary>
+    /// From this texel on, one texel for each strip row: the row's middle on the backbone (xy) and the body's heading
+    /// there (zw). Both sides of a row, in both passes, share them, so the body shader reads one texel per vertex
+    /// instead of walking the backbone points and arc lengths around the row for each.
+    /// </summary>
+    public const int RowFrameTexelStart = 1400;
+
+    /// <summary>
     /// Writes, for each of the first <paramref name="rows"/> strip rows, the last backbone point at or before the
-    /// row's place along the body (as the shader works that place out), for a backbone of <paramref name="count"/>
-    /// points whose arc lengths are already written. Rows go down the body in order, so one walk finds them all.
+    /// row's place along the body (as the shader works that place out), and the row's middle and heading there, for
+    /// a backbone of <paramref name="count"/> points whose points and arc lengths are already written. Rows go down
+    /// the body in order, so one walk finds them all.
     /// </summary>
     public void EncodeRowSegments(int count, int rows)
     {
@@ -123,7 +131,7 @@ public sealed class SnakeMeshGenerator : Component
         float r = MathF.Max(snakeRadius, 1e-4f), thickness = 2f * r;
         float len = count >= 2 ? MathF.Min(snakeLength, _backboneArcLength) : 0f;
         int last = Math.Max(count - 2, 0);
-        int arcs = ArcLengthTexelStart * 4, hints = RowSegmentTexelStart * 4;
+        int arcs = ArcLengthTexelStart * 4, hints = RowSegmentTexelStart * 4, frames = RowFrameTexelStart * 4;
         rows = Math.Min(rows, backboneVertsLength);
         int i = 0;
         for (int row = 0; row < rows; row++)
@@ -131,7 +139,40 @@ public sealed class SnakeMeshGenerator : Component
             float target = MathF.Max(MathF.Min(verts[2 * row].X * thickness - r, len), 0f);
             while (i < last && floats[arcs + i + 1] <= target) i++;
             floats[hints + row] = i;
+            if (count < 2) continue;
+
+            // The place and heading as the shader once worked them out per vertex: the heading blends the
+            // neighbouring segments, so the sides stay smooth at corners.
+            Vector2 a = TexPoint(floats, i), b = TexPoint(floats, i + 1);
+            float segLen = Vector2.Distance(a, b);
+            float t = segLen > 1e-6f ? Math.Clamp((target - floats[arcs + i]) / segLen, 0f, 1f) : 0f;
+            Vector2 dir = Towards(b, a, Vector2.UnitX);
+            Vector2 dirPrev = i > 0 ? Towards(a, TexPoint(floats, i - 1), dir) : dir;
+            Vector2 dirNext = i + 2 < count ? Towards(TexPoint(floats, i + 2), b, dir) : dir;
+            Vector2 tanA = Towards(Vector2.Zero, dirPrev + dir, dir);
+            Vector2 tanB = Towards(Vector2.Zero, dir + dirNext, dir);
+            Vector2 tangent = Towards(Vector2.Zero, tanA * (1f - t) + tanB * t, dir);
+            Vector2 p = a * (1f - t) + b * t;
+            int k = frames + 4 * row;
+            floats[k] = p.X;
+            floats[k + 1] = p.Y;
+            floats[k + 2] = tangent.X;
+            floats[k + 3] = tangent.Y;
         }
+    }
+
+    Vector2 TexPoint(Span<float> floats, int i)
+    {
+        int dim = backboneEncTexDim;
+        int k = ((i / dim) * dim + i % dim) * 4;
+        return new Vector2(floats[k], floats[k + 1]);
+    }
+
+    static Vector2 Towards(Vector2 from, Vector2 to, Vector2 fallback)
+    {
+        Vector2 d = to - from;
+        float l = MathF.Sqrt(d.X * d.X + d.Y * d.Y);
+        return l > 1e-6f ? d / l : fallback;
     }
 
     /// <summary>
@@ -231,6 +272,8 @@ public sealed class SnakeMeshGenerator : Component
         }
 
         backboneEncTexDim = BackboneTexDimFor(SnakeState.MAX_BACKBONE_POINTS);
+        if (RowSegmentTexelStart + (backboneVertsLength + 3) / 4 > RowFrameTexelStart || RowFrameTexelStart + backboneVertsLength > backboneEncTexDim * backboneEncTexDim)
+            throw new InvalidOperationException($"{backboneVertsLength} strip rows do not fit the backbone texture's layout.");
         backboneEncTex = new Texture2D(backboneEncTexDim, backboneEncTexDim, TextureFormat.RgbaFloat)
         {
             Name = "BackboneEncTex",
@@ -269,9 +312,9 @@ public sealed class SnakeMeshGenerator : Component
         int rows = RowsInUse(count);
         EncodeRowSegments(count, rows);
         EncodeBandBounds(count, rows);
-        // Only the rows this frame wrote go up: the points', the arc lengths' and the row segments' rows, as one span.
+        // Only the rows this frame wrote go up: the points', the arc lengths', the row segments' and the row frames' rows, as one span.
         int dim = backboneEncTexDim;
-        int lastTexel = RowSegmentTexelStart + (rows - 1) / 4;
+        int lastTexel = RowFrameTexelStart + rows - 1;
         backboneEncTex.Apply(0, count > 0 ? lastTexel / dim + 1 : 1);
 
         var m = meshRenderer.Material;
