@@ -233,8 +233,9 @@ public sealed class SnakeMeshGenerator : Component
     /// Rows of two vertices: x the place along the body in thicknesses (the first twelve rows four times denser,
     /// for the rounded head), y the side (−1 or +1), z across the body (1 or 0).
     /// </summary>
-    /// <summary>Rows per band of the front-to-back solid pass: a normal round's snakes fit in one.</summary>
-    public const int DepthBandRows = 64;
+    /// <summary>Rows per band of the front-to-back solid pass, and of the culling by world box: bands this short let
+    /// the culling drop the rows of a long body that lie outside the view.</summary>
+    public const int DepthBandRows = 16;
 
     public Mesh generateBackboneMesh()
     {
