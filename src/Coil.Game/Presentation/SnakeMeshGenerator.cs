@@ -176,7 +176,7 @@ public sealed class SnakeMeshGenerator : Component
     }
 
     /// <summary>
-    /// Boxes around the first <paramref name="rows"/> rows' bands (see <see cref="DepthBandRows"/>), in world space:
+    /// Boxes around the first <paramref name="rows"/> rows' bands (see <see cref="CullBandRows"/>), in world space:
     /// the backbone points from the segment of a band's first row to the one after its last, widened by the glow
     /// and by the rounded head's reach in front of its point.
     /// </summary>
@@ -190,7 +190,7 @@ public sealed class SnakeMeshGenerator : Component
             if (boxes is not null) _mesh.DepthBandWorldBounds = null;
             return;
         }
-        int bands = (backboneVertsLength - 2) / DepthBandRows + 1;
+        int bands = (backboneVertsLength - 2) / CullBandRows + 1;
         if (boxes is null || boxes.Length != bands) _mesh.DepthBandWorldBounds = boxes = new Bounds[bands];
         var floats = backboneEncTex.Floats;
         int hints = RowSegmentTexelStart * 4;
@@ -199,14 +199,14 @@ public sealed class SnakeMeshGenerator : Component
         rows = Math.Min(rows, backboneVertsLength);
         for (int b = 0; b < bands; b++)
         {
-            int firstRow = b * DepthBandRows;
+            int firstRow = b * CullBandRows;
             if (firstRow >= rows - 1)
             {
                 // Not drawn this frame; an empty box far from everything keeps it out.
                 boxes[b] = new Bounds(new Vector3(1e9f, 0f, 0f), Vector3.Zero);
                 continue;
             }
-            int lastRow = Math.Min(firstRow + DepthBandRows, rows - 1);
+            int lastRow = Math.Min(firstRow + CullBandRows, rows - 1);
             int from = Math.Clamp((int)floats[hints + firstRow], 0, count - 1);
             int to = Math.Clamp((int)floats[hints + lastRow] + 1, 0, count - 1);
             Vector2 min = snake.GetBackbonePoint(from), max = min;
@@ -233,9 +233,14 @@ public sealed class SnakeMeshGenerator : Component
     /// Rows of two vertices: x the place along the body in thicknesses (the first twelve rows four times denser,
     /// for the rounded head), y the side (−1 or +1), z across the body (1 or 0).
     /// </summary>
-    /// <summary>Rows per band of the front-to-back solid pass, and of the culling by world box: bands this short let
-    /// the culling drop the rows of a long body that lie outside the view.</summary>
-    public const int DepthBandRows = 16;
+    /// <summary>Rows per band of the front-to-back solid pass: a normal round's snakes fit in one.</summary>
+    public const int DepthBandRows = 64;
+
+    /// <summary>
+    /// Rows per box of the culling by world box: shorter than a depth band, so that the rows of a long body that
+    /// lie outside the view are dropped without cutting a body that is all in it into more draws.
+    /// </summary>
+    public const int CullBandRows = 16;
 
     public Mesh generateBackboneMesh()
     {
@@ -250,7 +255,7 @@ public sealed class SnakeMeshGenerator : Component
         }
         // Rows lie deeper the further they are from the head, and row k of every snake of one thickness lies at the
         // same depth: bands of rows can be drawn across all snakes, nearest first.
-        return new Mesh { Name = "SnakeStrip", Vertices = verts, Indices = Mesh.StripIndices(n), DepthBandIndexCount = 6 * DepthBandRows };
+        return new Mesh { Name = "SnakeStrip", Vertices = verts, Indices = Mesh.StripIndices(n), DepthBandIndexCount = 6 * DepthBandRows, CullBandIndexCount = 6 * CullBandRows };
     }
 
     protected override void Awake()

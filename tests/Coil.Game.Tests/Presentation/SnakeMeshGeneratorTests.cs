@@ -251,9 +251,9 @@ public class SnakeMeshGeneratorTests
             int frame = (SnakeMeshGenerator.RowFrameTexelStart + row) * 4;
             Assert.True(Vector2.Distance(new Vector2(centre.X, centre.Y), new Vector2(tex.Floats[frame], tex.Floats[frame + 1])) < 1e-3f, $"row {row}'s middle");
             Assert.Equal(1f, new Vector2(tex.Floats[frame + 2], tex.Floats[frame + 3]).Length(), 3);
-            int band = row / SnakeMeshGenerator.DepthBandRows;
+            int band = row / SnakeMeshGenerator.CullBandRows;
             Assert.True(boxes[band].Contains(centre), $"row {row} at {centre} is outside its band's box {boxes[band]}");
-            if (row % SnakeMeshGenerator.DepthBandRows == 0 && band > 0) Assert.True(boxes[band - 1].Contains(centre), $"row {row} closes band {band - 1}");
+            if (row % SnakeMeshGenerator.CullBandRows == 0 && band > 0) Assert.True(boxes[band - 1].Contains(centre), $"row {row} closes band {band - 1}");
         }
     }
 
