@@ -99,6 +99,17 @@ public class RoomBenchmarks
         }
         writer.CopiesTables = true;
         Console.WriteLine($"build_us_per_state copies={copies:F2} builder={builder:F2}");
+        // The nearest-pellet search alone, from every player's view, again and again.
+        double[] find = new double[5];
+        for (int round = 0; round < find.Length; round++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int rep = 0; rep < 50; rep++)
+                for (int i = 0; i < sessions.Count; i++) writer.FindPellets(sessions[i].ViewCenter, sessions[i].ViewReach);
+            find[round] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds / (50.0 * sessions.Count);
+        }
+        Array.Sort(find);
+        Console.WriteLine($"find_pellets_us min={find[0]:F3} median={find[2]:F3}");
     }
 
     void Tick()

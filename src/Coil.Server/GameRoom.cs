@@ -114,6 +114,9 @@ internal sealed class GameRoom : IDisposable
 
     public long BotsRetired => _world.BotsRetired;
 
+    /// <summary>Computer snakes moved from where nobody saw them to beside a player who joined.</summary>
+    public long BotsBrought => _world.BotsBrought;
+
     public IReadOnlyList<ClientSession> Sessions => _sessions.List;
 
     public ushort BoardId => _board.NetworkId;

@@ -268,6 +268,23 @@ internal sealed class PelletRegistry
 
     public int FirstInCell(int cx, int cy) => _cellHead[cx + cy * _cells];
 
+    /// <summary>
+    /// A lower bound on the squared distance from <paramref name="p"/> to any pellet filed in a cell. The cell is
+    /// taken a little larger than it is, since filing rounds, and the outermost cells reach out without end, since
+    /// a pellet outside the grid is filed in the cell at its edge.
+    /// </summary>
+    public float CellNearestSq(int cx, int cy, Vector2 p)
+    {
+        const float Slack = 0.01f;
+        float x0 = cx == 0 ? float.NegativeInfinity : _min + cx * _cellSize - Slack;
+        float x1 = cx == _cells - 1 ? float.PositiveInfinity : _min + (cx + 1) * _cellSize + Slack;
+        float y0 = cy == 0 ? float.NegativeInfinity : _min + cy * _cellSize - Slack;
+        float y1 = cy == _cells - 1 ? float.PositiveInfinity : _min + (cy + 1) * _cellSize + Slack;
+        float dx = MathF.Max(0f, MathF.Max(x0 - p.X, p.X - x1));
+        float dy = MathF.Max(0f, MathF.Max(y0 - p.Y, p.Y - y1));
+        return dx * dx + dy * dy;
+    }
+
     public int NextInCell(int slot) => _next[slot];
 
     int CellOf(Vector2 p) => CellX(p.X) + CellX(p.Y) * _cells;

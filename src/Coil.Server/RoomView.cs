@@ -61,6 +61,8 @@ internal readonly struct PelletGrid
 
     public int NextInCell(int slot) => _registry.NextInCell(slot);
 
+    public float CellNearestSq(int cx, int cy, Vector2 p) => _registry.CellNearestSq(cx, cy, p);
+
     public Vector2 Position(int slot) => _registry.Position(slot);
 
     public byte Weight(int slot) => _registry.Weight(slot);

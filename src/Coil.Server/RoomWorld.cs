@@ -125,7 +125,7 @@ internal sealed class RoomWorld
         {
             var s = sessions[i];
             if (!s.WantsSnake || s.LastInputTick < 0) continue;
-            SpawnPlayer(s);
+            SpawnPlayer(s, sessions);
             spawns++;
         }
         if (_options.Population is null)
@@ -145,7 +145,7 @@ internal sealed class RoomWorld
         int target = BotTarget(sessions);
         while (_populationBudget >= 1f && Bots < target)
         {
-            if (!SpawnBot()) return;
+            if (!SpawnBot(NearPlayer(sessions))) return;
             BotsAdded++;
             _populationBudget -= 1f;
         }
@@ -182,7 +182,7 @@ internal sealed class RoomWorld
         return best;
     }
 
-    bool SpawnBot()
+    bool SpawnBot(Placement? at = null)
     {
         if (!_ids.TryAllocate(Tick, out ushort id))
         {
@@ -191,7 +191,7 @@ internal sealed class RoomWorld
         }
         var name = SnakeNameWords.Generate(Runtime.Random);
         int skin = Runtime.Random.IntInclusive(0, GameConfig.NUM_SNAKE_SKINS - 1);
-        Spawn(_botTemplate, id, isBot: true, session: null, name, skin, tries: 3);
+        Spawn(_botTemplate, id, isBot: true, session: null, name, skin, tries: 3, at: at);
         Bots++;
         return true;
     }
@@ -209,7 +209,7 @@ internal sealed class RoomWorld
         }
     }
 
-    void SpawnPlayer(ClientSession s)
+    void SpawnPlayer(ClientSession s, List<ClientSession> sessions)
     {
         if (s.Entry is { } old)
         {
@@ -220,16 +220,26 @@ internal sealed class RoomWorld
         s.WantsSnake = false;
         s.Entry = Spawn(_playerTemplate, s.PlayerId, isBot: false, s, s.Name, s.Skin, tries: 16, nearOthers: _options.Population is not null);
         Steer(s);
+        if (_options.Population is not null) BringBotsTo(s.Entry, sessions);
     }
 
     SnakeEntry Spawn(Template<SnakeState> template, ushort id, bool isBot, ClientSession? session, string name, int skin, int tries,
-        bool nearOthers = false)
+        bool nearOthers = false, Placement? at = null)
     {
         var snake = template.Instantiate(Runtime);
-        Vector2 start = SpawnPoint(tries, nearOthers);
         // Only the starting body: no tail back to where the template made it.
         snake.InitBackbone();
-        snake.SetRandomStartBackbone(start);
+        if (at is { } place)
+        {
+            // The same three points a random start has, laid along the heading asked for.
+            snake.AddBackboneHeadPoint(place.Head - 2f * place.Heading);
+            snake.AddBackboneHeadPoint(place.Head - place.Heading);
+            snake.AddBackboneHeadPoint(place.Head);
+        }
+        else
+        {
+            snake.SetRandomStartBackbone(SpawnPoint(tries, nearOthers));
+        }
         Vector2 head = snake.GetHeadPosition();
         Vector2 along = head - snake.GetBackbonePoint(2);
         if (along.LengthSquared() > 1e-8f) snake.Transform.Rotation = snake.DirectionVectorToQuaterion(new Vector3(along, 0f));
@@ -328,6 +338,153 @@ internal sealed class RoomWorld
     }
 
 
+    // ---- Bringing the room to the players ------------------------------------------------------------------
+
+    /// <summary>Where a snake starts and which way it first heads (a unit vector).</summary>
+    internal readonly record struct Placement(Vector2 Head, Vector2 Heading);
+
+    /// <summary>Computer snakes far from everyone moved to a newcomer when it joins.</summary>
+    public const int BotsBroughtPerJoin = 3;
+
+    /// <summary>
+    /// How far outside a player's view, in world units, a snake is made or ended: its three starting points are
+    /// a unit apart, and the view is measured to the head.
+    /// </summary>
+    public const float OutOfViewMargin = 0.75f;
+
+    /// <summary>A replacement starts at least this far from the player it is placed near, and at most <see cref="NearPlayerMax"/>.</summary>
+    public const float NearPlayerMin = 6f;
+
+    public const float NearPlayerMax = 15f;
+
+    /// <summary>
+    /// How far ahead of a newcomer, in its views' reach, a brought snake's path crosses the newcomer's own. A
+    /// computer snake turns away from any other body within 4 units of its path ahead, so it is set on a line
+    /// that keeps it just clear of the newcomer's body as it starts; the newcomer runs into its view.
+    /// </summary>
+    public const float CrossingAhead = 0.95f;
+
+    const int BringTries = 12;
+
+    /// <summary>A brought snake starts at least this far from every body: it is made out of sight, beside a crowd.</summary>
+    public const float BroughtClearRadius = 2f;
+
+    /// <summary>Computer snakes moved, retired where nobody sees them and made again beside a newcomer.</summary>
+    public long BotsBrought { get; private set; }
+
+    // A newcomer finds a room as lively as its density promises: the computer snakes no player sees are better
+    // spent near those who play. Up to three of them are retired where nobody sees them and made again just out
+    // of the newcomer's view, on paths that bring them into it. The population does not change, so this is not
+    // counted against its rate.
+    void BringBotsTo(SnakeEntry newcomer, List<ClientSession> sessions)
+    {
+        var snake = newcomer.Snake;
+        Vector2 head = snake.GetHeadPosition();
+        Vector2 along = head - snake.GetBackbonePoint(2);
+        Vector2 u = along.LengthSquared() > 1e-8f ? Vector2.Normalize(along) : Vector2.UnitX;
+        Vector2 n = new(-u.Y, u.X);
+        float reach = ReachOf(snake.GetSnakeThickness());
+        float ahead = CrossingAhead * reach;
+        float start = reach + OutOfViewMargin;
+        float across = MathF.Sqrt(MathF.Max(0f, start * start - ahead * ahead));
+        float side = Runtime.Random.IntInclusive(0, 1) == 0 ? -1f : 1f;
+        int tries = 0;
+        for (int k = 0; k < BotsBroughtPerJoin && tries < BringTries; k++)
+        {
+            if (FarthestBot(sessions) is not { } bot || !OutOfEveryView(bot.Snake, sessions)) return;
+            // Sides alternate; a place that is taken is tried again farther out along the same line.
+            Placement place = default;
+            bool found = false;
+            for (; tries < BringTries && !found; tries++)
+            {
+                side = -side;
+                float extra = tries / 2 * 1.5f;
+                place = new Placement(head + u * ahead + n * (side * (across + extra)), -side * n);
+                found = Placeable(place, sessions, BroughtClearRadius);
+            }
+            if (!found) return;
+            if (!_ids.TryAllocate(Tick, out ushort id))
+            {
+                NoteIdsExhausted();
+                return;
+            }
+            Runtime.Destroy(bot.Snake.GameObject);
+            bot.CountedOff = true;
+            Bots--;
+            var name = SnakeNameWords.Generate(Runtime.Random);
+            int skin = Runtime.Random.IntInclusive(0, GameConfig.NUM_SNAKE_SKINS - 1);
+            Spawn(_botTemplate, id, isBot: true, session: null, name, skin, tries: 0, at: place);
+            Bots++;
+            BotsBrought++;
+        }
+    }
+
+    // A replacement near a random player, out of every view; none if no try finds such a place (it then starts
+    // anywhere, as before).
+    Placement? NearPlayer(List<ClientSession> sessions)
+    {
+        int live = 0;
+        for (int i = 0; i < sessions.Count; i++)
+            if (sessions[i].Entry is { IsDead: false }) live++;
+        if (live == 0) return null;
+        for (int t = 0; t < 6; t++)
+        {
+            int pick = Runtime.Random.IntInclusive(0, live - 1);
+            SnakeEntry? player = null;
+            for (int i = 0; i < sessions.Count && player is null; i++)
+                if (sessions[i].Entry is { IsDead: false } e && pick-- == 0) player = e;
+            if (player is null || !EngineObject.IsAlive(player.Snake)) continue;
+            float angle = Runtime.Random.FloatInclusive(0f, 2f * MathF.PI);
+            float distance = Runtime.Random.FloatInclusive(NearPlayerMin, NearPlayerMax);
+            Vector2 dir = new(MathF.Cos(angle), MathF.Sin(angle));
+            Vector2 p = player.Snake.GetHeadPosition() + dir * distance;
+            // Heading across the player's surroundings rather than straight at or away from it.
+            float turn = Runtime.Random.IntInclusive(0, 1) == 0 ? 1f : -1f;
+            var place = new Placement(p, new Vector2(-dir.Y, dir.X) * turn);
+            if (Placeable(place, sessions, PlayerClearRadius)) return place;
+        }
+        return null;
+    }
+
+    // Inside the world, out of every player's view and clear of every body, all three starting points.
+    bool Placeable(Placement place, List<ClientSession> sessions, float clear)
+    {
+        float limit = _world.worldRadius - 2f;
+        for (int k = 0; k < 3; k++)
+        {
+            Vector2 p = place.Head - k * place.Heading;
+            if (p.LengthSquared() > limit * limit) return false;
+            for (int i = 0; i < sessions.Count; i++)
+            {
+                if (sessions[i].Entry is not { IsDead: false } player || !EngineObject.IsAlive(player.Snake)) continue;
+                float r = ReachOf(player.Snake.GetSnakeThickness()) + OutOfViewMargin;
+                if (Vector2.DistanceSquared(p, player.Snake.GetHeadPosition()) < r * r) return false;
+            }
+        }
+        for (int i = 0; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            if (e.IsDead || !EngineObject.IsAlive(e.Snake)) continue;
+            for (int k = 0; k < 3; k++)
+                if (e.Snake.DistanceFrom(place.Head - k * place.Heading) < clear) return false;
+        }
+        return true;
+    }
+
+    // Nothing of the snake within any player's view: its head farther than the reach by its whole length.
+    static bool OutOfEveryView(SnakeState snake, List<ClientSession> sessions)
+    {
+        Vector2 head = snake.GetHeadPosition();
+        float length = snake.GetSnakeLength();
+        for (int i = 0; i < sessions.Count; i++)
+        {
+            if (sessions[i].Entry is not { IsDead: false } player || !EngineObject.IsAlive(player.Snake)) continue;
+            float r = ReachOf(player.Snake.GetSnakeThickness()) + length + OutOfViewMargin;
+            if (Vector2.DistanceSquared(head, player.Snake.GetHeadPosition()) < r * r) return false;
+        }
+        return true;
+    }
+
     // ---- Players' snakes ---------------------------------------------------------------------------------
 
     /// <summary>Hands the player's latest input to its snake, if it has a live one.</summary>
@@ -371,7 +528,7 @@ internal sealed class RoomWorld
                 else
                 {
                     e.DeadTick = now;
-                    if (e.IsBot) Bots--;
+                    if (e.IsBot && !e.CountedOff) Bots--;
                 }
                 continue;
             }

@@ -58,6 +58,9 @@ internal sealed class SnakeEntry
 
     public bool IsDead => DeadTick >= 0;
 
+    /// <summary>A computer snake already taken off the room's count when it was ended, before the simulation saw it go.</summary>
+    public bool CountedOff;
+
     public void Reset(SnakeState snake, ushort id, bool isBot, ClientSession? session, string name, int skin)
     {
         Array.Clear(Version);
@@ -70,6 +73,7 @@ internal sealed class SnakeEntry
         Skin = Math.Clamp(skin, 0, SkinTexts.Length - 1);
         SkinText = SkinTexts[Skin];
         DeadTick = -1;
+        CountedOff = false;
         Capture(0);
     }
 

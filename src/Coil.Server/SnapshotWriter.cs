@@ -213,7 +213,7 @@ internal sealed class SnapshotWriter
         }
     }
 
-    void FindPellets(Vector2 center, float reach)
+    internal void FindPellets(Vector2 center, float reach)
     {
         var reg = _room.Pellets;
         _pellets.Clear();
@@ -235,6 +235,9 @@ internal sealed class SnapshotWriter
                 for (int x = cx - r; x <= cx + r; x += step)
                 {
                     if (x < 0 || x >= n) continue;
+                    // Once the list is full its farthest key shrinks, and the corners of the outer rings fall
+                    // beyond it: a cell with no point near enough is passed over without walking its pellets.
+                    if (reg.CellNearestSq(x, y, center) > limitSq) continue;
                     for (int slot = reg.FirstInCell(x, y); slot >= 0; slot = reg.NextInCell(slot))
                     {
                         float dsq = Vector2.DistanceSquared(center, reg.Position(slot));
@@ -725,3 +728,4 @@ internal struct PlannedObject
     public int Leading;
     public int Length;
 }
+

@@ -137,6 +137,73 @@ public class PopulationTests
     static int Neighbours(TestRoom t, Vector2 at, SnakeEntry? except) =>
         t.Room.Entries.Count(e => !ReferenceEquals(e, except) && !e.IsDead && Vector2.Distance(e.HeadPosition, at) <= RoomWorld.NeighbourhoodRadius);
 
+    static HashSet<SnakeEntry> LiveBots(TestRoom t) => t.Room.Entries.Where(e => e.IsBot && !e.IsDead).ToHashSet();
+
+    // Every new computer snake out of every player's view, all three of its starting points.
+    static void AssertOutOfEveryView(TestRoom t, IEnumerable<SnakeEntry> made)
+    {
+        foreach (var bot in made)
+            foreach (var player in t.Room.Entries.Where(e => !e.IsBot && !e.IsDead))
+            {
+                float reach = TestRoom.Reach(player.Snake);
+                for (int k = 0; k < 3; k++)
+                    Assert.True(Vector2.Distance(bot.Snake.GetBackbonePoint(bot.Snake.GetBackboneLength() - 1 - k), player.HeadPosition) > reach,
+                        $"a snake was made inside the view of player {player.NetworkId}");
+            }
+    }
+
+    /// <summary>
+    /// A player who joins is brought three computer snakes from where nobody sees them: made just out of its view,
+    /// and out of every other player's, while the room's number of snakes stays as it was.
+    /// </summary>
+    [Fact]
+    public void AJoiningPlayerIsBroughtComputerSnakesFromWhereNobodySeesThem()
+    {
+        var t = Room();
+        for (int join = 0; join < 3; join++)
+        {
+            var before = LiveBots(t);
+            long brought = t.Room.BotsBrought;
+            var own = t.EntryOf(t.Join())!;
+            Assert.Equal(brought + RoomWorld.BotsBroughtPerJoin, t.Room.BotsBrought);
+            var made = LiveBots(t).Where(b => !before.Contains(b)).ToList();
+            Assert.True(made.Count >= RoomWorld.BotsBroughtPerJoin, $"{made.Count} snakes made");
+            AssertOutOfEveryView(t, made);
+            // Near the newcomer: its reach, a margin and a line's few places along, and a tick of going.
+            float reach = TestRoom.Reach(own.Snake);
+            Assert.Equal(RoomWorld.BotsBroughtPerJoin, made.Count(b => Vector2.Distance(b.HeadPosition, own.HeadPosition) < reach + 6f));
+            Assert.InRange(t.Room.Bots, Population - join - 2, Population);
+        }
+        Assert.Equal(0, t.Errors());
+    }
+
+    /// <summary>Computer snakes that die are replaced near the players, out of their view, not anywhere in the world.</summary>
+    [Fact]
+    public void ReplacementsAreMadeNearPlayers()
+    {
+        var t = Room();
+        var own = t.EntryOf(t.Join())!;
+        t.Ticks(40, Circling);
+        var far = t.Room.Entries.Where(e => e.IsBot && !e.IsDead && Vector2.Distance(e.HeadPosition, own.HeadPosition) > 20f).Take(6).ToList();
+        foreach (var bot in far) t.Room.Runtime.Destroy(bot.Snake.GameObject);
+        var before = LiveBots(t);
+        var made = new List<SnakeEntry>();
+        for (int i = 0; i < 3 * t.Room.Options.TickRate && made.Count < far.Count; i++)
+        {
+            t.Ticks(1, Circling);
+            var now = LiveBots(t).Where(b => !before.Contains(b)).ToList();
+            AssertOutOfEveryView(t, now);
+            foreach (var b in now)
+            {
+                Assert.InRange(Vector2.Distance(b.HeadPosition, own.HeadPosition), RoomWorld.NearPlayerMin - 0.5f, RoomWorld.NearPlayerMax + 0.5f);
+                before.Add(b);
+                made.Add(b);
+            }
+        }
+        Assert.True(made.Count >= far.Count, $"{made.Count} of {far.Count} replaced");
+        Assert.Equal(0, t.Errors());
+    }
+
     [Fact]
     public void WithAFixedNumberOfComputerSnakesPlayersTakeNoPlaces()
     {
