@@ -336,7 +336,7 @@ public sealed class RaylibRenderer : IRenderer
             for (int side = 1; side >= -1; side -= 2)
             {
                 Raylib.SetShaderValue(program.Shader, program.EdgeSideLocation, side, ShaderUniformDataType.Int);
-                int band = mesh.DepthBandIndexCount > 0 ? mesh.DepthBandIndexCount : indices;
+                int band = mesh.CullBandIndices > 0 ? mesh.CullBandIndices : indices;
                 int runStart = -1;
                 for (int first = 0; first < indices; first += band)
                 {
@@ -414,23 +414,43 @@ public sealed class RaylibRenderer : IRenderer
                 int first = band * d.BandIndexCount;
                 if (first >= d.IndexCount) continue;
                 any = true;
-                if (!IsBandSeen(d.Renderer.ResolveMesh()!, band, viewProj)) continue;
-                var material = d.Renderer.SharedMaterial!;
-                GpuProgram program = _shaders.Get(material.Shader.Name);
-                for (int k = 0; k < program.Samplers.Length; k++)
+                // Within the band, runs of its culling boxes that may show, each run in one draw.
+                var mesh = d.Renderer.ResolveMesh()!;
+                int end = Math.Min(first + d.BandIndexCount, d.IndexCount);
+                int cull = mesh.CullBandIndices;
+                GpuProgram? program = null;
+                int runStart = -1;
+                for (int at = first; ; at += cull)
                 {
-                    var engineTex = material.GetTexture(program.Samplers[k]);
-                    program.Material.Maps[GpuProgram.MapSlots[k]].Texture = engineTex is null ? WhiteTexture : _textures.Get(engineTex);
+                    bool seen = at < end && IsBandSeen(mesh, at / cull, viewProj);
+                    if (seen && runStart < 0) runStart = at;
+                    if (!seen && runStart >= 0)
+                    {
+                        program ??= PrepareSolidProgram(d.Renderer.SharedMaterial!);
+                        DrawIndexRange(program, d.Gpu, d.Model, view, proj, runStart, Math.Min(at, end) - runStart);
+                        runStart = -1;
+                    }
+                    if (at >= end) break;
                 }
-                SetUniforms(program, material);
-                DrawIndexRange(program, d.Gpu, d.Model, view, proj, first, Math.Min(d.BandIndexCount, d.IndexCount - first));
             }
             if (!any) break;
         }
         Rlgl.EnableColorBlend();
     }
 
-    /// <summary>Whether band <paramref name="band"/> of a mesh with world boxes for its bands may show in the view.</summary>
+    unsafe GpuProgram PrepareSolidProgram(EngineMaterial material)
+    {
+        GpuProgram program = _shaders.Get(material.Shader.Name);
+        for (int k = 0; k < program.Samplers.Length; k++)
+        {
+            var engineTex = material.GetTexture(program.Samplers[k]);
+            program.Material.Maps[GpuProgram.MapSlots[k]].Texture = engineTex is null ? WhiteTexture : _textures.Get(engineTex);
+        }
+        SetUniforms(program, material);
+        return program;
+    }
+
+    /// <summary>Whether culling box <paramref name="band"/> of a mesh with world boxes for its bands may show in the view.</summary>
     static bool IsBandSeen(Coil.Engine.Rendering.Mesh mesh, int band, in Matrix4x4 viewProj)
     {
         var boxes = mesh.DepthBandWorldBounds;

@@ -31,12 +31,6 @@ out float vAcross;
 out float vRound;
 out float vHalo;
 
-vec2 backbonePoint(int i)
-{
-    i = clamp(i, 0, max(_BackboneLength - 1, 0));
-    return texelFetch(_BackboneTex, ivec2(i % _BackboneTexDim, i / _BackboneTexDim), 0).xy;
-}
-
 // From this texel on, the distances along the body from the head to each point, four to a texel.
 const int ARC_LENGTH_TEXEL_START = 1000;
 
@@ -48,22 +42,14 @@ float arcLength(int i)
     return c == 0 ? v.x : c == 1 ? v.y : c == 2 ? v.z : v.w;
 }
 
-// From this texel on, for each strip row, the last backbone point at or before the row's place, four to a texel.
-const int ROW_SEGMENT_TEXEL_START = 1250;
+// From this texel on, one texel for each strip row: the row's middle on the backbone (xy) and the heading there (zw),
+// worked out on the CPU from the same points and arc lengths.
+const int ROW_FRAME_TEXEL_START = 1400;
 
-int rowSegment(int row)
+vec4 rowFrame(int row)
 {
-    int t = ROW_SEGMENT_TEXEL_START + row / 4;
-    vec4 v = texelFetch(_BackboneTex, ivec2(t % _BackboneTexDim, t / _BackboneTexDim), 0);
-    int c = row - (row / 4) * 4;
-    return int(c == 0 ? v.x : c == 1 ? v.y : c == 2 ? v.z : v.w);
-}
-
-vec2 towards(vec2 from, vec2 to, vec2 fallback)
-{
-    vec2 d = to - from;
-    float l = length(d);
-    return l > 1e-6 ? d / l : fallback;
+    int t = ROW_FRAME_TEXEL_START + row;
+    return texelFetch(_BackboneTex, ivec2(t % _BackboneTexDim, t / _BackboneTexDim), 0);
 }
 
 // The place of a strip row along the body, in thicknesses: rows 0 to 11 are a quarter of the later spacing.
@@ -101,27 +87,10 @@ void main()
     }
     s = min(s, len);
 
-    // The segment that holds distance s: the last point at or before it. The row's entry names it, worked out on
-    // the CPU from the same arc lengths; a few steps either way settle any difference in rounding.
     float target = max(s, 0.0);
-    int hi = _BackboneLength - 2;
-    int i = clamp(rowSegment(row), 0, hi);
-    for (int k = 0; k < 4 && i < hi && arcLength(i + 1) <= target; k++) i++;
-    for (int k = 0; k < 4 && i > 0 && arcLength(i) > target; k++) i--;
-    vec2 a = backbonePoint(i);
-    vec2 b = backbonePoint(i + 1);
-    float walked = arcLength(i);
-    float segLen = length(b - a);
-    float t = segLen > 1e-6 ? clamp((target - walked) / segLen, 0.0, 1.0) : 0.0;
-
-    // The heading along the body blends the neighbouring segments, so the sides stay smooth at corners.
-    vec2 dir = towards(b, a, vec2(1.0, 0.0));
-    vec2 dirPrev = i > 0 ? towards(a, backbonePoint(i - 1), dir) : dir;
-    vec2 dirNext = i + 2 < _BackboneLength ? towards(backbonePoint(i + 2), b, dir) : dir;
-    vec2 tanA = towards(vec2(0.0), dirPrev + dir, dir);
-    vec2 tanB = towards(vec2(0.0), dir + dirNext, dir);
-    vec2 tangent = towards(vec2(0.0), mix(tanA, tanB, t), dir);
-    vec2 p = mix(a, b, t);
+    vec4 frame = rowFrame(row);
+    vec2 tangent = frame.zw;
+    vec2 p = frame.xy;
     if (s < 0.0) p += tangent * (-s);
 
     // Width: a round head, a body that narrows toward its end, and a small round tip.

@@ -85,11 +85,21 @@ public sealed class Mesh
     public int DepthBandIndexCount { get; set; }
 
     /// <summary>
-    /// When set, a world-space box around what each band of <see cref="DepthBandIndexCount"/> indices draws, for
-    /// meshes placed in the world by their shader: a band outside the view is skipped, in every pass. Bands past
+    /// When set, a world-space box around what each run of <see cref="CullBandIndexCount"/> indices draws, for
+    /// meshes placed in the world by their shader: a run outside the view is skipped, in every pass. Runs past
     /// the array's length are always drawn. The owner refreshes it whenever the shape changes.
     /// </summary>
     public Bounds[]? DepthBandWorldBounds { get; set; }
+
+    /// <summary>
+    /// Indices per box of <see cref="DepthBandWorldBounds"/>, a whole number of triangles that divides
+    /// <see cref="DepthBandIndexCount"/>; zero means one box per depth band. Boxes finer than the depth bands drop
+    /// more of what lies outside the view without splitting the draws of a mesh that is all in it.
+    /// </summary>
+    public int CullBandIndexCount { get; set; }
+
+    /// <summary>The indices per box of <see cref="DepthBandWorldBounds"/> as drawn.</summary>
+    public int CullBandIndices => CullBandIndexCount > 0 ? CullBandIndexCount : DepthBandIndexCount;
 
     /// <summary>Counts geometry changes (vertices, texture coordinates, colours, indices).</summary>
     public int Version { get; private set; }

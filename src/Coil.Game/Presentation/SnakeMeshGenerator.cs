@@ -111,9 +111,17 @@ public sealed class SnakeMeshGenerator : Component
     public const int RowSegmentTexelStart = ArcLengthTexelStart + SnakeState.MAX_BACKBONE_POINTS / 4;
 
     /// <summary>
+    /// From this texel on, one texel for each strip row: the row's middle on the backbone (xy) and the body's heading
+    /// there (zw). Both sides of a row, in both passes, share them, so the body shader reads one texel per vertex
+    /// instead of walking the backbone points and arc lengths around the row for each.
+    /// </summary>
+    public const int RowFrameTexelStart = 1400;
+
+    /// <summary>
     /// Writes, for each of the first <paramref name="rows"/> strip rows, the last backbone point at or before the
-    /// row's place along the body (as the shader works that place out), for a backbone of <paramref name="count"/>
-    /// points whose arc lengths are already written. Rows go down the body in order, so one walk finds them all.
+    /// row's place along the body (as the shader works that place out), and the row's middle and heading there, for
+    /// a backbone of <paramref name="count"/> points whose points and arc lengths are already written. Rows go down
+    /// the body in order, so one walk finds them all.
     /// </summary>
     public void EncodeRowSegments(int count, int rows)
     {
@@ -123,7 +131,7 @@ public sealed class SnakeMeshGenerator : Component
         float r = MathF.Max(snakeRadius, 1e-4f), thickness = 2f * r;
         float len = count >= 2 ? MathF.Min(snakeLength, _backboneArcLength) : 0f;
         int last = Math.Max(count - 2, 0);
-        int arcs = ArcLengthTexelStart * 4, hints = RowSegmentTexelStart * 4;
+        int arcs = ArcLengthTexelStart * 4, hints = RowSegmentTexelStart * 4, frames = RowFrameTexelStart * 4;
         rows = Math.Min(rows, backboneVertsLength);
         int i = 0;
         for (int row = 0; row < rows; row++)
@@ -131,11 +139,44 @@ public sealed class SnakeMeshGenerator : Component
             float target = MathF.Max(MathF.Min(verts[2 * row].X * thickness - r, len), 0f);
             while (i < last && floats[arcs + i + 1] <= target) i++;
             floats[hints + row] = i;
+            if (count < 2) continue;
+
+            // The place and heading as the shader once worked them out per vertex: the heading blends the
+            // neighbouring segments, so the sides stay smooth at corners.
+            Vector2 a = TexPoint(floats, i), b = TexPoint(floats, i + 1);
+            float segLen = Vector2.Distance(a, b);
+            float t = segLen > 1e-6f ? Math.Clamp((target - floats[arcs + i]) / segLen, 0f, 1f) : 0f;
+            Vector2 dir = Towards(b, a, Vector2.UnitX);
+            Vector2 dirPrev = i > 0 ? Towards(a, TexPoint(floats, i - 1), dir) : dir;
+            Vector2 dirNext = i + 2 < count ? Towards(TexPoint(floats, i + 2), b, dir) : dir;
+            Vector2 tanA = Towards(Vector2.Zero, dirPrev + dir, dir);
+            Vector2 tanB = Towards(Vector2.Zero, dir + dirNext, dir);
+            Vector2 tangent = Towards(Vector2.Zero, tanA * (1f - t) + tanB * t, dir);
+            Vector2 p = a * (1f - t) + b * t;
+            int k = frames + 4 * row;
+            floats[k] = p.X;
+            floats[k + 1] = p.Y;
+            floats[k + 2] = tangent.X;
+            floats[k + 3] = tangent.Y;
         }
     }
 
+    Vector2 TexPoint(Span<float> floats, int i)
+    {
+        int dim = backboneEncTexDim;
+        int k = ((i / dim) * dim + i % dim) * 4;
+        return new Vector2(floats[k], floats[k + 1]);
+    }
+
+    static Vector2 Towards(Vector2 from, Vector2 to, Vector2 fallback)
+    {
+        Vector2 d = to - from;
+        float l = MathF.Sqrt(d.X * d.X + d.Y * d.Y);
+        return l > 1e-6f ? d / l : fallback;
+    }
+
     /// <summary>
-    /// Boxes around the first <paramref name="rows"/> rows' bands (see <see cref="DepthBandRows"/>), in world space:
+    /// Boxes around the first <paramref name="rows"/> rows' bands (see <see cref="CullBandRows"/>), in world space:
     /// the backbone points from the segment of a band's first row to the one after its last, widened by the glow
     /// and by the rounded head's reach in front of its point.
     /// </summary>
@@ -149,7 +190,7 @@ public sealed class SnakeMeshGenerator : Component
             if (boxes is not null) _mesh.DepthBandWorldBounds = null;
             return;
         }
-        int bands = (backboneVertsLength - 2) / DepthBandRows + 1;
+        int bands = (backboneVertsLength - 2) / CullBandRows + 1;
         if (boxes is null || boxes.Length != bands) _mesh.DepthBandWorldBounds = boxes = new Bounds[bands];
         var floats = backboneEncTex.Floats;
         int hints = RowSegmentTexelStart * 4;
@@ -158,14 +199,14 @@ public sealed class SnakeMeshGenerator : Component
         rows = Math.Min(rows, backboneVertsLength);
         for (int b = 0; b < bands; b++)
         {
-            int firstRow = b * DepthBandRows;
+            int firstRow = b * CullBandRows;
             if (firstRow >= rows - 1)
             {
                 // Not drawn this frame; an empty box far from everything keeps it out.
                 boxes[b] = new Bounds(new Vector3(1e9f, 0f, 0f), Vector3.Zero);
                 continue;
             }
-            int lastRow = Math.Min(firstRow + DepthBandRows, rows - 1);
+            int lastRow = Math.Min(firstRow + CullBandRows, rows - 1);
             int from = Math.Clamp((int)floats[hints + firstRow], 0, count - 1);
             int to = Math.Clamp((int)floats[hints + lastRow] + 1, 0, count - 1);
             Vector2 min = snake.GetBackbonePoint(from), max = min;
@@ -195,6 +236,12 @@ public sealed class SnakeMeshGenerator : Component
     /// <summary>Rows per band of the front-to-back solid pass: a normal round's snakes fit in one.</summary>
     public const int DepthBandRows = 64;
 
+    /// <summary>
+    /// Rows per box of the culling by world box: shorter than a depth band, so that the rows of a long body that
+    /// lie outside the view are dropped without cutting a body that is all in it into more draws.
+    /// </summary>
+    public const int CullBandRows = 16;
+
     public Mesh generateBackboneMesh()
     {
         int n = backboneVertsLength;
@@ -208,7 +255,7 @@ public sealed class SnakeMeshGenerator : Component
         }
         // Rows lie deeper the further they are from the head, and row k of every snake of one thickness lies at the
         // same depth: bands of rows can be drawn across all snakes, nearest first.
-        return new Mesh { Name = "SnakeStrip", Vertices = verts, Indices = Mesh.StripIndices(n), DepthBandIndexCount = 6 * DepthBandRows };
+        return new Mesh { Name = "SnakeStrip", Vertices = verts, Indices = Mesh.StripIndices(n), DepthBandIndexCount = 6 * DepthBandRows, CullBandIndexCount = 6 * CullBandRows };
     }
 
     protected override void Awake()
@@ -231,6 +278,8 @@ public sealed class SnakeMeshGenerator : Component
         }
 
         backboneEncTexDim = BackboneTexDimFor(SnakeState.MAX_BACKBONE_POINTS);
+        if (RowSegmentTexelStart + (backboneVertsLength + 3) / 4 > RowFrameTexelStart || RowFrameTexelStart + backboneVertsLength > backboneEncTexDim * backboneEncTexDim)
+            throw new InvalidOperationException($"{backboneVertsLength} strip rows do not fit the backbone texture's layout.");
         backboneEncTex = new Texture2D(backboneEncTexDim, backboneEncTexDim, TextureFormat.RgbaFloat)
         {
             Name = "BackboneEncTex",
@@ -269,9 +318,9 @@ public sealed class SnakeMeshGenerator : Component
         int rows = RowsInUse(count);
         EncodeRowSegments(count, rows);
         EncodeBandBounds(count, rows);
-        // Only the rows this frame wrote go up: the points', the arc lengths' and the row segments' rows, as one span.
+        // Only the rows this frame wrote go up: the points', the arc lengths', the row segments' and the row frames' rows, as one span.
         int dim = backboneEncTexDim;
-        int lastTexel = RowSegmentTexelStart + (rows - 1) / 4;
+        int lastTexel = RowFrameTexelStart + rows - 1;
         backboneEncTex.Apply(0, count > 0 ? lastTexel / dim + 1 : 1);
 
         var m = meshRenderer.Material;

@@ -173,11 +173,12 @@ public class SnakeMeshGeneratorTests
     }
 
     // 64 texels a row: the points fill rows from 0, the arc lengths (four to a texel) rows from texel 1000 = row 15,
-    // the drawn rows' segments (four to a texel) rows from texel 1250 = row 19.
+    // the drawn rows' segments (four to a texel) rows from texel 1250 = row 19, and the drawn rows' middles and
+    // headings (one texel a row) rows from texel 1400 = row 21.
     [Theory]
-    [InlineData(3, 20)]     // points in row 0, arc lengths in texel 1000, a few rows' segments in texel 1250: rows 0 to 19
-    [InlineData(300, 21)]   // 89.7 units laid: 137 rows drawn, their segments up to texel 1284, in row 20
-    [InlineData(999, 22)]   // the fullest ring: every one of the 547 rows, segments up to texel 1386, in row 21
+    [InlineData(3, 23)]     // points in row 0, a few rows' frames from texel 1400: rows 0 to 22
+    [InlineData(300, 24)]   // 89.7 units laid: 136 rows drawn, their frames up to texel 1535, in row 23
+    [InlineData(999, 29)]   // the fullest ring, 299.7 units laid: the frames of its rows reach row 28
     public void Each_frame_uploads_only_the_rows_it_wrote(int points, int rows)
     {
         var g = Create();
@@ -246,9 +247,13 @@ public class SnakeMeshGeneratorTests
             Assert.Equal(lo, (int)Texel(SnakeMeshGenerator.RowSegmentTexelStart, row));
             // The row's middle, and so its whole width within the margin, lies in the box of every band it ends or starts.
             Vector3 centre = snake.CalcBackboneParametizedPosition(target);
-            int band = row / SnakeMeshGenerator.DepthBandRows;
+            // The row's middle that the shader lays both sides around, and a heading of unit length.
+            int frame = (SnakeMeshGenerator.RowFrameTexelStart + row) * 4;
+            Assert.True(Vector2.Distance(new Vector2(centre.X, centre.Y), new Vector2(tex.Floats[frame], tex.Floats[frame + 1])) < 1e-3f, $"row {row}'s middle");
+            Assert.Equal(1f, new Vector2(tex.Floats[frame + 2], tex.Floats[frame + 3]).Length(), 3);
+            int band = row / SnakeMeshGenerator.CullBandRows;
             Assert.True(boxes[band].Contains(centre), $"row {row} at {centre} is outside its band's box {boxes[band]}");
-            if (row % SnakeMeshGenerator.DepthBandRows == 0 && band > 0) Assert.True(boxes[band - 1].Contains(centre), $"row {row} closes band {band - 1}");
+            if (row % SnakeMeshGenerator.CullBandRows == 0 && band > 0) Assert.True(boxes[band - 1].Contains(centre), $"row {row} closes band {band - 1}");
         }
     }
 
