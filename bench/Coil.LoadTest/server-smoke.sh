@@ -23,7 +23,7 @@ echo "server: $(grep '^ticks=' "$LOG" | tail -n 1)"
 ok=1
 ((load_status == 0 && server_status == 0)) || ok=0
 grep -q "connected=20 " <<<"$load_line" || ok=0
-grep -q " invalid=0$" <<<"$load_line" || ok=0
+grep -Eq " invalid=0( |$)" <<<"$load_line" || ok=0
 grep -q "^listening on udp 127.0.0.1:$PORT$" "$LOG" || ok=0
 grep -q "^ticks=360 " "$LOG" || ok=0
 if ((ok == 0)); then
