@@ -7,7 +7,8 @@ namespace Coil.Game.Network;
 
 /// <summary>
 /// Shows the game-over panel once the player's own snake, seen alive, is reported dead or is gone from the world
-/// states. The panel keeps the score the snake had when it died and its last place on the scoreboard: by the time
+/// states — or once it is first listed already dead: on a lossy link, or with a newcomer killed in its first
+/// ticks, no state showing it alive may ever arrive, and the player would be left with nothing to press. The panel keeps the score the snake had when it died and its last place on the scoreboard: by the time
 /// the panel is up, the server has already dropped the snake and the board has moved on without it.
 /// </summary>
 public sealed class MultiplayerGameOver : Component
@@ -20,6 +21,9 @@ public sealed class MultiplayerGameOver : Component
 
     /// <summary>The player's snake was seen alive in this session.</summary>
     public bool seenAlive;
+
+    /// <summary>The player's snake was listed, alive or dead, in this session.</summary>
+    public bool seenListed;
 
     /// <summary>The panel has been shown; nothing changes afterwards.</summary>
     public bool isOver;
@@ -34,7 +38,14 @@ public sealed class MultiplayerGameOver : Component
     {
         if (isOver || !IsAlive(networkController)) return;
         var snake = (networkController!.GetLocalPlayer() as SnakeNetworkGameObject)?.snake;
-        bool alive = IsAlive(snake) && !snake!.GameObject.IsDestroyPending && snake.GameObject.ActiveSelf;
+        bool listed = IsAlive(snake) && !snake!.GameObject.IsDestroyPending;
+        bool alive = listed && snake!.GameObject.ActiveSelf;
+        if (listed && !seenAlive && !seenListed)
+        {
+            // Listed dead before ever being seen alive: the score the server gives with it is the best we know.
+            seenListed = true;
+            deathScore = snake!.score;
+        }
         if (alive)
         {
             seenAlive = true;
@@ -44,7 +55,7 @@ public sealed class MultiplayerGameOver : Component
             return;
         }
         // A lost connection is told by its own dialogue, not as a death.
-        if (!seenAlive || !networkController.IsConnected()) return;
+        if (!(seenAlive || seenListed) || !networkController.IsConnected()) return;
         Show();
     }
 

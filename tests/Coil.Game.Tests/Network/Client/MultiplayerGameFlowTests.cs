@@ -150,6 +150,23 @@ public class MultiplayerGameFlowTests
         Assert.True(c.Controller.IsConnected());
     }
 
+    /// <summary>A snake first listed already dead (killed before any state showing it alive got through) still ends the game.</summary>
+    [Fact]
+    public void APlayerFirstListedDeadGetsThePanel()
+    {
+        var c = new ClientHarness();
+        c.Connect(playerId: 4);
+        var over = c.Runtime.FindObjectOfType<MultiplayerGameOver>()!;
+        c.SendWorld(new WorldStateBuilder().StraightSnake(4, 0, 5, Vector2.Zero, score: 12, isDead: true, name: "me").StraightSnake(5, 100, 5, Vector2.One));
+        c.Tick();
+        c.SendWorld(new WorldStateBuilder().StraightSnake(5, 100, 5, Vector2.One));
+        c.Tick();
+
+        Assert.True(over.panel!.ActiveSelf);
+        Assert.Equal("Score 12", over.scoreText!.Text);
+        Assert.Contains("Score at game over: 12", c.Sink.Infos);
+    }
+
     [Fact]
     public void NoPanelForASnakeNeverSeenOrAConnectionLost()
     {
