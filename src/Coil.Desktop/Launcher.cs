@@ -216,7 +216,13 @@ public sealed class Launcher
         double seconds = Window.Elapsed.TotalSeconds;
         log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Coil stopped after {Window.FramesRun} frames in {seconds:F1} s ({(seconds > 0 ? Window.FramesRun / seconds : 0):F1} frames per second)."));
-        if (bench) Console.Out.WriteLine(FrameRateFigures.Line(Window.FrameMilliseconds));
+        if (bench)
+        {
+            Console.Out.WriteLine(FrameRateFigures.Line(Window.FrameMilliseconds));
+            int frames = Math.Max(1, Window.FramesRun);
+            log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Body pieces hidden under nearer bodies: {Window.BodyPiecesHidden / (double)frames:F0} of {Window.BodyPiecesTested / (double)frames:F0} a frame ({(Window.BodyPiecesTested > 0 ? 100.0 * Window.BodyPiecesHidden / Window.BodyPiecesTested : 0):F1} %), {Window.OcclusionTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames:F2} ms a frame to find them."));
+        }
         return saved ? 0 : 4;
     }
 

@@ -83,6 +83,15 @@ public sealed class WindowHost
 
     public RenderStatsSnapshot LastStats { get; private set; }
 
+    /// <summary>Body pieces in view tested against nearer bodies, over the whole run.</summary>
+    public long BodyPiecesTested { get; private set; }
+
+    /// <summary>Of those, the pieces left out as hidden.</summary>
+    public long BodyPiecesHidden { get; private set; }
+
+    /// <summary>Stopwatch ticks the renderer spent on that test, over the whole run.</summary>
+    public long OcclusionTicks { get; private set; }
+
     /// <summary>Opens the window, runs the loop, and closes the window; returns whether the screenshot (if asked for) was saved.</summary>
     public bool Run()
     {
@@ -134,6 +143,9 @@ public sealed class WindowHost
                 bool last = MaxFrames is { } m && FramesRun >= m;
                 if (last || _runtime.QuitRequested) saved |= Capture();
                 LastStats = RenderStatsSnapshot.Of(renderer.Stats);
+                BodyPiecesTested += renderer.Stats.BodyPiecesTested;
+                BodyPiecesHidden += renderer.Stats.BodyPiecesHidden;
+                OcclusionTicks += renderer.Stats.OcclusionTicks;
                 Raylib.EndDrawing();
                 _runtime.EndFrame();
                 audio?.Update(_runtime);

@@ -47,6 +47,8 @@ public sealed class RaylibRenderer : IRenderer
         _meshes = new GpuMeshCache(log);
         _fonts = new FontCache(log);
         _ui = new UiDrawing(_textures, _fonts, log, _targets);
+        // The grid is filled before anything of the frame is drawn, while the software rasteriser's threads are idle.
+        _occlusion.Workers = Math.Clamp(Environment.ProcessorCount / 2 - 1, 0, 3);
     }
 
     /// <summary>UI commands (images and texts) drawn in the last frame.</summary>
@@ -173,9 +175,11 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
+        var items = _world.Items;
+        BuildOcclusion(cam, items, viewProj, w, h);
+
         bool inSprites = false;
         _boundTexture = 0;
-        var items = _world.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -340,7 +344,7 @@ public sealed class RaylibRenderer : IRenderer
                 int runStart = -1;
                 for (int first = 0; first < indices; first += band)
                 {
-                    bool seen = IsBandSeen(mesh, first / band, viewProj);
+                    bool seen = IsBandSeen(mesh, first / band, viewProj) && !IsEdgePieceHidden(mesh.Outline, side, first / 6, band / 6);
                     if (seen && runStart < 0) runStart = first;
                     if (!seen && runStart >= 0)
                     {
@@ -420,9 +424,10 @@ public sealed class RaylibRenderer : IRenderer
                 int cull = mesh.CullBandIndices;
                 GpuProgram? program = null;
                 int runStart = -1;
+                int slot = mesh.Outline is { } outline ? _occlusion.SlotOf(outline) : -1;
                 for (int at = first; ; at += cull)
                 {
-                    bool seen = at < end && IsBandSeen(mesh, at / cull, viewProj);
+                    bool seen = at < end && IsBandSeen(mesh, at / cull, viewProj) && !IsPieceHidden(slot, at / 6, cull / 6);
                     if (seen && runStart < 0) runStart = at;
                     if (!seen && runStart >= 0)
                     {
@@ -436,6 +441,76 @@ public sealed class RaylibRenderer : IRenderer
             if (!any) break;
         }
         Rlgl.EnableColorBlend();
+    }
+
+    readonly OcclusionGrid _occlusion = new();
+
+    /// <summary>The CPU's picture of what the solid bodies of this view cover, for leaving out pieces under them.</summary>
+    public OcclusionGrid Occlusion => _occlusion;
+
+    /// <summary>
+    /// Fills the occlusion grid from every solid body piece this view will draw: the banded solid passes it sees,
+    /// whose mesh box and piece boxes are in view, placed in the world by their own shader (no model matrix).
+    /// </summary>
+    void BuildOcclusion(EngineCamera cam, IReadOnlyList<DrawItem> items, in Matrix4x4 viewProj, int w, int h)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _occlusion.Begin(w, h, viewProj);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Kind != DrawItemKind.Mesh || item.BlendedPass) continue;
+            var mr = (MeshRenderer)item.Renderer;
+            if (!IsBanded(mr) || !mr.IsSeenBy(cam)) continue;
+            var mesh = mr.ResolveMesh()!;
+            if (mesh.Outline is not { Rows: > 1 } outline || mesh.DepthBandWorldBounds is null || !_meshes.TryGet(mesh, out var gpu)) continue;
+            var t = mr.Transform;
+            Matrix4x4 model = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            if (WorldDrawList.IsOutside(mesh.Bounds, model * viewProj)) continue;
+            int triangles = gpu.TriangleCount;
+            if (mesh.DrawnIndexCount is int drawn) triangles = Math.Clamp(drawn / 3, 0, triangles);
+            int quads = Math.Min(triangles / 2, outline.Rows - 1);
+            if (quads <= 0) continue;
+            int slot = _occlusion.Add(outline);
+            // Runs of pieces whose boxes are in view, each covering with its own quads only.
+            int piece = mesh.CullBandIndices / 6;
+            int runStart = -1;
+            for (int q = 0; ; q += piece)
+            {
+                bool seen = q < quads && IsBandSeen(mesh, q / piece, viewProj);
+                if (seen && runStart < 0) runStart = q;
+                if (!seen && runStart >= 0)
+                {
+                    _occlusion.Cover(slot, runStart, Math.Min(q, quads) - runStart);
+                    runStart = -1;
+                }
+                if (q >= quads) break;
+            }
+        }
+        _occlusion.FinishCover();
+        Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    bool IsPieceHidden(int slot, int firstQuad, int quads)
+    {
+        if (slot < 0) return false;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool hidden = _occlusion.IsSolidHidden(slot, firstQuad, quads);
+        Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        Stats.BodyPiecesTested++;
+        if (hidden) Stats.BodyPiecesHidden++;
+        return hidden;
+    }
+
+    bool IsEdgePieceHidden(StripOutline? outline, int side, int firstQuad, int quads)
+    {
+        if (outline is null || _occlusion.SlotOf(outline) < 0) return false;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool hidden = _occlusion.IsEdgeHidden(outline, side, firstQuad, quads);
+        Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        Stats.BodyPiecesTested++;
+        if (hidden) Stats.BodyPiecesHidden++;
+        return hidden;
     }
 
     unsafe GpuProgram PrepareSolidProgram(EngineMaterial material)
@@ -649,6 +724,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void Dispose()
     {
+        _occlusion.Workers = 0;
         _sprites.Dispose();
         _targets.Dispose();
         _fonts.Dispose();

@@ -98,6 +98,13 @@ public sealed class Mesh
     /// </summary>
     public int CullBandIndexCount { get; set; }
 
+    /// <summary>
+    /// Where a strip mesh's rows land this frame, for meshes placed in the world by their shader, so that a backend
+    /// can leave out pieces (runs of <see cref="CullBandIndexCount"/> indices) hidden under nearer solid strips.
+    /// Null draws every piece. The owner refreshes it in place whenever the shape changes.
+    /// </summary>
+    public StripOutline? Outline { get; set; }
+
     /// <summary>The indices per box of <see cref="DepthBandWorldBounds"/> as drawn.</summary>
     public int CullBandIndices => CullBandIndexCount > 0 ? CullBandIndexCount : DepthBandIndexCount;
 

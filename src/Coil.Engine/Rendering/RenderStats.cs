@@ -20,8 +20,19 @@ public sealed class RenderStats
 
     public int MeshUploads { get; set; }
 
+    /// <summary>Body pieces (runs of a strip's rows, solid or one side of its edge) in view and tested against nearer bodies.</summary>
+    public int BodyPiecesTested { get; set; }
+
+    /// <summary>Of those, the pieces left out as hidden.</summary>
+    public int BodyPiecesHidden { get; set; }
+
+    /// <summary>Stopwatch ticks spent on that test, filling the grid included.</summary>
+    public long OcclusionTicks { get; set; }
+
     public void Reset()
     {
+        BodyPiecesTested = BodyPiecesHidden = 0;
+        OcclusionTicks = 0;
         Cameras = Sprites = Meshes = MeshesCulled = Texts = SpriteBatches = TextureUploads = MeshUploads = 0;
     }
 }

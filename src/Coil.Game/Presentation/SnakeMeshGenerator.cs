@@ -47,6 +47,19 @@ public sealed class SnakeMeshGenerator : Component
     static readonly string[] SkinNames = BuildNames("SnakeSkin", GameConfig.NUM_SNAKE_SKINS);
 
     Mesh? _mesh;
+    StripOutline? _outline;
+
+    /// <summary>How far the body shader's blended pass reaches across the body, in radii: the soft edge, and the turbo glow.</summary>
+    public const float EdgeHalo = 1.15f, GlowHalo = 1.7f;
+
+    /// <summary>Where the blended pass's band of each side starts, in radii: inside it the solid body always covers it.</summary>
+    public const float EdgeInner = 0.7f;
+
+    /// <summary>What the blended pass adds to clip z per unit of w, to lie just behind its own body.</summary>
+    public const float EdgeClipDepthOffset = 0.0012f;
+
+    /// <summary>World depth per unit of distance behind the head: nearer the head lies in front.</summary>
+    public const float DepthPerUnit = 1e-4f;
 
     /// <summary>The texture side that holds every backbone point: the power of two above √points, in single precision.</summary>
     public static int BackboneTexDimFor(int maxPoints) =>
@@ -220,6 +233,68 @@ public sealed class SnakeMeshGenerator : Component
         }
     }
 
+    /// <summary>
+    /// Places the first <paramref name="rows"/> strip rows in the world as the body shader does, from the row frames
+    /// already written: the round head, the taper, the tip and the rows folded away past the drawn length. The
+    /// renderer leaves out what lies under nearer bodies by it, so it must agree with the shader.
+    /// </summary>
+    public void EncodeOutline(int count, int rows)
+    {
+        var o = _outline;
+        if (o is null || backboneEncTex is null || _mesh is null || snake is null) return;
+        rows = Math.Min(rows, backboneVertsLength);
+        o.EdgeInner = EdgeInner;
+        o.EdgeOuter = snake.isTurbo ? GlowHalo : EdgeHalo;
+        o.EdgeClipDepthOffset = EdgeClipDepthOffset;
+        if (count < 2)
+        {
+            o.Rows = o.UnfoldedRows = 0;
+            return;
+        }
+        var floats = backboneEncTex.Floats;
+        var verts = _mesh.Vertices;
+        float r = MathF.Max(snakeRadius, 1e-4f), thickness = 2f * r;
+        float len = MathF.Min(snakeLength, _backboneArcLength);
+        float taperLength = MathF.Min(len * 0.4f, 4f * thickness);
+        float tipR = r * 0.3f;
+        int frames = RowFrameTexelStart * 4;
+        int unfolded = 0;
+        for (int row = 0; row < rows; row++)
+        {
+            float x = verts[2 * row].X;
+            float s = x * thickness - r;
+            float sPrev = PreviousRowX(row, x) * thickness - r;
+            if (sPrev >= len) break;
+            s = MathF.Min(s, len);
+            int k = frames + 4 * row;
+            var p = new Vector2(floats[k], floats[k + 1]);
+            var tangent = new Vector2(floats[k + 2], floats[k + 3]);
+            if (s < 0f) p += tangent * (-s);
+            float f = 1f;
+            if (s < 0f) f = MathF.Sqrt(MathF.Max(0f, 1f - (s / r) * (s / r)));
+            float taper = 0.3f + 0.7f * MathF.Sqrt(Math.Clamp((len - s) / MathF.Max(taperLength, 1e-4f), 0f, 1f));
+            if (s > len - tipR)
+            {
+                float u = (s - (len - tipR)) / tipR;
+                f = MathF.Min(f, MathF.Sqrt(MathF.Max(0f, 1f - u * u)));
+            }
+            o.Middles[row] = p;
+            o.HalfWidths[row] = new Vector2(-tangent.Y, tangent.X) * (r * taper * f);
+            o.Depths[row] = MathF.Max(s, 0f) * DepthPerUnit;
+            unfolded = row + 1;
+        }
+        o.Rows = rows;
+        o.UnfoldedRows = unfolded;
+    }
+
+    /// <summary>The place of the row before <paramref name="row"/> along the body, in thicknesses, worked out from this row's as the shader does.</summary>
+    static float PreviousRowX(int row, float x)
+    {
+        if (row == 0) return -1f;
+        if (row <= 11) return x * (row - 1) / row;
+        return x * (row - 9.25f) / (row - 8.25f);
+    }
+
     public void FlushBackboneTex() => backboneEncTex?.Apply();
 
     public void CalcParameters()
@@ -269,6 +344,8 @@ public sealed class SnakeMeshGenerator : Component
         CalcParameters();
 
         _mesh = generateBackboneMesh();
+        // Backbones in the object's own space are not placed in the world here; those strips are drawn as they are.
+        if (!modelMatrixEnabled) _mesh.Outline = _outline = new StripOutline(backboneVertsLength);
         if (meshFilter is not null) meshFilter.Mesh = _mesh;
         if (meshRenderer is not null)
         {
@@ -318,6 +395,7 @@ public sealed class SnakeMeshGenerator : Component
         int rows = RowsInUse(count);
         EncodeRowSegments(count, rows);
         EncodeBandBounds(count, rows);
+        EncodeOutline(count, rows);
         // Only the rows this frame wrote go up: the points', the arc lengths', the row segments' and the row frames' rows, as one span.
         int dim = backboneEncTexDim;
         int lastTexel = RowFrameTexelStart + rows - 1;
