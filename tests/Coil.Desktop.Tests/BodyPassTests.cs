@@ -23,14 +23,42 @@ public class BodyPassTests
         }
     }
 
-    static byte[] Pixels(bool whole, out int bands)
+    /// <summary>
+    /// After the strips are placed each frame, takes their outlines away, so that every piece in view is drawn, or
+    /// claims each solid core half as wide again than it is drawn: a cull that believes that must show.
+    /// </summary>
+    sealed class Outlines : Component
+    {
+        public bool Eager;
+        readonly List<MeshFilter> _filters = new();
+
+        protected override void LateUpdate()
+        {
+            _filters.Clear();
+            Runtime.FindObjectsOfType(_filters);
+            foreach (var f in _filters)
+            {
+                if (f.Mesh is not { Name: "SnakeStrip", Outline: { } outline } mesh) continue;
+                if (!Eager) mesh.Outline = null;
+                else
+                    for (int i = 0; i < outline.Rows; i++) outline.HalfWidths[i] *= 1.5f;
+            }
+        }
+    }
+
+    enum Culling { AsBuilt, Off, Eager }
+
+    static byte[] Pixels(bool whole, out int bands) => Pixels(20000, whole, Culling.AsBuilt, out bands, out _);
+
+    static byte[] Pixels(int score, bool whole, Culling culling, out int bands, out long hidden)
     {
         int drawnBands = 0;
         var launcher = WindowRun.Run(r =>
         {
             // Bodies many layers deep, many of them reaching out of the view.
-            SinglePlayerScene.Build(r, new GameSceneOptions { BenchScore = 20000, Autopilot = true });
+            SinglePlayerScene.Build(r, new GameSceneOptions { BenchScore = score, Autopilot = true });
             if (whole) r.CreateGameObject("WholeBodies").AddComponent<WholeBodies>();
+            if (culling != Culling.AsBuilt) r.CreateGameObject("Outlines").AddComponent<Outlines>().Eager = culling == Culling.Eager;
         }, frames: 20, atEnd: r =>
         {
             var filters = new List<MeshFilter>();
@@ -40,6 +68,7 @@ public class BodyPassTests
                     drawnBands = Math.Max(drawnBands, (n + mesh.DepthBandIndexCount - 1) / mesh.DepthBandIndexCount);
         });
         bands = drawnBands;
+        hidden = launcher.Window!.BodyPiecesHidden;
         var frame = launcher.Window!.LastFrame!;
         var pixels = new byte[frame.Width * frame.Height * 4];
         for (int y = 0; y < frame.Height; y++)
@@ -58,9 +87,31 @@ public class BodyPassTests
         byte[] banded = Pixels(whole: false, out int bands);
         byte[] whole = Pixels(whole: true, out _);
         Assert.True(bands >= 3, $"the bodies were drawn in {bands} bands, too few to show anything");
+        Assert.Equal(0, Differing(banded, whole));
+    }
+
+    static int Differing(byte[] a, byte[] b)
+    {
         int differing = 0;
-        for (int i = 0; i < banded.Length; i += 4)
-            if (banded[i] != whole[i] || banded[i + 1] != whole[i + 1] || banded[i + 2] != whole[i + 2]) differing++;
-        Assert.Equal(0, differing);
+        for (int i = 0; i < a.Length; i += 4)
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2]) differing++;
+        return differing;
+    }
+
+    [WindowTheory]
+    [InlineData(20000)]
+    [InlineData(40000)]
+    public void PiecesLeftOutUnderNearerBodiesLookAsDrawn(int score)
+    {
+        byte[] culled = Pixels(score, whole: false, Culling.AsBuilt, out _, out long hidden);
+        byte[] drawn = Pixels(score, whole: false, Culling.Off, out _, out long hiddenWithout);
+        Assert.True(hidden > 1000, $"only {hidden} pieces were left out in 20 frames, too few to show anything");
+        Assert.Equal(0, hiddenWithout);
+        Assert.Equal(0, Differing(culled, drawn));
+
+        // The same comparison sees a cull that trusts the cores a little too far.
+        byte[] eager = Pixels(score, whole: false, Culling.Eager, out _, out _);
+        int seen = Differing(eager, drawn);
+        Assert.True(seen > 100, $"a cull believing the cores half as wide again went unseen ({seen} pixels)");
     }
 }
