@@ -172,6 +172,62 @@ public class SnakeMeshGeneratorTests
         else Assert.True(drawnRows < g.backboneVertsLength / 2, $"{drawnRows} rows drawn for a length of {len}");
     }
 
+    // The renderer leaves out pieces of bodies under nearer ones by where the CPU says the rows land, so that must be
+    // where the shader puts them: the round head in front of the head point, the full width along the body, the
+    // taper to a tip, the rows folded away past the drawn length, and the glow's wider edge in turbo.
+    [Theory]
+    [InlineData(40000, 998, false)]
+    [InlineData(2000, 400, true)]
+    [InlineData(40000, 120, false)]    // a backbone laid shorter than the snake
+    public void Each_row_of_the_outline_lies_where_the_shader_puts_it(int score, int points, bool turbo)
+    {
+        var g = Create();
+        var snake = g.snake!;
+        snake.hardPosition = false;
+        snake.score = score;
+        snake.InitBackbone();
+        for (int i = points - 1; i >= 0; i--) snake.AddBackboneHeadPoint(new Vector2(i * 0.45f, 0f));
+        snake.isTurbo = turbo;
+        _host.Step();
+
+        var mesh = g.meshFilter!.Mesh!;
+        var o = mesh.Outline!;
+        Assert.Equal(turbo, snake.isTurbo);
+        Assert.Equal(turbo ? 1.7f : 1.15f, o.EdgeOuter);
+        Assert.Equal(0.7f, o.EdgeInner);
+        Assert.Equal(mesh.DrawnIndexCount!.Value / 6 + 1, o.Rows);
+        float r = g.snakeRadius, t = 2f * r;
+        float len = MathF.Min(g.snakeLength, (points - 1) * 0.45f);
+        var verts = mesh.Vertices;
+        for (int row = 0; row < o.Rows; row++)
+        {
+            bool folded = row > 0 && verts[2 * (row - 1)].X * t - r >= len;
+            Assert.Equal(folded, row >= o.UnfoldedRows);
+        }
+        Assert.InRange(o.UnfoldedRows, o.Rows - 1, o.Rows);
+
+        // The head: a point one radius in front of the head point, widening to the full width.
+        Assert.Equal(-r, o.Middles[0].X, 3);
+        Assert.Equal(0f, o.HalfWidths[0].Length(), 4);
+        int last = o.UnfoldedRows - 1;
+        for (int row = 0; row <= last; row++)
+        {
+            float s = MathF.Min(verts[2 * row].X * t - r, len);
+            Assert.Equal(s, o.Middles[row].X, 3);
+            Assert.Equal(0f, o.Middles[row].Y, 4);
+            Assert.Equal(MathF.Max(s, 0f) * 1e-4f, o.Depths[row], 7);
+            float w = o.HalfWidths[row].Length();
+            Assert.True(w <= r * 1.0001f, $"row {row} is {w} wide, more than the radius {r}");
+            Assert.Equal(0f, o.HalfWidths[row].X, 4);
+            // Between the head and the taper the body has its whole width.
+            if (s >= 0f && s <= len - 4f * t) Assert.Equal(r, w, 4);
+        }
+        // The tail ends in a point, where the strip reaches it (at the growth cap the strip's last row, 393.25
+        // behind the head, falls short of the 401 of the body).
+        if (o.UnfoldedRows < o.Rows) Assert.True(o.HalfWidths[last].Length() < 0.01f * r, $"the last row is {o.HalfWidths[last].Length()} wide");
+        else Assert.True(score == 40000 && len > (verts[2 * last].X * t - r), "only the longest bodies outrun the strip");
+    }
+
     // 64 texels a row: the points fill rows from 0, the arc lengths (four to a texel) rows from texel 1000 = row 15,
     // the drawn rows' segments (four to a texel) rows from texel 1250 = row 19, and the drawn rows' middles and
     // headings (one texel a row) rows from texel 1400 = row 21.
