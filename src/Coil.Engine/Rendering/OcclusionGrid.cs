@@ -59,6 +59,8 @@ public sealed class OcclusionGrid
         if (_tiles.Length < n) _tiles = new float[n];
         Array.Fill(_tiles, float.PositiveInfinity, 0, n);
         _strips.Clear();
+        _runs.Clear();
+        _queuedQuads = 0;
     }
 
     /// <summary>The slot of a strip added to this view, or −1.</summary>
@@ -132,8 +134,14 @@ public sealed class OcclusionGrid
     /// </summary>
     public void Cover(int slot, int firstQuad, int quadCount)
     {
-        if (quadCount > 0) _runs.Add(new CoverRun(slot, firstQuad, quadCount));
+        if (quadCount <= 0) return;
+        _runs.Add(new CoverRun(slot, firstQuad, quadCount));
+        _queuedQuads += quadCount;
     }
+
+    // Below this many quads waking the workers costs more than it saves: a normal round's short bodies.
+    const int QuadsWorthSharing = 2048;
+    int _queuedQuads;
 
     readonly record struct CoverRun(int Slot, int FirstQuad, int QuadCount);
 
@@ -162,10 +170,11 @@ public sealed class OcclusionGrid
     public void FinishCover()
     {
         int tiles = _tilesX * _tilesY;
-        int parts = _workers.Length + 1;
-        for (int i = 0; i < _workers.Length; i++) _workers[i].Start(tiles);
-        CoverPart(0, parts, _tiles, _scratch);
-        for (int i = 0; i < _workers.Length; i++)
+        int helpers = _queuedQuads >= QuadsWorthSharing ? _workers.Length : 0;
+        _parts = helpers + 1;
+        for (int i = 0; i < helpers; i++) _workers[i].Start(tiles);
+        CoverPart(0, _parts, _tiles, _scratch);
+        for (int i = 0; i < helpers; i++)
         {
             var w = _workers[i];
             w.Wait();
@@ -174,7 +183,11 @@ public sealed class OcclusionGrid
                 if (theirs[k] < _tiles[k]) _tiles[k] = theirs[k];
         }
         _runs.Clear();
+        _queuedQuads = 0;
     }
+
+    // How many shares the covering under way is cut into.
+    int _parts = 1;
 
     /// <summary>The queued runs of the strips that fall to part <paramref name="part"/> of <paramref name="parts"/>.</summary>
     void CoverPart(int part, int parts, float[] tiles, CoverScratch scratch)
@@ -238,7 +251,7 @@ public sealed class OcclusionGrid
                 try
                 {
                     Array.Fill(Tiles, float.PositiveInfinity, 0, _count);
-                    _grid.CoverPart(_part, _grid._workers.Length + 1, Tiles, _scratch);
+                    _grid.CoverPart(_part, _grid._parts, Tiles, _scratch);
                 }
                 catch
                 {

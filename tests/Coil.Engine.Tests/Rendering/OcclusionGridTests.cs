@@ -142,6 +142,40 @@ public class OcclusionGridTests
         Assert.True(covered > 10, $"only {covered} tiles covered: the strips cover too little to show anything");
     }
 
+    // Enough quads that the workers share them: the tiles come out as if one thread had filled them, frame after frame.
+    [Fact]
+    public void Workers_fill_the_tiles_as_the_caller_alone_does()
+    {
+        var random = new Random(7);
+        var strips = new StripOutline[12];
+        for (int i = 0; i < strips.Length; i++)
+            strips[i] = Strip(new Vector2((float)random.NextDouble() * Size, (float)random.NextDouble() * Size), (float)random.NextDouble() * 6.3f,
+                0.05f, 6f, 300, 20f, 0.1f + 0.01f * ((i * 5) % 12));
+        var alone = Fill(strips);
+        int covered = 0;
+        for (int ty = 0; ty < alone.TilesY; ty++)
+            for (int tx = 0; tx < alone.TilesX; tx++)
+                if (!float.IsPositiveInfinity(alone.TileDepth(tx, ty))) covered++;
+        Assert.True(covered > 200, $"only {covered} tiles covered");
+        var shared = new OcclusionGrid { Workers = 3 };
+        try
+        {
+            for (int frame = 0; frame < 3; frame++)
+            {
+                shared.Begin(Size, Size, PixelView);
+                foreach (var s in strips) shared.Cover(shared.Add(s), 0, s.Rows - 1);
+                shared.FinishCover();
+                for (int ty = 0; ty < alone.TilesY; ty++)
+                    for (int tx = 0; tx < alone.TilesX; tx++)
+                        Assert.Equal(alone.TileDepth(tx, ty), shared.TileDepth(tx, ty));
+            }
+        }
+        finally
+        {
+            shared.Workers = 0;
+        }
+    }
+
     static bool InsideAnyAsNear(StripOutline[] strips, Vector2 at, float depth)
     {
         foreach (var s in strips)
