@@ -103,7 +103,7 @@ public class OcclusionGridTests
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
-    public void Every_covered_tile_lies_inside_cover_as_near_as_it_says(int seed)
+    public void Every_covered_tile_lies_inside_cover_as_near_as_it_says_and_hidden_pieces_under_it(int seed)
     {
         var random = new Random(seed);
         var strips = new StripOutline[seed == 0 ? 1 : 4];
@@ -111,11 +111,26 @@ public class OcclusionGridTests
         else for (int i = 0; i < strips.Length; i++)
         {
             var start = new Vector2((float)random.NextDouble() * Size, (float)random.NextDouble() * Size);
+            // The strip others run under starts in the middle and is wide.
+            if (i == 2) start = start * 0.25f + new Vector2(Size * 0.375f);
             float turn = (float)(random.NextDouble() - 0.5) * (i == 0 ? 1.2f : 0.3f);
             // One strip with rows closer than a tile, as at a body's round head, ending square.
-            float step = i == 1 ? 2.5f : 2f + (float)random.NextDouble() * 14f;
-            strips[i] = Strip(start, (float)random.NextDouble() * 6.3f, turn, step, 20 + random.Next(40), 8f + (float)random.NextDouble() * 30f,
+            float step = i == 1 ? 2.5f : (i == 2 ? 8f : 2f) + (float)random.NextDouble() * 14f;
+            strips[i] = Strip(start, (float)random.NextDouble() * 6.3f, turn, step, 20 + random.Next(40), (i == 2 ? 25f : 8f) + (float)random.NextDouble() * 30f,
                 0.1f * (i + 1), pointedEnds: i != 1);
+        }
+        if (seed != 0)
+        {
+            // The last strip runs under the one before, narrower and a little aside: some of its pieces hidden, some not.
+            var over = strips[2];
+            var under = strips[3] = new StripOutline(over.Rows) { Rows = over.Rows, UnfoldedRows = over.Rows };
+            float aside = (float)random.NextDouble() * 0.4f, narrower = 0.3f;
+            for (int r = 0; r < over.Rows; r++)
+            {
+                under.Middles[r] = over.Middles[r] + over.HalfWidths[r] * aside;
+                under.HalfWidths[r] = over.HalfWidths[r] * narrower;
+                under.Depths[r] = 0.4f;
+            }
         }
         var grid = Fill(strips);
 
@@ -140,6 +155,44 @@ public class OcclusionGridTests
                     }
             }
         Assert.True(covered > 10, $"only {covered} tiles covered: the strips cover too little to show anything");
+
+        // And a piece called hidden has every pixel it could draw, a margin round, in a tile covered nearer than it.
+        int hidden = 0;
+        for (int i = 0; i < strips.Length; i++)
+            for (int q = 0; q + 1 < strips[i].Rows; q += 8)
+            {
+                if (!grid.IsSolidHidden(i, q, 8)) continue;
+                hidden++;
+                var piece = strips[i];
+                int last = Math.Min(q + 8, piece.Rows - 1);
+                float nearest = Window(piece.Depths[q]) - grid.DepthMargin;
+                Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
+                for (int r = q; r <= last; r++)
+                {
+                    lo = Vector2.Min(lo, Vector2.Min(piece.Middles[r] - piece.HalfWidths[r], piece.Middles[r] + piece.HalfWidths[r]));
+                    hi = Vector2.Max(hi, Vector2.Max(piece.Middles[r] - piece.HalfWidths[r], piece.Middles[r] + piece.HalfWidths[r]));
+                }
+                for (int py = Math.Max(0, (int)lo.Y - 2); py < Math.Min(Size, (int)hi.Y + 3); py++)
+                    for (int px = Math.Max(0, (int)lo.X - 2); px < Math.Min(Size, (int)hi.X + 3); px++)
+                    {
+                        var centre = new Vector2(px + 0.5f, py + 0.5f);
+                        bool reached = false;
+                        for (int k = 0; k < 5 && !reached; k++)
+                        {
+                            Vector2 at = centre + (k == 0 ? Vector2.Zero : margin * new Vector2(k == 1 ? 1 : k == 2 ? -1 : 0, k == 3 ? 1 : k == 4 ? -1 : 0));
+                            for (int r = q; r < last && !reached; r++) reached = InQuad(piece, r, at);
+                        }
+                        if (reached) Assert.True(grid.TileDepth(px / OcclusionGrid.TileSize, py / OcclusionGrid.TileSize) < nearest, $"pixel ({px}, {py}) of a hidden piece is not covered");
+                    }
+            }
+        if (seed != 0) Assert.True(hidden > 0, "no piece was hidden: nothing to check");
+    }
+
+    static bool InQuad(StripOutline s, int i, Vector2 at)
+    {
+        Vector2 a = s.Middles[i] - s.HalfWidths[i], b = s.Middles[i] + s.HalfWidths[i];
+        Vector2 c = s.Middles[i + 1] - s.HalfWidths[i + 1], d = s.Middles[i + 1] + s.HalfWidths[i + 1];
+        return InTriangle(at, a, c, b) || InTriangle(at, b, c, d);
     }
 
     // Enough quads that the workers share them: the tiles come out as if one thread had filled them, frame after frame.
@@ -183,10 +236,8 @@ public class OcclusionGridTests
             if (Window(s.Depths[0]) > depth) continue;
             for (int i = 0; i + 1 < s.Rows; i++)
             {
-                Vector2 a = s.Middles[i] - s.HalfWidths[i], b = s.Middles[i] + s.HalfWidths[i];
-                Vector2 c = s.Middles[i + 1] - s.HalfWidths[i + 1], d = s.Middles[i + 1] + s.HalfWidths[i + 1];
                 // The two triangles the strip's index list makes of the quad.
-                if (InTriangle(at, a, c, b) || InTriangle(at, b, c, d)) return true;
+                if (InQuad(s, i, at)) return true;
             }
         }
         return false;
