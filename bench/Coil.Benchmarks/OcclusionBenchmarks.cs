@@ -61,7 +61,7 @@ public class OcclusionBenchmarks
         _grid.Begin(Width, Height, _viewProj);
         for (int i = 0; i < _outlines.Count; i++)
         {
-            int slot = _grid.Add(_outlines[i]);
+            int slot = _grid.Add(_outlines[i], PieceQuads);
             _grid.Cover(slot, 0, _outlines[i].Rows - 1);
         }
         _grid.FinishCover();

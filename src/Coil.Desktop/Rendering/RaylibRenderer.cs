@@ -470,9 +470,9 @@ public sealed class RaylibRenderer : IRenderer
             if (mesh.DrawnIndexCount is int drawn) triangles = Math.Clamp(drawn / 3, 0, triangles);
             int quads = Math.Min(triangles / 2, outline.Rows - 1);
             if (quads <= 0) continue;
-            int slot = _occlusion.Add(outline);
             // Runs of pieces whose boxes are in view, each covering with its own quads only.
             int piece = mesh.CullBandIndices / 6;
+            int slot = _occlusion.Add(outline, piece);
             int runStart = -1;
             for (int q = 0; ; q += piece)
             {

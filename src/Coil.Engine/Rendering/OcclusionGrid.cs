@@ -37,8 +37,10 @@ public sealed class OcclusionGrid
     readonly List<StripOutline> _strips = new();
     readonly List<Vector2[]> _points = new();
     readonly List<float[]> _depths = new();
-    Vector2[] _edgePoints = Array.Empty<Vector2>();
-    float[] _edgeDepths = Array.Empty<float>();
+    readonly List<int> _pieceQuads = new();
+    // Per piece: Known, and which of its solid part and edge sides are hidden.
+    readonly List<byte[]> _pieceFlags = new();
+    const byte Known = 8, SolidHidden = 1, EdgePlusHidden = 2, EdgeMinusHidden = 4;
 
     public int TilesX => _tilesX;
 
@@ -71,8 +73,11 @@ public sealed class OcclusionGrid
         return -1;
     }
 
-    /// <summary>Projects a strip's opaque vertices into the view; its pieces can then cover and be tested.</summary>
-    public int Add(StripOutline outline)
+    /// <summary>
+    /// Projects a strip's opaque vertices into the view; its pieces can then cover and be tested. Pieces of
+    /// <paramref name="pieceQuads"/> quads (from quad 0) that are covered may be tested ahead, alongside the covering.
+    /// </summary>
+    public int Add(StripOutline outline, int pieceQuads = 0)
     {
         int slot = _strips.Count;
         _strips.Add(outline);
@@ -81,6 +86,15 @@ public sealed class OcclusionGrid
         {
             _points.Add(Array.Empty<Vector2>());
             _depths.Add(Array.Empty<float>());
+            _pieceQuads.Add(0);
+            _pieceFlags.Add(Array.Empty<byte>());
+        }
+        _pieceQuads[slot] = pieceQuads;
+        if (pieceQuads > 0)
+        {
+            int pieces = outline.Rows / pieceQuads + 1;
+            if (_pieceFlags[slot].Length < pieces) _pieceFlags[slot] = new byte[pieces];
+            Array.Clear(_pieceFlags[slot], 0, pieces);
         }
         if (_points[slot].Length < vertices)
         {
@@ -172,6 +186,7 @@ public sealed class OcclusionGrid
         int tiles = _tilesX * _tilesY;
         int helpers = _queuedQuads >= QuadsWorthSharing ? _workers.Length : 0;
         _parts = helpers + 1;
+        _classifying = false;
         for (int i = 0; i < helpers; i++) _workers[i].Start(tiles);
         CoverPart(0, _parts, _tiles, _scratch);
         for (int i = 0; i < helpers; i++)
@@ -182,12 +197,43 @@ public sealed class OcclusionGrid
             for (int k = 0; k < tiles; k++)
                 if (theirs[k] < _tiles[k]) _tiles[k] = theirs[k];
         }
+        if (helpers > 0)
+        {
+            // With helpers at hand, the covered pieces are tested ahead too, rather than one by one as they are drawn.
+            _classifying = true;
+            for (int i = 0; i < helpers; i++) _workers[i].Start(0);
+            ClassifyPart(0, _parts, _scratch);
+            for (int i = 0; i < helpers; i++) _workers[i].Wait();
+        }
         _runs.Clear();
         _queuedQuads = 0;
     }
 
-    // How many shares the covering under way is cut into.
+    // How many shares the covering under way is cut into, and whether the shares now test pieces.
     int _parts = 1;
+    volatile bool _classifying;
+
+    /// <summary>Tests the pieces of the queued runs of the strips that fall to part <paramref name="part"/>.</summary>
+    void ClassifyPart(int part, int parts, CoverScratch scratch)
+    {
+        for (int r = 0; r < _runs.Count; r++)
+        {
+            var run = _runs[r];
+            int slot = run.Slot, pq = _pieceQuads[slot];
+            if (slot % parts != part || pq <= 0 || run.FirstQuad % pq != 0) continue;
+            var o = _strips[slot];
+            var flags = _pieceFlags[slot];
+            for (int q = run.FirstQuad; q < run.FirstQuad + run.QuadCount; q += pq)
+            {
+                int quads = Math.Min(q + pq, o.Rows - 1) - q;
+                byte f = Known;
+                if (IsHidden(_points[slot], _depths[slot], q, quads, 0)) f |= SolidHidden;
+                if (IsEdgeHiddenNow(o, 1, q, pq, scratch)) f |= EdgePlusHidden;
+                if (IsEdgeHiddenNow(o, -1, q, pq, scratch)) f |= EdgeMinusHidden;
+                flags[q / pq] = f;
+            }
+        }
+    }
 
     /// <summary>The queued runs of the strips that fall to part <paramref name="part"/> of <paramref name="parts"/>.</summary>
     void CoverPart(int part, int parts, float[] tiles, CoverScratch scratch)
@@ -206,6 +252,8 @@ public sealed class OcclusionGrid
         public Vector4[] RowLines = Array.Empty<Vector4>();
         public readonly Vector4[] Lines = new Vector4[10];
         public readonly Vector2[] Lower = new Vector2[10], Upper = new Vector2[10];
+        public Vector2[] EdgePoints = Array.Empty<Vector2>();
+        public float[] EdgeDepths = Array.Empty<float>();
     }
 
     static Vector4 Room(Vector4 line, float room) => new(line.X, line.Y, line.Z - room, line.W);
@@ -250,13 +298,17 @@ public sealed class OcclusionGrid
                 if (_stop) return;
                 try
                 {
-                    Array.Fill(Tiles, float.PositiveInfinity, 0, _count);
-                    _grid.CoverPart(_part, _grid._parts, Tiles, _scratch);
+                    if (_grid._classifying) _grid.ClassifyPart(_part, _grid._parts, _scratch);
+                    else
+                    {
+                        Array.Fill(Tiles, float.PositiveInfinity, 0, _count);
+                        _grid.CoverPart(_part, _grid._parts, Tiles, _scratch);
+                    }
                 }
                 catch
                 {
-                    // A share that failed claims nothing: its tiles stay unknown.
-                    Array.Fill(Tiles, float.PositiveInfinity, 0, _count);
+                    // A share that failed claims nothing: its tiles stay unknown, its pieces untested.
+                    if (!_grid._classifying) Array.Fill(Tiles, float.PositiveInfinity, 0, _count);
                 }
                 _done.Set();
             }
@@ -416,6 +468,7 @@ public sealed class OcclusionGrid
     /// <summary>Whether the opaque quads <paramref name="firstQuad"/> … + <paramref name="quadCount"/> − 1 of a strip added to this view lie wholly under nearer cover.</summary>
     public bool IsSolidHidden(int slot, int firstQuad, int quadCount)
     {
+        if (Ahead(slot, firstQuad, quadCount) is byte f) return (f & SolidHidden) != 0;
         var o = _strips[slot];
         return IsHidden(_points[slot], _depths[slot], firstQuad, Math.Min(firstQuad + quadCount, o.Rows - 1) - firstQuad, 0);
     }
@@ -426,14 +479,32 @@ public sealed class OcclusionGrid
     /// </summary>
     public bool IsEdgeHidden(StripOutline o, int side, int firstQuad, int quadCount)
     {
+        int slot = SlotOf(o);
+        if (slot >= 0 && Ahead(slot, firstQuad, quadCount) is byte f) return (f & (side > 0 ? EdgePlusHidden : EdgeMinusHidden)) != 0;
+        return IsEdgeHiddenNow(o, side, firstQuad, quadCount, _scratch);
+    }
+
+    /// <summary>What was found ahead for exactly this piece, if anything.</summary>
+    byte? Ahead(int slot, int firstQuad, int quadCount)
+    {
+        int pq = _pieceQuads[slot];
+        if (pq <= 0 || quadCount != pq || firstQuad % pq != 0) return null;
+        byte f = _pieceFlags[slot][firstQuad / pq];
+        return (f & Known) != 0 ? f : null;
+    }
+
+    bool IsEdgeHiddenNow(StripOutline o, int side, int firstQuad, int quadCount, CoverScratch sc)
+    {
         int quads = Math.Min(firstQuad + quadCount, o.Rows - 1) - firstQuad;
         if (quads <= 0) return false;
         int rows = quads + 1, vertices = 2 * rows;
-        if (_edgePoints.Length < vertices)
+        if (sc.EdgePoints.Length < vertices)
         {
-            _edgePoints = new Vector2[vertices];
-            _edgeDepths = new float[vertices];
+            sc.EdgePoints = new Vector2[vertices];
+            sc.EdgeDepths = new float[vertices];
         }
+        var points = sc.EdgePoints;
+        var depths = sc.EdgeDepths;
         // Vertex 2i lies at the band's side −1 end, vertex 2i + 1 at its side +1 end.
         float lo = side > 0 ? o.EdgeInner : -o.EdgeOuter, hi = side > 0 ? o.EdgeOuter : -o.EdgeInner;
         for (int i = 0; i < rows; i++)
@@ -441,16 +512,16 @@ public sealed class OcclusionGrid
             int row = firstQuad + i;
             if (row >= o.UnfoldedRows)
             {
-                Folded(_edgePoints, _edgeDepths, 2 * i);
-                Folded(_edgePoints, _edgeDepths, 2 * i + 1);
+                Folded(points, depths, 2 * i);
+                Folded(points, depths, 2 * i + 1);
                 continue;
             }
             Vector2 m = o.Middles[row], h = o.HalfWidths[row];
             float z = o.Depths[row];
-            Project(m + h * lo, z, o.EdgeClipDepthOffset, out _edgePoints[2 * i], out _edgeDepths[2 * i]);
-            Project(m + h * hi, z, o.EdgeClipDepthOffset, out _edgePoints[2 * i + 1], out _edgeDepths[2 * i + 1]);
+            Project(m + h * lo, z, o.EdgeClipDepthOffset, out points[2 * i], out depths[2 * i]);
+            Project(m + h * hi, z, o.EdgeClipDepthOffset, out points[2 * i + 1], out depths[2 * i + 1]);
         }
-        return IsHidden(_edgePoints, _edgeDepths, firstQuad, quads, firstQuad);
+        return IsHidden(points, depths, firstQuad, quads, firstQuad);
     }
 
     /// <summary>Vertices of row r sit at 2 (r − <paramref name="rowBase"/>) and the next.</summary>

@@ -195,7 +195,8 @@ public class OcclusionGridTests
         return InTriangle(at, a, c, b) || InTriangle(at, b, c, d);
     }
 
-    // Enough quads that the workers share them: the tiles come out as if one thread had filled them, frame after frame.
+    // Enough quads that the workers share them: the tiles and the pieces' answers come out as if one thread had
+    // worked them out, frame after frame.
     [Fact]
     public void Workers_fill_the_tiles_as_the_caller_alone_does()
     {
@@ -211,22 +212,33 @@ public class OcclusionGridTests
                 if (!float.IsPositiveInfinity(alone.TileDepth(tx, ty))) covered++;
         Assert.True(covered > 200, $"only {covered} tiles covered");
         var shared = new OcclusionGrid { Workers = 3 };
+        int hidden = 0;
         try
         {
             for (int frame = 0; frame < 3; frame++)
             {
                 shared.Begin(Size, Size, PixelView);
-                foreach (var s in strips) shared.Cover(shared.Add(s), 0, s.Rows - 1);
+                foreach (var s in strips) shared.Cover(shared.Add(s, pieceQuads: 16), 0, s.Rows - 1);
                 shared.FinishCover();
                 for (int ty = 0; ty < alone.TilesY; ty++)
                     for (int tx = 0; tx < alone.TilesX; tx++)
                         Assert.Equal(alone.TileDepth(tx, ty), shared.TileDepth(tx, ty));
+                // The pieces the workers tested ahead come out as tested one by one.
+                for (int i = 0; i < strips.Length; i++)
+                    for (int q = 0; q + 1 < strips[i].Rows; q += 16)
+                    {
+                        Assert.Equal(alone.IsSolidHidden(i, q, 16), shared.IsSolidHidden(i, q, 16));
+                        Assert.Equal(alone.IsEdgeHidden(strips[i], 1, q, 16), shared.IsEdgeHidden(strips[i], 1, q, 16));
+                        Assert.Equal(alone.IsEdgeHidden(strips[i], -1, q, 16), shared.IsEdgeHidden(strips[i], -1, q, 16));
+                        if (alone.IsSolidHidden(i, q, 16)) hidden++;
+                    }
             }
         }
         finally
         {
             shared.Workers = 0;
         }
+        Assert.True(hidden > 0, "no piece was hidden: nothing to compare");
     }
 
     static bool InsideAnyAsNear(StripOutline[] strips, Vector2 at, float depth)
