@@ -22,7 +22,6 @@ internal sealed class RoomWorld
     readonly Template<SnakeState> _playerTemplate;
     readonly NetworkIdAllocator _ids;
     readonly RoomOptions _options;
-    readonly List<RaycastHit2D> _overlaps = new(64);
     readonly long _deadShownTicks;
     bool _idsExhaustedLogged;
     // Changes of the computer snakes' number still allowed now; it refills at the population rate.
@@ -305,19 +304,12 @@ internal sealed class RoomWorld
     /// <summary>The path queries' layers and the snakes' heads.</summary>
     const int SpawnCheckLayers = GameLayers.QueryLayers | (1 << GameLayers.SnakeHead);
 
-    bool ClearOfBodyBoxes(Vector2 p)
-    {
+    bool ClearOfBodyBoxes(Vector2 p) =>
         // A sweep of no length is an overlap test that goes through the physics grid; heads count as well as bodies.
-        Runtime.Physics2D.CircleCastAll(p, ClearRadius, Vector2.UnitX, 0f, _overlaps, SpawnCheckLayers);
-        bool clear = true;
-        for (int i = 0; i < _overlaps.Count && clear; i++)
-        {
-            var other = _overlaps[i].Collider;
-            if (other.CompareTag("SnakeBody") || other.CompareTag("Snake")) clear = false;
-        }
-        _overlaps.Clear();
-        return clear;
-    }
+        // In a full room most places tried are taken, and the first snake met settles it.
+        !Runtime.Physics2D.CircleCastAny(p, ClearRadius, Vector2.UnitX, 0f, IsSnake, SpawnCheckLayers);
+
+    static readonly Predicate<Collider2D> IsSnake = static c => c.CompareTag("SnakeBody") || c.CompareTag("Snake");
 
     // The snakes whose heads are around the point, or -1 if any body comes nearer than a player's clear space.
     // Measured on the bodies themselves: their boxes would keep a newcomer away from anyone long.
