@@ -103,6 +103,10 @@ public static class Program
                 var roomOptions = options with { Seed = actualSeed + (ulong)index, Workers = fleet.WorkersPerRoom(workers) };
                 // Built on the room's own thread, so that its workers start inside the room's share of the cores.
                 using var room = new GameRoom(transport, roomOptions, roomLog, sendFromWorkers: true);
+                // What the warm-up left and the room's own thousands of pellets, settled in the oldest generation
+                // now, in one full collection before the first tick: otherwise the first collections among the
+                // ticks, as the first crowd joins, sort and copy them.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                 var local = transport.LocalEndPoint;
                 roomLog.Info($"listening on udp {FormatAddress(local.Address)}:{local.Port}");
                 using var link = fleet.Link(index, local, maxPlayers, () => room.Players, () => room.Admitted, roomLog);

@@ -16,7 +16,7 @@ internal sealed class RoomStats
 
     // Collections of each generation, their pauses and the time spent compiling, at the start of the window and of
     // the run: what the slow ticks of a window were spent on besides the room's own work.
-    readonly Runtimes _runFrom = Runtimes.Now();
+    Runtimes _runFrom = Runtimes.Now();
     Runtimes _windowFrom = Runtimes.Now();
 
     readonly record struct Runtimes(int Gen0, int Gen1, int Gen2, TimeSpan Pause, TimeSpan Jit, long Methods)
@@ -26,6 +26,17 @@ internal sealed class RoomStats
     }
 
     public Histogram TickMicros => _tickTotal;
+
+    /// <summary>
+    /// Starts the first window now, when the room begins to tick: what building the room allocated and collected
+    /// is not the work of its ticks.
+    /// </summary>
+    public void StartTicking()
+    {
+        _windowBytes = GC.GetTotalAllocatedBytes();
+        _windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _windowFrom = _runFrom = Runtimes.Now();
+    }
 
     public Histogram SnapshotBytes => _sizeTotal;
 
