@@ -73,6 +73,8 @@ public static class Program
             SnapshotRate = Math.Min(30, tickRate),
             Seed = actualSeed,
             Workers = workers,
+            // Enough for a full room of the usual size; past that, players' records are made as they come.
+            PreparedPlayers = Math.Min(maxPlayers, MostPreparedPlayers),
         };
         // Once for every room of the process, which share the compiled code; capped in time, so that players who
         // were told the room is up do not wait long for its port to open.
@@ -121,6 +123,9 @@ public static class Program
     }
 
     const int ReceiveBufferBytes = 8 << 20;
+
+    // Some 35 MB made ahead at most.
+    const int MostPreparedPlayers = 1000;
 
     internal static string FormatAddress(IPAddress address) =>
         address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();

@@ -44,7 +44,17 @@ internal sealed class RoomWorld
         _pellet = ServerPelletTemplate.Create(this);
         _botTemplate = ServerSnakeTemplates.Bot(_pellet, options.WorldRadius);
         _playerTemplate = ServerSnakeTemplates.Player(_pellet, options.WorldRadius);
+        if (options.PreparedPlayers > 0)
+        {
+            int count = options.PreparedPlayers + (options.Population ?? options.Bots);
+            _prepared = new Stack<SnakeEntry>(count);
+            for (int i = 0; i < count; i++) _prepared.Push(new SnakeEntry());
+        }
     }
+
+    // Snake records made with the room for its first players and computer snakes; each is used by one snake only,
+    // since views of a snake gone may still hold its record as their key.
+    readonly Stack<SnakeEntry>? _prepared;
 
     public Runtime Runtime => _host.Runtime;
 
@@ -245,7 +255,7 @@ internal sealed class RoomWorld
         snake.Transform.Position = new Vector3(head, 0f);
         snake.name = name;
         snake.snakeSkinID = skin;
-        var entry = new SnakeEntry();
+        var entry = _prepared is { Count: > 0 } ? _prepared.Pop() : new SnakeEntry();
         entry.Reset(snake, id, isBot, session, name, skin);
         Entries.Add(entry);
         return entry;

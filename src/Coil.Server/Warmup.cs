@@ -29,7 +29,7 @@ internal static class Warmup
         var buffer = new byte[InMemoryNetwork.MaxDatagramSize];
         int ran = 0, admitted = 0;
         // Its own seed and a log of its own: nothing of this room may reach the real one or its log.
-        using (var room = new GameRoom(transport, options with { Seed = options.Seed ^ 0x9E3779B97F4A7C15UL }, Log.InMemory(out _)))
+        using (var room = new GameRoom(transport, options with { Seed = options.Seed ^ 0x9E3779B97F4A7C15UL, PreparedPlayers = 0 }, Log.InMemory(out _)))
         {
             for (int i = 0; i < players; i++)
             {
