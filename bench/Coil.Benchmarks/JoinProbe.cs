@@ -13,19 +13,21 @@ namespace Coil.Benchmarks;
 /// A fresh room's first seconds as a crowd arrives at once, over the in-memory network on one thread: per second
 /// the bytes the room's steps allocated (all of them with one worker), the collections of each generation and their pause, and the slowest tick. The bytes do
 /// not depend on how busy the machine is, so two builds compare on them even where times are noisy. Run with
-/// "--joins [players] [seconds] [workers]".
+/// "--joins [players] [seconds] [workers] [spawns per tick] [new sessions per second]".
 /// </summary>
 public static class JoinProbe
 {
     static readonly IPEndPoint Address = new(IPAddress.Loopback, 3000);
 
-    public static void Run(int players, int seconds, int workers)
+    public static void Run(int players, int seconds, int workers, int spawnsPerTick, float sessionsPerSecond)
     {
         // The real server warms its code up before it opens its port; so does this.
         Warmup.Run(new RoomOptions { Bots = 24, MaxPlayers = 1000, Workers = workers }, Log.InMemory(out _), 300, 64, TimeSpan.FromSeconds(1.5));
         var network = new InMemoryNetwork();
         var transport = network.Bind(Address);
         var options = new RoomOptions { Bots = 24, MaxPlayers = Math.Max(players, 1), Seed = 7, Workers = workers };
+        if (spawnsPerTick > 0) options = options with { SpawnsPerTick = spawnsPerTick };
+        if (sessionsPerSecond > 0) options = options with { NewSessionsPerSecond = sessionsPerSecond };
         using var room = new GameRoom(transport, options, Log.InMemory(out _));
         var messages = new ClientMessageConstructor();
         var links = new InMemoryConnectedTransport[players];
@@ -56,7 +58,13 @@ public static class JoinProbe
                         if (ids[i] < 0 && DatagramReader.TryReadServerMessage(buffer, length, out var message, out _) && message.MsgType == ServerMessageType.ServerHello)
                             ids[i] = message.MsgAsServerHello().ClientId;
                     }
-                    if (ids[i] < 0) continue;
+                    if (ids[i] < 0)
+                    {
+                        // Not let in yet: ask again now and then, as a client does.
+                        if ((room.Tick + i) % 30 == 0)
+                            link.Send(messages.ConstructClientHello(ClientMessageType.ClientHello, (ushort)(i % 8), $"player {i}"));
+                        continue;
+                    }
                     float angle = headings[i] += (float)(random.NextDouble() - 0.5) * 0.5f;
                     link.Send(messages.ConstructClientInputState(ClientMessageType.ClientInputState, (ushort)ids[i], (uint)room.Tick,
                         new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f), random.Next(40) == 0));
