@@ -22,7 +22,7 @@ public static class JoinProbe
     public static void Run(int players, int seconds, int workers, int spawnsPerTick, float sessionsPerSecond)
     {
         // The real server warms its code up before it opens its port; so does this.
-        Warmup.Run(new RoomOptions { Bots = 24, MaxPlayers = 1000, Workers = workers }, Log.InMemory(out _), 300, 64, TimeSpan.FromSeconds(1.5));
+        Warmup.Run(new RoomOptions { Bots = 24, MaxPlayers = 1000, Workers = workers }, Log.InMemory(out _), 300, 64, TimeSpan.FromSeconds(1.5), overUdp: false);
         var network = new InMemoryNetwork();
         var transport = network.Bind(Address);
         var options = new RoomOptions { Bots = 24, MaxPlayers = Math.Max(players, 1), Seed = 7, Workers = workers };
