@@ -442,10 +442,8 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.EnableColorBlend();
     }
 
+    // The CPU's picture of what the solid bodies of the view being drawn cover, for leaving out pieces under them.
     readonly OcclusionGrid _occlusion = new();
-
-    /// <summary>The CPU's picture of what the solid bodies of this view cover, for leaving out pieces under them.</summary>
-    public OcclusionGrid Occlusion => _occlusion;
 
     /// <summary>
     /// Fills the occlusion grid from every solid body piece this view will draw: the banded solid passes it sees,
