@@ -31,6 +31,29 @@ public class WorkerPoolTests
         }
     }
 
+    /// <summary>
+    /// A tick's passes rouse each worker once: the passes' own wake-up must not leave a spinning worker's event set,
+    /// or once parked it wakes straight up again and spins through the next tick period.
+    /// </summary>
+    [Fact]
+    public void ParkedWorkersSleepUntilTheNextWakeUp()
+    {
+        const int workers = 4, rounds = 20;
+        // Spinning never times out here, so every wake-up counted is one the pool asked for.
+        using var pool = new WorkerPool(workers, spinLimit: long.MaxValue / 4);
+        var job = new CountingJob(new int[64], workers);
+        for (int round = 0; round < rounds; round++)
+        {
+            pool.WakeUp();
+            pool.Run(job, 64, 4);
+            pool.Run(job, 64, 4);
+            pool.Park();
+            var spin = new SpinWait();
+            while (!pool.AllAsleep) spin.SpinOnce();
+        }
+        Assert.Equal(rounds * (workers - 1), pool.WakeUps);
+    }
+
     [Fact]
     public void AnExceptionOnAWorkerComesBackToTheCallerAndThePoolGoesOn()
     {
