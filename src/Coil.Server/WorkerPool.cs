@@ -11,8 +11,8 @@ internal interface IWorkerJob
 
 /// <summary>
 /// A fixed set of threads that share out one pass at a time with the calling thread, for the world states of a tick.
-/// Between ticks the workers sleep on an event. <see cref="WakeUp"/> rouses them once the simulation is
-/// done, and until <see cref="Park"/> they spin, so that a pass starts within microseconds on every
+/// Between ticks the workers sleep on an event. <see cref="WakeUp"/> rouses them a little ahead of the work (while
+/// the simulation runs), and until <see cref="Park"/> they spin, so that a pass starts within microseconds on every
 /// core that is free. Items are taken in chunks by whoever comes first, and the pass ends when every item is done,
 /// not when every worker has shown up: on a busy machine a worker may wait for a core longer than the pass takes,
 /// and then simply finds nothing left. The thread pool is no help here: its wake-up costs milliseconds at the tail.
