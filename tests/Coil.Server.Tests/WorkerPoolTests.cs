@@ -48,8 +48,10 @@ public class WorkerPoolTests
             pool.Run(job, 64, 4);
             pool.Run(job, 64, 4);
             pool.Park();
-            var spin = new SpinWait();
-            while (!pool.AllAsleep) spin.SpinOnce();
+            // Bounded only so that a pool whose workers never sleep fails here instead of hanging the run.
+            var giveUp = DateTime.UtcNow.AddSeconds(30);
+            while (!pool.AllAsleep && DateTime.UtcNow < giveUp) Thread.Sleep(1);
+            Assert.True(pool.AllAsleep, $"round {round}: a parked worker stayed awake");
         }
         Assert.Equal(rounds * (workers - 1), pool.WakeUps);
     }
