@@ -12,6 +12,13 @@ if (args.Length > 0 && args[0] == "--room-ticks")
         args.Contains("wander"), args.Contains("cold"), args.Contains("paced"));
     return;
 }
+if (args.Length > 0 && args[0] == "--joins")
+{
+    // --joins [players] [seconds] [workers] [spawns per tick] [new sessions per second] (0: the room's default)
+    JoinProbe.Run(args.Length > 1 ? int.Parse(args[1]) : 200, args.Length > 2 ? int.Parse(args[2]) : 10, args.Length > 3 ? int.Parse(args[3]) : 1,
+        args.Length > 4 ? int.Parse(args[4]) : 0, args.Length > 5 ? float.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture) : 0);
+    return;
+}
 if (args.Length > 0 && args[0] == "--replay")
 {
     // --replay [scaled|standard] [frames]: the frames the frame benchmark measures, replayed four times from a new world,

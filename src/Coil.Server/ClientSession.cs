@@ -6,7 +6,7 @@ namespace Coil.Server;
 /// <summary>One player in the room: the endpoint that said hello, the id it was given, its input and what it has been sent.</summary>
 internal sealed class ClientSession
 {
-    public ClientSession(IPEndPoint endPoint, ushort playerId, long now, RoomOptions options)
+    public ClientSession(IPEndPoint endPoint, ushort playerId, long now, RoomOptions options, SessionTables? tables = null)
     {
         EndPoint = endPoint;
         PlayerId = playerId;
@@ -16,9 +16,9 @@ internal sealed class ClientSession
         Hellos = new TokenBucket(options.HelloBurst, options.HellosPerSecond * perTick, now);
         Inputs = new TokenBucket(options.InputBurst, options.InputsPerSecond * perTick, now);
         WrongIds = new TokenBucket(options.WrongIdBurst, options.WrongIdsPerSecond * perTick, now);
-        // While a world state is planned the table holds the snakes of the last one beside those new to this one.
-        Views = new Dictionary<SnakeEntry, SnakeView>(2 * WireCost.MostSnakes(options.SnapshotBudget));
-        Plan = new WorldStatePlan(options.SnapshotBudget);
+        tables ??= SessionTables.Make(options);
+        Views = tables.Views;
+        Plan = tables.Plan;
     }
 
     public IPEndPoint EndPoint { get; }
@@ -70,4 +70,15 @@ internal sealed class ClientSession
 
     /// <summary>This tick's world state, planned and then built.</summary>
     public readonly WorldStatePlan Plan;
+}
+
+/// <summary>
+/// What a player's world states are planned in: some 14 KB, most of what a session allocates. A room may make
+/// them ahead for its first crowd (<see cref="RoomOptions.PreparedPlayers"/>).
+/// </summary>
+internal sealed record SessionTables(Dictionary<SnakeEntry, SnakeView> Views, WorldStatePlan Plan)
+{
+    // While a world state is planned the table holds the snakes of the last one beside those new to this one.
+    public static SessionTables Make(RoomOptions options) =>
+        new(new Dictionary<SnakeEntry, SnakeView>(2 * WireCost.MostSnakes(options.SnapshotBudget)), new WorldStatePlan(options.SnapshotBudget));
 }

@@ -73,6 +73,8 @@ public static class Program
             SnapshotRate = Math.Min(30, tickRate),
             Seed = actualSeed,
             Workers = workers,
+            // Enough for a full room of the usual size; past that, players' records are made as they come.
+            PreparedPlayers = Math.Min(maxPlayers, MostPreparedPlayers),
         };
         // Once for every room of the process, which share the compiled code; capped in time, so that players who
         // were told the room is up do not wait long for its port to open.
@@ -103,6 +105,10 @@ public static class Program
                 var roomOptions = options with { Seed = actualSeed + (ulong)index, Workers = fleet.WorkersPerRoom(workers) };
                 // Built on the room's own thread, so that its workers start inside the room's share of the cores.
                 using var room = new GameRoom(transport, roomOptions, roomLog, sendFromWorkers: true);
+                // What the warm-up left and the room's own thousands of pellets, settled in the oldest generation
+                // now, in one full collection before the first tick: otherwise the first collections among the
+                // ticks, as the first crowd joins, sort and copy them.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                 var local = transport.LocalEndPoint;
                 roomLog.Info($"listening on udp {FormatAddress(local.Address)}:{local.Port}");
                 using var link = fleet.Link(index, local, maxPlayers, () => room.Players, () => room.Admitted, roomLog);
@@ -117,6 +123,9 @@ public static class Program
     }
 
     const int ReceiveBufferBytes = 8 << 20;
+
+    // Some 35 MB made ahead at most.
+    const int MostPreparedPlayers = 1000;
 
     internal static string FormatAddress(IPAddress address) =>
         address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();

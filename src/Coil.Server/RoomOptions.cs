@@ -100,10 +100,15 @@ internal sealed record RoomOptions
 
     public float NewSessionsPerSecondPerSource { get; init; } = 0.5f;
 
-    /// <summary>New sessions the whole room opens in a burst, and how many a second after that.</summary>
+    /// <summary>
+    /// New sessions the whole room opens in a burst, and how many a second after that. The pace is that of
+    /// <see cref="SpawnsPerTick"/> at 30 ticks a second: a crowd of 1000 is in within about 4 s instead of 8, and
+    /// the work it costs a tick is what the spawn limit allows anyway (some 8 admissions and 8 snakes, about a
+    /// millisecond in a full room), however many addresses the crowd comes from.
+    /// </summary>
     public float NewSessionsBurst { get; init; } = 200f;
 
-    public float NewSessionsPerSecond { get; init; } = 100f;
+    public float NewSessionsPerSecond { get; init; } = 240f;
 
     /// <summary>How long the id offered to one endpoint stays the same (an offer is also good in the next window).</summary>
     public float OfferWindowSeconds { get; init; } = 10f;
@@ -128,6 +133,14 @@ internal sealed record RoomOptions
     /// then costs a few ticks some tenths of a millisecond each, not one tick tens of milliseconds.
     /// </summary>
     public int SpawnsPerTick { get; init; } = 8;
+
+    /// <summary>
+    /// Players whose snake records and world-state tables (some 35 KB each, two thirds of what a join allocates)
+    /// are made with the room rather than as they join. Made before the first tick, they are settled in the oldest
+    /// generation by then, so the collections among a first crowd's joins have that much less to copy. Each is
+    /// used once: a record given up is left to the collector, never handed to another snake.
+    /// </summary>
+    public int PreparedPlayers { get; init; }
 
     /// <summary>Pellets added per tick at most while the world is short of its stock.</summary>
     public int PelletRefillPerTick { get; init; } = 40;

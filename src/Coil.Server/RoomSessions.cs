@@ -43,7 +43,12 @@ internal sealed class RoomSessions
         _silenceTicks = options.Ticks(options.SilenceSeconds);
         _admission = new Admission(options, ids);
         _lines = new TokenBucket(30f, 1f / options.TickRate, 0);
+        _prepared = new Stack<SessionTables>(Math.Max(0, options.PreparedPlayers));
+        for (int i = 0; i < options.PreparedPlayers; i++) _prepared.Push(SessionTables.Make(options));
     }
+
+    // Made with the room for its first players; each is used by one session only.
+    readonly Stack<SessionTables> _prepared;
 
     /// <summary>Who may cost the room anything: offers, rate limits per source and overall.</summary>
     internal Admission Admission => _admission;
@@ -151,7 +156,10 @@ internal sealed class RoomSessions
             return false;
         }
         // Our own copy: the transport may hand out the same end point object again for another sender.
-        session = new ClientSession(new IPEndPoint(peer.Address, peer.Port), claimed, Tick, _options) { Phase = _nextPhase++ };
+        session = new ClientSession(new IPEndPoint(peer.Address, peer.Port), claimed, Tick, _options, _prepared.Count > 0 ? _prepared.Pop() : null)
+        {
+            Phase = _nextPhase++,
+        };
         session.Hellos.TryTake(Tick);
         var hello = _pending.Take(_admission.PendingSlot(peer), peer, Tick - _admission.OfferTicks * 3);
         session.Name = NameFrom(hello?.Name);

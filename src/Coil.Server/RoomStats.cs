@@ -14,7 +14,29 @@ internal sealed class RoomStats
     long _windowBytes = GC.GetTotalAllocatedBytes(), _windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
     long _steadyBytes = -1, _steadyStart;
 
+    // Collections of each generation, their pauses and the time spent compiling, at the start of the window and of
+    // the run: what the slow ticks of a window were spent on besides the room's own work.
+    Runtimes _runFrom = Runtimes.Now();
+    Runtimes _windowFrom = Runtimes.Now();
+
+    readonly record struct Runtimes(int Gen0, int Gen1, int Gen2, TimeSpan Pause, TimeSpan Jit, long Methods)
+    {
+        public static Runtimes Now() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2),
+            GC.GetTotalPauseDuration(), System.Runtime.JitInfo.GetCompilationTime(), System.Runtime.JitInfo.GetCompiledMethodCount());
+    }
+
     public Histogram TickMicros => _tickTotal;
+
+    /// <summary>
+    /// Starts the first window now, when the room begins to tick: what building the room allocated and collected
+    /// is not the work of its ticks.
+    /// </summary>
+    public void StartTicking()
+    {
+        _windowBytes = GC.GetTotalAllocatedBytes();
+        _windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _windowFrom = _runFrom = Runtimes.Now();
+    }
 
     public Histogram SnapshotBytes => _sizeTotal;
 
@@ -84,7 +106,13 @@ internal sealed class RoomStats
             $"tick_ms_p50={ticks.Percentile(0.5) / 1000.0:F3} tick_ms_p99={ticks.Percentile(0.99) / 1000.0:F3} " +
             $"snapshot_bytes_p50={sizes.Percentile(0.5)} snapshot_bytes_p95={sizes.Percentile(0.95)} snapshot_bytes_max={sizes.Max} " +
             $"datagrams_in={room.DatagramsIn} datagrams_rejected={room.DatagramsRejected} " +
-            $"alloc_kb_s={allocKbPerSecond:F1} workers={room.Workers}");
+            $"alloc_kb_s={allocKbPerSecond:F1} workers={room.Workers} ");
+        var runtime = Runtimes.Now();
+        var from = wholeRun ? _runFrom : _windowFrom;
+        // A collection counts in its own generation and every younger one; each is told once here, in the oldest.
+        line += string.Create(c,
+            $"gc0={runtime.Gen0 - from.Gen0 - (runtime.Gen1 - from.Gen1)} gc1={runtime.Gen1 - from.Gen1 - (runtime.Gen2 - from.Gen2)} gc2={runtime.Gen2 - from.Gen2} " +
+            $"gc_pause_ms={(runtime.Pause - from.Pause).TotalMilliseconds:F1} jit_ms={(runtime.Jit - from.Jit).TotalMilliseconds:F1} jit_methods={runtime.Methods - from.Methods}");
         if (!wholeRun)
         {
             if (_steadyBytes < 0)
@@ -94,6 +122,7 @@ internal sealed class RoomStats
             }
             _windowBytes = bytes;
             _windowStart = now;
+            _windowFrom = runtime;
             _tickWindow.Clear();
             _sizeWindow.Clear();
         }

@@ -22,7 +22,6 @@ internal sealed class RoomWorld
     readonly Template<SnakeState> _playerTemplate;
     readonly NetworkIdAllocator _ids;
     readonly RoomOptions _options;
-    readonly List<RaycastHit2D> _overlaps = new(64);
     readonly long _deadShownTicks;
     bool _idsExhaustedLogged;
     // Changes of the computer snakes' number still allowed now; it refills at the population rate.
@@ -45,7 +44,17 @@ internal sealed class RoomWorld
         _pellet = ServerPelletTemplate.Create(this);
         _botTemplate = ServerSnakeTemplates.Bot(_pellet, options.WorldRadius);
         _playerTemplate = ServerSnakeTemplates.Player(_pellet, options.WorldRadius);
+        if (options.PreparedPlayers > 0)
+        {
+            int count = options.PreparedPlayers + (options.Population ?? options.Bots);
+            _prepared = new Stack<SnakeEntry>(count);
+            for (int i = 0; i < count; i++) _prepared.Push(new SnakeEntry());
+        }
     }
+
+    // Snake records made with the room for its first players and computer snakes; each is used by one snake only,
+    // since views of a snake gone may still hold its record as their key.
+    readonly Stack<SnakeEntry>? _prepared;
 
     public Runtime Runtime => _host.Runtime;
 
@@ -246,7 +255,7 @@ internal sealed class RoomWorld
         snake.Transform.Position = new Vector3(head, 0f);
         snake.name = name;
         snake.snakeSkinID = skin;
-        var entry = new SnakeEntry();
+        var entry = _prepared is { Count: > 0 } ? _prepared.Pop() : new SnakeEntry();
         entry.Reset(snake, id, isBot, session, name, skin);
         Entries.Add(entry);
         return entry;
@@ -305,19 +314,12 @@ internal sealed class RoomWorld
     /// <summary>The path queries' layers and the snakes' heads.</summary>
     const int SpawnCheckLayers = GameLayers.QueryLayers | (1 << GameLayers.SnakeHead);
 
-    bool ClearOfBodyBoxes(Vector2 p)
-    {
+    bool ClearOfBodyBoxes(Vector2 p) =>
         // A sweep of no length is an overlap test that goes through the physics grid; heads count as well as bodies.
-        Runtime.Physics2D.CircleCastAll(p, ClearRadius, Vector2.UnitX, 0f, _overlaps, SpawnCheckLayers);
-        bool clear = true;
-        for (int i = 0; i < _overlaps.Count && clear; i++)
-        {
-            var other = _overlaps[i].Collider;
-            if (other.CompareTag("SnakeBody") || other.CompareTag("Snake")) clear = false;
-        }
-        _overlaps.Clear();
-        return clear;
-    }
+        // In a full room most places tried are taken, and the first snake met settles it.
+        !Runtime.Physics2D.CircleCastAny(p, ClearRadius, Vector2.UnitX, 0f, IsSnake, SpawnCheckLayers);
+
+    static readonly Predicate<Collider2D> IsSnake = static c => c.CompareTag("SnakeBody") || c.CompareTag("Snake");
 
     // The snakes whose heads are around the point, or -1 if any body comes nearer than a player's clear space.
     // Measured on the bodies themselves: their boxes would keep a newcomer away from anyone long.

@@ -20,6 +20,7 @@ internal sealed class ServerLoop
     {
         long period = Stopwatch.Frequency / _room.Options.TickRate;
         long statusEvery = (long)(statusSeconds * Stopwatch.Frequency);
+        _room.Stats.StartTicking();
         long next = Stopwatch.GetTimestamp();
         long lastStatus = next;
         while (!stop.IsCancellationRequested && _room.Tick < maxTicks)

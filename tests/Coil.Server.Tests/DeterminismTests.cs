@@ -48,12 +48,38 @@ public class DeterminismTests
         Assert.Equal(built, copies);
     }
 
-    internal static (ulong[] Digests, int WorldStates) Play(int workers = 1, bool copyTables = true, Action<long>? copied = null)
+    /// <summary>
+    /// Records made with the room for its first players (here for some of them, or more than come) must change
+    /// nothing that is sent; and the joins that use them must really allocate that much less.
+    /// </summary>
+    [Theory]
+    [InlineData(8)]
+    [InlineData(40)]
+    public void RecordsMadeWithTheRoomChangeNoByteAndSpareTheJoins(int prepared)
     {
-        var options = TestRoom.Small with { Bots = 6, Pellets = 600, Workers = workers };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var (plain, states) = Play();
+        long plainBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long joinBytes = 0;
+        var (stocked, _) = Play(prepared: prepared, joined: bytes => joinBytes = bytes);
+        Assert.True(states > 0);
+        Assert.Equal(plain, stocked);
+        long plainJoins = 0;
+        Play(joined: bytes => plainJoins = bytes);
+        // Some 35 KB a player whose records were ready (20 players and 6 computer snakes come).
+        int used = Math.Min(prepared, 20);
+        Assert.True(plainJoins - joinBytes > used * 30_000L, $"joins allocated {joinBytes} B with {prepared} prepared, {plainJoins} B without ({plainBytes} B for a whole game)");
+    }
+
+    internal static (ulong[] Digests, int WorldStates) Play(int workers = 1, bool copyTables = true, Action<long>? copied = null, int prepared = 0,
+        Action<long>? joined = null)
+    {
+        var options = TestRoom.Small with { Bots = 6, Pellets = 600, Workers = workers, PreparedPlayers = prepared };
         var t = new TestRoom(options, seed: 11);
         t.Room.Writer.CopiesTables = copyTables;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) t.Join(skin: (ushort)i, name: $"p{i}");
+        joined?.Invoke(GC.GetAllocatedBytesForCurrentThread() - before);
         // Each player circles at its own rate, so that snakes meet, eat and die.
         t.Ticks(300, (tick, c) => new Vector2(MathF.Cos(tick * 0.02f * (c.PlayerId % 5 + 1)), MathF.Sin(tick * 0.02f * (c.PlayerId % 5 + 1))));
         var digests = new ulong[t.Clients.Count];

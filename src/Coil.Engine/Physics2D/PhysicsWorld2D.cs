@@ -505,6 +505,26 @@ public sealed class PhysicsWorld2D
         return found;
     }
 
+    /// <summary>
+    /// Whether <see cref="CircleCastAll"/> would list any collider that <paramref name="accept"/> takes: the same
+    /// colliders are tried, but it stops at the first one taken, and keeps no list and sorts nothing. What a yes
+    /// or no question costs in a crowd, where the full list is long and the first hit comes early.
+    /// </summary>
+    public bool CircleCastAny(Vector2 origin, float radius, Vector2 direction, float distance, Predicate<Collider2D> accept, int layerMask = DefaultLayers)
+    {
+        BeginCast(origin, radius, direction, distance, layerMask, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp);
+        if ((_addedLayers & layerMask) != 0)
+            foreach (int id in _addedSinceBuild)
+                if (Claim(id, layerMask, stamp) && CastOne(id, origin, radius, dir, still, reach, out var h) && accept(h.Collider)) return true;
+        foreach (int id in _oversized)
+            if (Claim(id, layerMask, stamp) && CastOne(id, origin, radius, dir, still, reach, out var h) && accept(h.Collider)) return true;
+        _pathCandidates.Clear();
+        GatherPath(origin, dir, pad, 0f, reach, reach, layerMask, stamp);
+        foreach (int id in _pathCandidates)
+            if (CastOne(id, origin, radius, dir, still, reach, out var h) && accept(h.Collider)) return true;
+        return false;
+    }
+
     static void Consider(in RaycastHit2D h, Predicate<Collider2D> accept, ref bool found, ref RaycastHit2D best)
     {
         if (found && !Before(h, best)) return;

@@ -139,4 +139,45 @@ public class CircleCastTests
         _host.Runtime.Physics2D.CircleCastAll(Vector2.Zero, 0.5f, Vector2.UnitX, float.PositiveInfinity, _hits);
         Assert.Equal(new[] { hidden, shown }, _hits.Select(h => h.Collider));
     }
+
+    // The yes/no cast must answer exactly what the full list says, wherever a collider is kept: filed in the grid,
+    // joined since the last step, too large for the grid, on a layer left out, or switched off.
+    [Theory]
+    [InlineData(1, 0f, 0f)]         // an overlap test (no length), as a spawn check asks it
+    [InlineData(2, 6f, 0f)]         // a short sweep
+    [InlineData(3, float.PositiveInfinity, 0.5f)] // an endless one, with some colliders switched off
+    public void The_yes_or_no_cast_agrees_with_the_full_list(int seed, float distance, float disabledShare)
+    {
+        var random = new Random(seed);
+        var colliders = new List<Collider2D>();
+        for (int i = 0; i < 300; i++)
+        {
+            float x = random.NextSingle() * 80 - 40, y = random.NextSingle() * 80 - 40;
+            var c = random.Next(2) == 0 ? AddCircle($"c{i}", x, y, 0.2f + random.NextSingle()) : AddBox($"b{i}", x, y, 0.3f + random.NextSingle() * 2, 0.3f + random.NextSingle() * 2);
+            c.GameObject.Layer = random.Next(4);
+            colliders.Add(c);
+            if (i == 200) _host.Step(); // the rest join after the grid was built
+        }
+        var wide = AddBox("wide", 0, 30, 70, 1.5f);
+        colliders.Add(wide);
+        foreach (var c in colliders)
+            if (random.NextSingle() < disabledShare) c.Enabled = false;
+        var physics = _host.Runtime.Physics2D;
+        int yes = 0;
+        for (int q = 0; q < 400; q++)
+        {
+            var origin = new Vector2(random.NextSingle() * 90 - 45, random.NextSingle() * 90 - 45);
+            float radius = 0.25f + random.NextSingle() * 4;
+            var direction = new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f);
+            int mask = random.Next(1, 16);
+            // Every third collider refused, so that casts meet refused ones before or instead of taken ones.
+            Predicate<Collider2D> accept = c => c.Id % 3 != 0;
+            physics.CircleCastAll(origin, radius, direction, distance, _hits, mask);
+            bool expected = _hits.Exists(h => accept(h.Collider));
+            Assert.Equal(expected, physics.CircleCastAny(origin, radius, direction, distance, accept, mask));
+            if (expected) yes++;
+        }
+        // Both answers come up often enough for the comparison to mean something.
+        Assert.InRange(yes, 40, 360);
+    }
 }
