@@ -8,7 +8,7 @@ public class NativeHeapTests
     [Fact]
     public void TheCHeapTakesEverySettingWithoutComplaint()
     {
-        // A value beyond what the C library allows is refused one by one, and the heap then keeps faulting pages in.
+        // The C library answers each setting it refuses with 0; a refused one leaves the heap faulting pages in.
         var log = Log.InMemory(out var sink);
         Assert.Equal(OperatingSystem.IsLinux(), NativeHeap.KeepFreedMemory(log));
         Assert.Empty(sink.Lines);
