@@ -1,3 +1,4 @@
+using Coil.Desktop.Rendering;
 using Coil.Engine.Core;
 using Coil.Engine.Rendering;
 using Coil.Game.Scenes;
@@ -23,13 +24,13 @@ public class BodyPassTests
         }
     }
 
-    static byte[] Pixels(bool whole, out int bands)
+    static byte[] Pixels(bool whole, out int bands, int score = 20000)
     {
         int drawnBands = 0;
         var launcher = WindowRun.Run(r =>
         {
             // Bodies many layers deep, many of them reaching out of the view.
-            SinglePlayerScene.Build(r, new GameSceneOptions { BenchScore = 20000, Autopilot = true });
+            SinglePlayerScene.Build(r, new GameSceneOptions { BenchScore = score, Autopilot = true });
             if (whole) r.CreateGameObject("WholeBodies").AddComponent<WholeBodies>();
         }, frames: 20, atEnd: r =>
         {
@@ -62,5 +63,40 @@ public class BodyPassTests
         for (int i = 0; i < banded.Length; i += 4)
             if (banded[i] != whole[i] || banded[i + 1] != whole[i + 1] || banded[i + 2] != whole[i + 2]) differing++;
         Assert.Equal(0, differing);
+    }
+
+    /// <summary>Pixels whose colour differs by more than <paramref name="tolerance"/> in any channel.</summary>
+    static int Differing(byte[] a, byte[] b, int tolerance)
+    {
+        int differing = 0;
+        for (int i = 0; i < a.Length; i += 4)
+            if (Math.Abs(a[i] - b[i]) > tolerance || Math.Abs(a[i + 1] - b[i + 1]) > tolerance || Math.Abs(a[i + 2] - b[i + 2]) > tolerance)
+                differing++;
+        return differing;
+    }
+
+    [WindowTheory]
+    [InlineData(2000, 4000)]
+    [InlineData(20000, 7000)]
+    public void SoftEdgesInBandsLookLikeSoftEdgesOverTheWholeStrip(int score, int allowed)
+    {
+        byte[] bands, whole;
+        try
+        {
+            bands = Pixels(whole: false, out _, score);
+            RaylibRenderer.SoftEdgeInBands = false;
+            whole = Pixels(whole: false, out _, score);
+        }
+        finally
+        {
+            RaylibRenderer.SoftEdgeInBands = true;
+        }
+        // The bands' inner side lies on the body's outline. A gap of a twelfth of a radius there already shows along
+        // every body (10 000 and 13 000 pixels here); what may differ is where a strip folds over itself in a bend
+        // tighter than its own width, and the soft outline shaded over differently cut triangles (about 1 800 and
+        // 4 100).
+        int coarse = Differing(bands, whole, 8);
+        Assert.True(coarse < allowed, $"{coarse} pixels differ by more than 8 of 255");
+        Assert.True(Differing(bands, whole, 0) > 0, "the soft edge was drawn the same way twice");
     }
 }

@@ -327,7 +327,7 @@ public sealed class RaylibRenderer : IRenderer
             Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
             Rlgl.EnableColorBlend();
         }
-        else if (blendedPass && program.EdgeSideLocation >= 0 && gpu.TriangleCount * 3 > EdgeSplitIndexCount)
+        else if (blendedPass && program.EdgeSideLocation >= 0 && SoftEdgeInBands && gpu.TriangleCount * 3 > EdgeSplitIndexCount)
         {
             // The soft edge lies outside the solid body, which covers everything inside: a long body draws each
             // side's band on its own rather than the whole width again, and leaves out bands of rows outside the
@@ -350,6 +350,8 @@ public sealed class RaylibRenderer : IRenderer
                 }
                 if (runStart >= 0) DrawIndexRange(program, gpu, model, _view, _proj, runStart, indices - runStart);
             }
+            // The next short body drawn with this program wants its whole strip again, both sides.
+            Raylib.SetShaderValue(program.Shader, program.EdgeSideLocation, 0, ShaderUniformDataType.Int);
         }
         else Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
     }
@@ -365,6 +367,12 @@ public sealed class RaylibRenderer : IRenderer
 
     // Below this many indices (64 rows of a snake's strip) the soft edge is drawn whole, in one call.
     const int EdgeSplitIndexCount = 6 * 64;
+
+    /// <summary>
+    /// Whether long bodies draw their soft edge as the two bands outside the body (the default); off, the edge pass
+    /// covers the whole strip again, which is what the bands must look like.
+    /// </summary>
+    internal static bool SoftEdgeInBands { get; set; } = true;
 
     readonly List<MeshRenderer> _bandRun = new();
     Matrix4x4 _view, _proj;

@@ -22,9 +22,9 @@ uniform float _SnakeLength;
 uniform float _SnakeRadius;
 uniform int _SnakeGlowEnabled;
 #ifdef EDGE_PASS
-// 0: the whole strip; 1 or -1: only the band of that side outside EDGE_INNER.
+// 0: the whole strip; 1 or -1: only the band of that side outside the body.
 uniform int _EdgeSide;
-const float EDGE_INNER = 0.7;
+const float EDGE_INNER_ROUND = 0.7;
 #endif
 out float vAlong;
 out float vAcross;
@@ -111,9 +111,13 @@ void main()
 #ifdef EDGE_PASS
     if (_EdgeSide != 0)
     {
-        // Inside EDGE_INNER its own solid body always covers the edge pass, so only the band outside is drawn.
-        float outer = mix(EDGE_INNER, vHalo, 0.5 + 0.5 * vertexPosition.y);
-        float inner = mix(-vHalo, -EDGE_INNER, 0.5 + 0.5 * vertexPosition.y);
+        // Its own solid body covers the edge pass out to the outline, so only the band outside is drawn; the band's
+        // inner vertices are then the solid strip's own, and no pixel between them is left out. On the rounded head
+        // and tip, where rows bend sharply, the band starts further in, so that the soft outline is shaded as
+        // before.
+        float edgeInner = (s < 0.0 || f < 1.0) ? EDGE_INNER_ROUND : 1.0;
+        float outer = mix(edgeInner, vHalo, 0.5 + 0.5 * vertexPosition.y);
+        float inner = mix(-vHalo, -edgeInner, 0.5 + 0.5 * vertexPosition.y);
         across = _EdgeSide > 0 ? outer : inner;
         vAcross = 0.5 - 0.5 * across / vHalo;
     }
