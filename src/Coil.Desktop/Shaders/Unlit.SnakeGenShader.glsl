@@ -159,7 +159,10 @@ void main()
     float ridge = sqrt(max(0.0, 1.0 - nb * nb));
     float cap = mix(0.55, 1.0, sqrt(clamp(vRound, 0.0, 1.0)));
     vec3 body = skin * (0.38 + 0.62 * ridge) * cap;
-    body += vec3(0.28) * pow(max(0.0, 1.0 - abs(nb + 0.32) * 3.2), 2.0) * cap;
+    // Powers with small whole exponents are written out: software GL otherwise takes a logarithm and an
+    // exponential for every fragment, in every pass and whether or not the snake glows.
+    float highlight = max(0.0, 1.0 - abs(nb + 0.32) * 3.2);
+    body += vec3(0.28) * (highlight * highlight) * cap;
     float rim = smoothstep(0.80, 0.97, an);
     bool glowing = _SnakeGlowEnabled != 0;
     float band = 0.0;
@@ -167,7 +170,8 @@ void main()
     if (glowing)
     {
         // Turbo: bright bands race down the body and the rim lights up.
-        band = pow(0.5 + 0.5 * sin(vAlong * 2.4 - _SnakeGlowOffset), 3.0);
+        float wave = 0.5 + 0.5 * sin(vAlong * 2.4 - _SnakeGlowOffset);
+        band = wave * wave * wave;
         body = mix(body, glow, 0.45 * band) + skin * 0.15;
         body = mix(body, glow, rim);
     }
