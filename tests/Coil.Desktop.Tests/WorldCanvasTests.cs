@@ -47,7 +47,9 @@ public class WorldCanvasTests
             Indices = new[] { 0, 1, 2, 0, 2, 3 },
         };
         mesh.RecalculateBounds();
-        r.CreateGameObject("Wall").AddComponent<MeshRenderer>().Mesh = mesh;
+        var wall = r.CreateGameObject("Wall").AddComponent<MeshRenderer>();
+        wall.Mesh = mesh;
+        wall.SharedMaterial = new Material(Shader.Find(Shader.UnlitTexture));
     }
 
     static (byte R, byte G, byte B) At(Hosting.FrameCapture frame, Camera cam, Vector3 world)

@@ -29,7 +29,6 @@ public sealed class RaylibRenderer : IRenderer
     readonly FontCache _fonts;
     readonly UiDrawing _ui;
     readonly SpriteBatch _sprites = new();
-    readonly EngineMaterial _defaultMaterial = new(EngineShader.Find(EngineShader.UnlitTexture)) { Name = "Default" };
 
     readonly WorldDrawList _world = new();
     readonly List<Rect> _clips = new();
@@ -309,7 +308,7 @@ public sealed class RaylibRenderer : IRenderer
             if (!blendedPass) Stats.MeshesCulled++;
             return;
         }
-        EngineMaterial material = mr.SharedMaterial ?? _defaultMaterial;
+        if (mr.SharedMaterial is not EngineMaterial material) return;
         EngineShader? second = material.BlendedPass;
         if (blendedPass && second is null) return;
         if (!blendedPass) Stats.Meshes++;

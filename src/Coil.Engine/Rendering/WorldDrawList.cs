@@ -49,10 +49,13 @@ public sealed class WorldDrawList
         int seq = 0;
         foreach (var m in _meshRenderers)
         {
+            // A renderer not yet given its material (a snake's head piece in the frame it was made, before its first
+            // update dresses it) has no look to show; drawing it in a plain default would flash a white shape.
             var material = m.SharedMaterial;
-            _items.Add(new DrawItem(m.SortingOrder, DrawItemKind.Mesh, material?.RenderQueue ?? 0, seq, m));
+            if (material is null) continue;
+            _items.Add(new DrawItem(m.SortingOrder, DrawItemKind.Mesh, material.RenderQueue, seq, m));
             // The soft part waits until every solid part of the sorting order is in the depth buffer.
-            if (material?.BlendedPass is not null) _items.Add(new DrawItem(m.SortingOrder, DrawItemKind.Mesh, DrawItem.BlendedPassQueue, seq, m, BlendedPass: true));
+            if (material.BlendedPass is not null) _items.Add(new DrawItem(m.SortingOrder, DrawItemKind.Mesh, DrawItem.BlendedPassQueue, seq, m, BlendedPass: true));
             seq++;
         }
         // A sprite with nothing to show or fully transparent would only cost a texture switch.

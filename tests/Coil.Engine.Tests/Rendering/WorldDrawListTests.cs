@@ -56,11 +56,11 @@ public class WorldDrawListTests
             if (withSprite) s.Sprite = MakeSprite();
             s.Color = new Vector4(1, 1, 1, alpha);
         }
-        void Mesh(string name, int order, int queue)
+        void Mesh(string name, int order, int queue, bool withMaterial = true)
         {
             var m = rt.CreateGameObject(name).AddComponent<MeshRenderer>();
             m.SortingOrder = order;
-            m.SharedMaterial = new Material(Shader.Find(Shader.UnlitTexture)) { RenderQueue = queue };
+            if (withMaterial) m.SharedMaterial = new Material(Shader.Find(Shader.UnlitTexture)) { RenderQueue = queue };
         }
         Sprite("s0a", 0);
         Mesh("m0q3000", 0, 3000);
@@ -71,6 +71,7 @@ public class WorldDrawListTests
         Mesh("m0q2000b", 0, 2000);
         Sprite("clear", 0, alpha: 0f);
         Sprite("empty", -5, withSprite: false);
+        Mesh("undressed", -5, 0, withMaterial: false);
 
         var list = new WorldDrawList();
         list.Build(rt);
