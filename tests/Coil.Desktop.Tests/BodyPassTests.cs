@@ -41,6 +41,11 @@ public class BodyPassTests
                     drawnBands = Math.Max(drawnBands, (n + mesh.DepthBandIndexCount - 1) / mesh.DepthBandIndexCount);
         });
         bands = drawnBands;
+        return Capture(launcher);
+    }
+
+    static byte[] Capture(Launcher launcher)
+    {
         var frame = launcher.Window!.LastFrame!;
         var pixels = new byte[frame.Width * frame.Height * 4];
         for (int y = 0; y < frame.Height; y++)
@@ -98,5 +103,33 @@ public class BodyPassTests
         int coarse = Differing(bands, whole, 8);
         Assert.True(coarse < allowed, $"{coarse} pixels differ by more than 8 of 255");
         Assert.True(Differing(bands, whole, 0) > 0, "the soft edge was drawn the same way twice");
+    }
+
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(20000)]
+    public void TheFloorDrawnAfterTheBodiesLooksAsDrawnFirst(int score)
+    {
+        // Pellets lie between the floor and the bodies: drawn after both they must still show on the floor only.
+        byte[] deferred, inOrder;
+        int before = RaylibRenderer.BackdropsDeferred;
+        try
+        {
+            deferred = score > 0 ? Pixels(whole: false, out _, score) : NormalRound();
+            Assert.True(RaylibRenderer.BackdropsDeferred > before, "the floor was never drawn after the bodies");
+            RaylibRenderer.DeferBackdrops = false;
+            inOrder = score > 0 ? Pixels(whole: false, out _, score) : NormalRound();
+        }
+        finally
+        {
+            RaylibRenderer.DeferBackdrops = true;
+        }
+        Assert.Equal(0, Differing(deferred, inOrder, 0));
+    }
+
+    static byte[] NormalRound()
+    {
+        var launcher = WindowRun.Run(r => SinglePlayerScene.Build(r, new GameSceneOptions { Autopilot = true }), frames: 20);
+        return Capture(launcher);
     }
 }
