@@ -132,4 +132,24 @@ public class BodyPassTests
         var launcher = WindowRun.Run(r => SinglePlayerScene.Build(r, new GameSceneOptions { Autopilot = true }), frames: 20);
         return Capture(launcher);
     }
+
+    [WindowFact]
+    public void SnakesThatDoNotGlowLookTheSameWithTheProgramWithoutGlow()
+    {
+        byte[] steady, glowCapable;
+        int before = ShaderLibrary.SteadyDraws;
+        try
+        {
+            // Held at a high score, snakes on autopilot both glow (turbo) and do not, in the same frame.
+            steady = Pixels(whole: false, out _, 8000);
+            Assert.True(ShaderLibrary.SteadyDraws > before, "no body was drawn with the program without glow");
+            ShaderLibrary.UseSteadyVariants = false;
+            glowCapable = Pixels(whole: false, out _, 8000);
+        }
+        finally
+        {
+            ShaderLibrary.UseSteadyVariants = true;
+        }
+        Assert.Equal(0, Differing(steady, glowCapable, 0));
+    }
 }

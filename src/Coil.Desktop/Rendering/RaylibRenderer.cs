@@ -401,7 +401,7 @@ public sealed class RaylibRenderer : IRenderer
         EngineShader? second = material.BlendedPass;
         if (blendedPass && second is null) return;
         if (!blendedPass) Stats.Meshes++;
-        GpuProgram program = _shaders.Get(blendedPass ? second!.Name : material.Shader.Name);
+        GpuProgram program = _shaders.Get(blendedPass ? second!.Name : material.Shader.Name, material);
         for (int k = 0; k < program.Samplers.Length; k++)
         {
             var engineTex = material.GetTexture(program.Samplers[k]);
@@ -536,7 +536,7 @@ public sealed class RaylibRenderer : IRenderer
 
     unsafe GpuProgram PrepareSolidProgram(EngineMaterial material)
     {
-        GpuProgram program = _shaders.Get(material.Shader.Name);
+        GpuProgram program = _shaders.Get(material.Shader.Name, material);
         for (int k = 0; k < program.Samplers.Length; k++)
         {
             var engineTex = material.GetTexture(program.Samplers[k]);

@@ -75,7 +75,11 @@ void main()
     vRound = 0.0;
 #ifdef EDGE_PASS
     // The strip is a little wider than the body, for a soft edge, and wider still in turbo, for the glow around it.
+#ifdef STEADY
+    vHalo = 1.15;
+#else
     vHalo = _SnakeGlowEnabled != 0 ? 1.7 : 1.15;
+#endif
 #else
     vHalo = 1.0;
 #endif
@@ -164,7 +168,12 @@ void main()
     float highlight = max(0.0, 1.0 - abs(nb + 0.32) * 3.2);
     body += vec3(0.28) * (highlight * highlight) * cap;
     float rim = smoothstep(0.80, 0.97, an);
+#ifdef STEADY
+    // The variant for snakes that do not glow: the glow's work is left out at compile time.
+    const bool glowing = false;
+#else
     bool glowing = _SnakeGlowEnabled != 0;
+#endif
     float band = 0.0;
     vec3 glow = min(skin * 1.5 + vec3(0.4), vec3(1.0));
     if (glowing)
