@@ -52,7 +52,10 @@ public sealed class SnakeMeshGenerator : Component
     /// <summary>How far the body shader's blended pass reaches across the body, in radii: the soft edge, and the turbo glow.</summary>
     public const float EdgeHalo = 1.15f, GlowHalo = 1.7f;
 
-    /// <summary>Where the blended pass's band of each side starts, in radii: inside it the solid body always covers it.</summary>
+    /// <summary>
+    /// Where the blended pass's band of each side starts at the nearest, in radii: on the rounded head and tip (along
+    /// the body it starts at the outline). The outline gives every row this, which only widens what is tested.
+    /// </summary>
     public const float EdgeInner = 0.7f;
 
     /// <summary>What the blended pass adds to clip z per unit of w, to lie just behind its own body.</summary>
