@@ -142,6 +142,12 @@ internal sealed record RoomOptions
     /// </summary>
     public int PreparedPlayers { get; init; }
 
+    /// <summary>
+    /// Snakes that end give their rings and samples (some 15 KB a snake) to the next snakes made, instead of every
+    /// new game making its own. Off only to show that a snake from the stock plays exactly as a new one.
+    /// </summary>
+    public bool ReusesSnakeBuffers { get; init; } = true;
+
     /// <summary>Pellets added per tick at most while the world is short of its stock.</summary>
     public int PelletRefillPerTick { get; init; } = 40;
 

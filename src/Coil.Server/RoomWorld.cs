@@ -42,8 +42,8 @@ internal sealed class RoomWorld
         _world = worldObject.AddComponent<GameWorld>();
         _world.worldRadius = options.WorldRadius;
         _pellet = ServerPelletTemplate.Create(this);
-        _botTemplate = ServerSnakeTemplates.Bot(_pellet, options.WorldRadius);
-        _playerTemplate = ServerSnakeTemplates.Player(_pellet, options.WorldRadius);
+        _botTemplate = ServerSnakeTemplates.Bot(_pellet, options.WorldRadius, options.ReusesSnakeBuffers);
+        _playerTemplate = ServerSnakeTemplates.Player(_pellet, options.WorldRadius, options.ReusesSnakeBuffers);
         if (options.PreparedPlayers > 0)
         {
             int count = options.PreparedPlayers + (options.Population ?? options.Bots);
