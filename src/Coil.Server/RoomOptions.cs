@@ -143,10 +143,11 @@ internal sealed record RoomOptions
     public int PreparedPlayers { get; init; }
 
     /// <summary>
-    /// Snakes that end give their rings and samples (some 15 KB a snake) to the next snakes made, instead of every
-    /// new game making its own. Off only to show that a snake from the stock plays exactly as a new one.
+    /// Snakes that end give their rings and samples, and their records once no view holds them (some 35 KB a
+    /// snake), to the next snakes made, instead of every new game making its own. Off only to show that a snake
+    /// made from what another left plays exactly as a new one.
     /// </summary>
-    public bool ReusesSnakeBuffers { get; init; } = true;
+    public bool ReusesSnakes { get; init; } = true;
 
     /// <summary>Pellets added per tick at most while the world is short of its stock.</summary>
     public int PelletRefillPerTick { get; init; } = 40;
