@@ -64,11 +64,18 @@ public class RoomBenchmarks
     /// The same settled room run for a number of ticks outside the benchmark runner, with the room's own phase
     /// means printed: a steady load to attach a profiler to, and a quick split of where a tick goes.
     /// </summary>
-    public static void RunTicks(int ticks, int workers, bool wander, bool cold)
+    /// <param name="paced">
+    /// Ticks a tick period apart, the rest of the period slept, as a real server runs them. This, not a cold cache
+    /// alone, is what brings the room's cost up to the real server's: the same room's simulation takes three times
+    /// as long paced as back to back, and the world states twice as long.
+    /// </param>
+    public static void RunTicks(int ticks, int workers, bool wander, bool cold, bool paced = false)
     {
         // A real server sleeps most of a tick period while other work runs; sweeping a buffer larger than the
         // caches between ticks makes each tick start as cold as it does there.
         var sweep = cold ? new byte[64 << 20] : null;
+        long period = System.Diagnostics.Stopwatch.Frequency / 30;
+        long next = System.Diagnostics.Stopwatch.GetTimestamp();
         var bench = new RoomBenchmarks { Players = 200, _workers = workers, _wander = wander };
         bench.Setup();
         var stats = bench._room.Stats;
@@ -78,10 +85,17 @@ public class RoomBenchmarks
         {
             if (sweep is not null)
                 for (int k = 0; k < sweep.Length; k += 64) sweep[k]++;
+            if (paced)
+            {
+                next += period;
+                // Far behind: start the schedule afresh, as the server does.
+                if (System.Diagnostics.Stopwatch.GetTimestamp() - next > 5 * period) next = System.Diagnostics.Stopwatch.GetTimestamp();
+                SleepUntil(next);
+            }
             bench.Tick();
         }
         var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(started);
-        if (sweep is null) Console.WriteLine($"ticks={ticks} ms_per_tick={elapsed.TotalMilliseconds / ticks:F3}");
+        if (sweep is null && !paced) Console.WriteLine($"ticks={ticks} ms_per_tick={elapsed.TotalMilliseconds / ticks:F3}");
         Console.WriteLine(stats.PhaseLine(ticks));
         // The last tick's world states written again and again, tables copied and not, in turns.
         var writer = bench._room.Writer;
@@ -110,6 +124,19 @@ public class RoomBenchmarks
         }
         Array.Sort(find);
         Console.WriteLine($"find_pellets_us min={find[0]:F3} median={find[2]:F3}");
+    }
+
+    // Sleeps as the server's loop does, all but the last two milliseconds, which it spins through.
+    static void SleepUntil(long until)
+    {
+        while (true)
+        {
+            long left = until - System.Diagnostics.Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            double ms = left * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            if (ms > 3.0) Thread.Sleep((int)(ms - 2.0));
+            else Thread.SpinWait(50);
+        }
     }
 
     void Tick()

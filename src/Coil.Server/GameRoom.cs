@@ -156,7 +156,9 @@ internal sealed class GameRoom : IDisposable
         _world.Restock(_sessions.List);
         long simStart = Stopwatch.GetTimestamp();
         bool worldStates = Tick % _snapshotEvery == 0;
-        // The workers come to while the world steps, and are spinning by the time it is done.
+        // The workers come to while the world steps, and are spinning by the time it is done. Their spinning makes
+        // the step itself slower (paced room: simulation 0.89 against 0.68 ms when roused after it), but roused
+        // only after it they come late to the world states, which then cost more than the step saved.
         if (worldStates) _workers.WakeUp();
         _world.Simulate();
         long sendStart = Stopwatch.GetTimestamp();

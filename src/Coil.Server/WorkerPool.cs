@@ -20,10 +20,17 @@ internal interface IWorkerJob
 internal sealed class WorkerPool : IDisposable
 {
     /// <summary>Longest a worker spins without work before it goes back to sleep, should nobody park it.</summary>
-    static readonly long SpinLimit = System.Diagnostics.Stopwatch.Frequency / 50;
+    static readonly long DefaultSpinLimit = System.Diagnostics.Stopwatch.Frequency / 50;
+
+    readonly long _spinLimit;
+    int _wakeUps;
 
     readonly Thread[] _threads;
     readonly ManualResetEventSlim[] _go;
+    // 1 while a worker is awake and spinning for passes, by worker (a cache line apart): a pass rouses only those
+    // asleep. Setting the event of one already awake left it set, so that once parked the worker woke straight
+    // up again and spun through most of the next tick period for nothing, a core's worth of yields per worker.
+    readonly int[] _spinning;
     IWorkerJob? _job;
     int _items, _chunk;
     int _generation;
@@ -33,15 +40,20 @@ internal sealed class WorkerPool : IDisposable
     long _claim;
     int _completed;
     int _parked;
+    // What _parked was at the last wake-up.
+    int _wakeParked;
     volatile bool _stopping;
     ExceptionDispatchInfo? _failure;
 
     /// <param name="workers">Threads of every pass, the calling thread's included; 1 runs everything on the caller.</param>
-    public WorkerPool(int workers)
+    /// <param name="spinLimit">Longest a worker spins without work, in stopwatch ticks (default 20 ms).</param>
+    public WorkerPool(int workers, long spinLimit = 0)
     {
         Workers = Math.Max(1, workers);
+        _spinLimit = spinLimit > 0 ? spinLimit : DefaultSpinLimit;
         _threads = new Thread[Workers - 1];
         _go = new ManualResetEventSlim[Workers - 1];
+        _spinning = new int[Workers * 16];
         for (int i = 0; i < _threads.Length; i++)
         {
             _go[i] = new ManualResetEventSlim(false, 1);
@@ -53,10 +65,26 @@ internal sealed class WorkerPool : IDisposable
 
     public int Workers { get; }
 
+    /// <summary>Times a worker has left its sleep so far.</summary>
+    internal int WakeUps => Volatile.Read(ref _wakeUps);
+
+    /// <summary>Whether every worker sleeps, with nothing set to wake it.</summary>
+    internal bool AllAsleep
+    {
+        get
+        {
+            for (int i = 0; i < _go.Length; i++)
+                if (_go[i].IsSet || Volatile.Read(ref _spinning[(i + 1) * 16]) != 0) return false;
+            return true;
+        }
+    }
+
     /// <summary>Rouses the workers to spin for the passes about to come.</summary>
     public void WakeUp()
     {
-        for (int i = 0; i < _go.Length; i++) _go[i].Set();
+        Volatile.Write(ref _wakeParked, Volatile.Read(ref _parked));
+        for (int i = 0; i < _go.Length; i++)
+            if (Volatile.Read(ref _spinning[(i + 1) * 16]) == 0) _go[i].Set();
     }
 
     /// <summary>Sends the workers back to sleep until the next <see cref="WakeUp"/>.</summary>
@@ -129,8 +157,12 @@ internal sealed class WorkerPool : IDisposable
         while (true)
         {
             go.Wait();
+            // Marked before the event is reset, so that a pass's rousing either comes before the reset or sees the mark.
+            Volatile.Write(ref _spinning[worker * 16], 1);
             go.Reset();
-            int parked = Volatile.Read(ref _parked);
+            Interlocked.Increment(ref _wakeUps);
+            // The parking that ends this wake-up: one that came before the worker did ends it at once.
+            int parked = Volatile.Read(ref _wakeParked);
             long idleSince = System.Diagnostics.Stopwatch.GetTimestamp();
             var spin = new SpinWait();
             while (!_stopping)
@@ -145,9 +177,10 @@ internal sealed class WorkerPool : IDisposable
                     continue;
                 }
                 if (Volatile.Read(ref _parked) != parked) break;
-                if (System.Diagnostics.Stopwatch.GetTimestamp() - idleSince > SpinLimit) break;
+                if (System.Diagnostics.Stopwatch.GetTimestamp() - idleSince > _spinLimit) break;
                 spin.SpinOnce(sleep1Threshold: -1);
             }
+            Volatile.Write(ref _spinning[worker * 16], 0);
             if (_stopping) return;
         }
     }

@@ -1,3 +1,4 @@
+using Coil.Desktop.Rendering;
 using Coil.Engine.Core;
 using Coil.Engine.Rendering;
 using Coil.Game.Scenes;
@@ -23,13 +24,13 @@ public class BodyPassTests
         }
     }
 
-    static byte[] Pixels(bool whole, out int bands)
+    static byte[] Pixels(bool whole, out int bands, int score = 20000)
     {
         int drawnBands = 0;
         var launcher = WindowRun.Run(r =>
         {
             // Bodies many layers deep, many of them reaching out of the view.
-            SinglePlayerScene.Build(r, new GameSceneOptions { BenchScore = 20000, Autopilot = true });
+            SinglePlayerScene.Build(r, new GameSceneOptions { BenchScore = score, Autopilot = true });
             if (whole) r.CreateGameObject("WholeBodies").AddComponent<WholeBodies>();
         }, frames: 20, atEnd: r =>
         {
@@ -40,6 +41,11 @@ public class BodyPassTests
                     drawnBands = Math.Max(drawnBands, (n + mesh.DepthBandIndexCount - 1) / mesh.DepthBandIndexCount);
         });
         bands = drawnBands;
+        return Capture(launcher);
+    }
+
+    static byte[] Capture(Launcher launcher)
+    {
         var frame = launcher.Window!.LastFrame!;
         var pixels = new byte[frame.Width * frame.Height * 4];
         for (int y = 0; y < frame.Height; y++)
@@ -62,5 +68,88 @@ public class BodyPassTests
         for (int i = 0; i < banded.Length; i += 4)
             if (banded[i] != whole[i] || banded[i + 1] != whole[i + 1] || banded[i + 2] != whole[i + 2]) differing++;
         Assert.Equal(0, differing);
+    }
+
+    /// <summary>Pixels whose colour differs by more than <paramref name="tolerance"/> in any channel.</summary>
+    static int Differing(byte[] a, byte[] b, int tolerance)
+    {
+        int differing = 0;
+        for (int i = 0; i < a.Length; i += 4)
+            if (Math.Abs(a[i] - b[i]) > tolerance || Math.Abs(a[i + 1] - b[i + 1]) > tolerance || Math.Abs(a[i + 2] - b[i + 2]) > tolerance)
+                differing++;
+        return differing;
+    }
+
+    [WindowTheory]
+    [InlineData(2000, 4000)]
+    [InlineData(20000, 7000)]
+    public void SoftEdgesInBandsLookLikeSoftEdgesOverTheWholeStrip(int score, int allowed)
+    {
+        byte[] bands, whole;
+        try
+        {
+            bands = Pixels(whole: false, out _, score);
+            RaylibRenderer.SoftEdgeInBands = false;
+            whole = Pixels(whole: false, out _, score);
+        }
+        finally
+        {
+            RaylibRenderer.SoftEdgeInBands = true;
+        }
+        // The bands' inner side lies on the body's outline. A gap of a twelfth of a radius there already shows along
+        // every body (10 000 and 13 000 pixels here); what may differ is where a strip folds over itself in a bend
+        // tighter than its own width, and the soft outline shaded over differently cut triangles (about 1 800 and
+        // 4 100).
+        int coarse = Differing(bands, whole, 8);
+        Assert.True(coarse < allowed, $"{coarse} pixels differ by more than 8 of 255");
+        Assert.True(Differing(bands, whole, 0) > 0, "the soft edge was drawn the same way twice");
+    }
+
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(20000)]
+    public void TheFloorDrawnAfterTheBodiesLooksAsDrawnFirst(int score)
+    {
+        // Pellets lie between the floor and the bodies: drawn after both they must still show on the floor only.
+        byte[] deferred, inOrder;
+        int before = RaylibRenderer.BackdropsDeferred;
+        try
+        {
+            deferred = score > 0 ? Pixels(whole: false, out _, score) : NormalRound();
+            Assert.True(RaylibRenderer.BackdropsDeferred > before, "the floor was never drawn after the bodies");
+            RaylibRenderer.DeferBackdrops = false;
+            inOrder = score > 0 ? Pixels(whole: false, out _, score) : NormalRound();
+        }
+        finally
+        {
+            RaylibRenderer.DeferBackdrops = true;
+        }
+        Assert.Equal(0, Differing(deferred, inOrder, 0));
+    }
+
+    static byte[] NormalRound()
+    {
+        var launcher = WindowRun.Run(r => SinglePlayerScene.Build(r, new GameSceneOptions { Autopilot = true }), frames: 20);
+        return Capture(launcher);
+    }
+
+    [WindowFact]
+    public void SnakesThatDoNotGlowLookTheSameWithTheProgramWithoutGlow()
+    {
+        byte[] steady, glowCapable;
+        int before = ShaderLibrary.SteadyDraws;
+        try
+        {
+            // Held at a high score, snakes on autopilot both glow (turbo) and do not, in the same frame.
+            steady = Pixels(whole: false, out _, 8000);
+            Assert.True(ShaderLibrary.SteadyDraws > before, "no body was drawn with the program without glow");
+            ShaderLibrary.UseSteadyVariants = false;
+            glowCapable = Pixels(whole: false, out _, 8000);
+        }
+        finally
+        {
+            ShaderLibrary.UseSteadyVariants = true;
+        }
+        Assert.Equal(0, Differing(steady, glowCapable, 0));
     }
 }

@@ -31,6 +31,31 @@ public class WorkerPoolTests
         }
     }
 
+    /// <summary>
+    /// A tick's passes rouse each worker once: the passes' own wake-up must not leave a spinning worker's event set,
+    /// or once parked it wakes straight up again and spins through the next tick period.
+    /// </summary>
+    [Fact]
+    public void ParkedWorkersSleepUntilTheNextWakeUp()
+    {
+        const int workers = 4, rounds = 20;
+        // Spinning never times out here, so every wake-up counted is one the pool asked for.
+        using var pool = new WorkerPool(workers, spinLimit: long.MaxValue / 4);
+        var job = new CountingJob(new int[64], workers);
+        for (int round = 0; round < rounds; round++)
+        {
+            pool.WakeUp();
+            pool.Run(job, 64, 4);
+            pool.Run(job, 64, 4);
+            pool.Park();
+            // Bounded only so that a pool whose workers never sleep fails here instead of hanging the run.
+            var giveUp = DateTime.UtcNow.AddSeconds(30);
+            while (!pool.AllAsleep && DateTime.UtcNow < giveUp) Thread.Sleep(1);
+            Assert.True(pool.AllAsleep, $"round {round}: a parked worker stayed awake");
+        }
+        Assert.Equal(rounds * (workers - 1), pool.WakeUps);
+    }
+
     [Fact]
     public void AnExceptionOnAWorkerComesBackToTheCallerAndThePoolGoesOn()
     {

@@ -89,6 +89,7 @@ public sealed class WindowHost
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("There is no display to open a window on: run with --headless, or under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.KeepFreedMemory(_runtime.Log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var placement = PlacementStore is null ? null : WindowPlacement.Load(PlacementStore, Width, Height, _runtime.Log);
         // Held until raylib has its own connection, so that the X server cannot reset under it (see XDisplayHold).

@@ -175,10 +175,19 @@ public sealed class RaylibRenderer : IRenderer
         bool inSprites = false;
         _boundTexture = 0;
         var items = _world.Items;
+        int backdrop = -1;
+        bool backdropDrawn = false;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (!item.Renderer.IsSeenBy(cam)) continue;
+            if (backdrop < 0 && DeferBackdrops && TryDeferBackdrop(cam, items, i, viewProj))
+            {
+                // Drawn after the solid bodies that follow, with the sprites in between.
+                backdrop = i;
+                while (i + 1 < items.Count && items[i + 1].Kind == DrawItemKind.Sprite) i++;
+                continue;
+            }
             if (item.Kind == DrawItemKind.Mesh && !item.BlendedPass && IsBanded((MeshRenderer)item.Renderer))
             {
                 // Sprites leave depth writes off; the bands need them.
@@ -191,6 +200,11 @@ public sealed class RaylibRenderer : IRenderer
                 continue;
             }
             if (_bandRun.Count > 0) DrawBands(view, proj, viewProj);
+            if (backdrop >= 0 && !backdropDrawn)
+            {
+                DrawBackdrop(cam, items, backdrop, viewProj);
+                backdropDrawn = true;
+            }
             if (item.Kind == DrawItemKind.Sprite)
             {
                 if (!inSprites)
@@ -215,6 +229,7 @@ public sealed class RaylibRenderer : IRenderer
         }
         if (_bandRun.Count > 0) DrawBands(view, proj, viewProj);
         if (inSprites) EndSprites();
+        if (backdrop >= 0 && !backdropDrawn) DrawBackdrop(cam, items, backdrop, viewProj);
         Rlgl.DrawRenderBatchActive();
         if (_frame is not null) _ui.DrawWorld(_frame, cam);
         Rlgl.DrawRenderBatchActive();
@@ -241,6 +256,80 @@ public sealed class RaylibRenderer : IRenderer
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
         }
+    }
+
+    /// <summary>
+    /// Whether the backdrop (see <see cref="EngineMaterial.IsBackdrop"/>) that comes before solid bodies is drawn after
+    /// them, so that the pixels they cover skip its program. On by default; off draws everything in its order, which
+    /// is what the deferred drawing must look like.
+    /// </summary>
+    internal static bool DeferBackdrops { get; set; } = true;
+
+    /// <summary>Backdrops drawn after the bodies since the process started.</summary>
+    internal static int BackdropsDeferred { get; private set; }
+
+    // How far in front of the backdrop, in clip depth, the sprites drawn between it and the bodies are put.
+    const float BackdropSpriteGap = 1e-4f;
+
+    float _backdropSpriteDepth;
+
+    /// <summary>
+    /// Whether item <paramref name="at"/> is a backdrop that can wait until the solid bodies right after it (past
+    /// any sprites) are drawn. The sprites in between were drawn over the backdrop and under the bodies; drawn after
+    /// both they keep that look when their depth is put just in front of the backdrop, which takes a backdrop that
+    /// faces an orthographic view squarely, so that it lies at one depth all over.
+    /// </summary>
+    bool TryDeferBackdrop(EngineCamera cam, IReadOnlyList<DrawItem> items, int at, in Matrix4x4 viewProj)
+    {
+        var item = items[at];
+        if (!cam.Orthographic || item.Kind != DrawItemKind.Mesh || item.BlendedPass) return false;
+        var mr = (MeshRenderer)item.Renderer;
+        if (mr.SharedMaterial is not { IsBackdrop: true } || mr.SharedMaterial.BlendedPass is not null) return false;
+        int next = at + 1;
+        while (next < items.Count && items[next].Kind == DrawItemKind.Sprite) next++;
+        if (next >= items.Count || items[next].Kind != DrawItemKind.Mesh || items[next].BlendedPass || !IsBanded((MeshRenderer)items[next].Renderer))
+            return false;
+        var mesh = mr.ResolveMesh();
+        if (mesh is null) return false;
+        var t = mr.Transform;
+        Matrix4x4 mvp = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position) * viewProj;
+        float near = float.MaxValue, far = float.MinValue;
+        Vector3 min = mesh.Bounds.Min, max = mesh.Bounds.Max;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector4((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z, 1f);
+            float z = Vector4.Transform(corner, mvp).Z;
+            near = MathF.Min(near, z);
+            far = MathF.Max(far, z);
+        }
+        if (far - near > BackdropSpriteGap * 0.5f || near - BackdropSpriteGap <= -1f) return false;
+        _backdropSpriteDepth = near - BackdropSpriteGap;
+        return true;
+    }
+
+    /// <summary>The deferred backdrop at <paramref name="at"/> and the sprites that followed it, after the solid bodies.</summary>
+    void DrawBackdrop(EngineCamera cam, IReadOnlyList<DrawItem> items, int at, in Matrix4x4 viewProj)
+    {
+        BackdropsDeferred++;
+        DrawMesh((MeshRenderer)items[at].Renderer, viewProj, false);
+        bool any = false;
+        for (int i = at + 1; i < items.Count && items[i].Kind == DrawItemKind.Sprite; i++)
+        {
+            if (!items[i].Renderer.IsSeenBy(cam)) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                // Every corner at one clip depth just in front of the backdrop (orthographic views have w = 1).
+                var flatten = Matrix4x4.Identity;
+                flatten.M33 = 0f;
+                flatten.M43 = _backdropSpriteDepth;
+                _sprites.Begin(viewProj * flatten);
+                any = true;
+            }
+            DrawSprite((SpriteRenderer)items[i].Renderer);
+        }
+        if (any) EndSprites();
     }
 
     static void Clear(EngineCamera cam, int x, int y, int w, int h)
@@ -312,7 +401,7 @@ public sealed class RaylibRenderer : IRenderer
         EngineShader? second = material.BlendedPass;
         if (blendedPass && second is null) return;
         if (!blendedPass) Stats.Meshes++;
-        GpuProgram program = _shaders.Get(blendedPass ? second!.Name : material.Shader.Name);
+        GpuProgram program = _shaders.Get(blendedPass ? second!.Name : material.Shader.Name, material);
         for (int k = 0; k < program.Samplers.Length; k++)
         {
             var engineTex = material.GetTexture(program.Samplers[k]);
@@ -326,7 +415,7 @@ public sealed class RaylibRenderer : IRenderer
             Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
             Rlgl.EnableColorBlend();
         }
-        else if (blendedPass && program.EdgeSideLocation >= 0 && gpu.TriangleCount * 3 > EdgeSplitIndexCount)
+        else if (blendedPass && program.EdgeSideLocation >= 0 && SoftEdgeInBands && gpu.TriangleCount * 3 > EdgeSplitIndexCount)
         {
             // The soft edge lies outside the solid body, which covers everything inside: a long body draws each
             // side's band on its own rather than the whole width again, and leaves out bands of rows outside the
@@ -349,6 +438,8 @@ public sealed class RaylibRenderer : IRenderer
                 }
                 if (runStart >= 0) DrawIndexRange(program, gpu, model, _view, _proj, runStart, indices - runStart);
             }
+            // The next short body drawn with this program wants its whole strip again, both sides.
+            Raylib.SetShaderValue(program.Shader, program.EdgeSideLocation, 0, ShaderUniformDataType.Int);
         }
         else Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
     }
@@ -364,6 +455,12 @@ public sealed class RaylibRenderer : IRenderer
 
     // Below this many indices (64 rows of a snake's strip) the soft edge is drawn whole, in one call.
     const int EdgeSplitIndexCount = 6 * 64;
+
+    /// <summary>
+    /// Whether long bodies draw their soft edge as the two bands outside the body (the default); off, the edge pass
+    /// covers the whole strip again, which is what the bands must look like.
+    /// </summary>
+    internal static bool SoftEdgeInBands { get; set; } = true;
 
     readonly List<MeshRenderer> _bandRun = new();
     Matrix4x4 _view, _proj;
@@ -439,7 +536,7 @@ public sealed class RaylibRenderer : IRenderer
 
     unsafe GpuProgram PrepareSolidProgram(EngineMaterial material)
     {
-        GpuProgram program = _shaders.Get(material.Shader.Name);
+        GpuProgram program = _shaders.Get(material.Shader.Name, material);
         for (int k = 0; k < program.Samplers.Length; k++)
         {
             var engineTex = material.GetTexture(program.Samplers[k]);

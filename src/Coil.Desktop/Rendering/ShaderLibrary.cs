@@ -50,7 +50,44 @@ internal sealed class ShaderLibrary : IDisposable
         ["Unlit/SnakeGenShaderM"] = ("Unlit/SnakeGenShader", ["OBJECT_SPACE"]),
         ["Unlit/SnakeGenShaderEdge"] = ("Unlit/SnakeGenShader", ["EDGE_PASS"]),
         ["Unlit/SnakeGenShaderMEdge"] = ("Unlit/SnakeGenShader", ["OBJECT_SPACE", "EDGE_PASS"]),
+        ["Unlit/SnakeGenShader Steady"] = ("Unlit/SnakeGenShader", ["STEADY"]),
+        ["Unlit/SnakeGenShaderM Steady"] = ("Unlit/SnakeGenShader", ["OBJECT_SPACE", "STEADY"]),
+        ["Unlit/SnakeGenShaderEdge Steady"] = ("Unlit/SnakeGenShader", ["EDGE_PASS", "STEADY"]),
+        ["Unlit/SnakeGenShaderMEdge Steady"] = ("Unlit/SnakeGenShader", ["OBJECT_SPACE", "EDGE_PASS", "STEADY"]),
     };
+
+    /// <summary>The material property that switches a program's glow, off in its steady variant.</summary>
+    public const string GlowProperty = "_SnakeGlowEnabled";
+
+    // Software GL runs both sides of a branch for every fragment, even on a uniform: a program compiled without the
+    // glow leaves its work out for the snakes that do not glow.
+    static readonly Dictionary<string, string> SteadyVariants = new(StringComparer.Ordinal)
+    {
+        ["Unlit/SnakeGenShader"] = "Unlit/SnakeGenShader Steady",
+        ["Unlit/SnakeGenShaderM"] = "Unlit/SnakeGenShaderM Steady",
+        ["Unlit/SnakeGenShaderEdge"] = "Unlit/SnakeGenShaderEdge Steady",
+        ["Unlit/SnakeGenShaderMEdge"] = "Unlit/SnakeGenShaderMEdge Steady",
+    };
+
+    /// <summary>Whether steady variants are used; off draws every snake with the program that can glow.</summary>
+    internal static bool UseSteadyVariants { get; set; } = true;
+
+    /// <summary>Draws given a steady variant since the process started.</summary>
+    internal static int SteadyDraws { get; private set; }
+
+    /// <summary>
+    /// The program for <paramref name="shaderName"/> as <paramref name="material"/> draws it: its steady variant
+    /// while the material's glow is off, else the program itself.
+    /// </summary>
+    public GpuProgram Get(string shaderName, Coil.Engine.Rendering.Material material)
+    {
+        if (UseSteadyVariants && material.GetInt(GlowProperty) == 0 && SteadyVariants.TryGetValue(shaderName, out var steady))
+        {
+            SteadyDraws++;
+            return Get(steady);
+        }
+        return Get(shaderName);
+    }
 
     GpuProgram? Load(string shaderName)
     {

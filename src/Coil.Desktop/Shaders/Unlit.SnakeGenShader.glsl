@@ -22,9 +22,9 @@ uniform float _SnakeLength;
 uniform float _SnakeRadius;
 uniform int _SnakeGlowEnabled;
 #ifdef EDGE_PASS
-// 0: the whole strip; 1 or -1: only the band of that side outside EDGE_INNER.
+// 0: the whole strip; 1 or -1: only the band of that side outside the body.
 uniform int _EdgeSide;
-const float EDGE_INNER = 0.7;
+const float EDGE_INNER_ROUND = 0.7;
 #endif
 out float vAlong;
 out float vAcross;
@@ -75,7 +75,11 @@ void main()
     vRound = 0.0;
 #ifdef EDGE_PASS
     // The strip is a little wider than the body, for a soft edge, and wider still in turbo, for the glow around it.
+#ifdef STEADY
+    vHalo = 1.15;
+#else
     vHalo = _SnakeGlowEnabled != 0 ? 1.7 : 1.15;
+#endif
 #else
     vHalo = 1.0;
 #endif
@@ -111,9 +115,13 @@ void main()
 #ifdef EDGE_PASS
     if (_EdgeSide != 0)
     {
-        // Inside EDGE_INNER its own solid body always covers the edge pass, so only the band outside is drawn.
-        float outer = mix(EDGE_INNER, vHalo, 0.5 + 0.5 * vertexPosition.y);
-        float inner = mix(-vHalo, -EDGE_INNER, 0.5 + 0.5 * vertexPosition.y);
+        // Its own solid body covers the edge pass out to the outline, so only the band outside is drawn; the band's
+        // inner vertices are then the solid strip's own, and no pixel between them is left out. On the rounded head
+        // and tip, where rows bend sharply, the band starts further in, so that the soft outline is shaded as
+        // before.
+        float edgeInner = (s < 0.0 || f < 1.0) ? EDGE_INNER_ROUND : 1.0;
+        float outer = mix(edgeInner, vHalo, 0.5 + 0.5 * vertexPosition.y);
+        float inner = mix(-vHalo, -edgeInner, 0.5 + 0.5 * vertexPosition.y);
         across = _EdgeSide > 0 ? outer : inner;
         vAcross = 0.5 - 0.5 * across / vHalo;
     }
@@ -155,15 +163,24 @@ void main()
     float ridge = sqrt(max(0.0, 1.0 - nb * nb));
     float cap = mix(0.55, 1.0, sqrt(clamp(vRound, 0.0, 1.0)));
     vec3 body = skin * (0.38 + 0.62 * ridge) * cap;
-    body += vec3(0.28) * pow(max(0.0, 1.0 - abs(nb + 0.32) * 3.2), 2.0) * cap;
+    // Powers with small whole exponents are written out: software GL otherwise takes a logarithm and an
+    // exponential for every fragment, in every pass and whether or not the snake glows.
+    float highlight = max(0.0, 1.0 - abs(nb + 0.32) * 3.2);
+    body += vec3(0.28) * (highlight * highlight) * cap;
     float rim = smoothstep(0.80, 0.97, an);
+#ifdef STEADY
+    // The variant for snakes that do not glow: the glow's work is left out at compile time.
+    const bool glowing = false;
+#else
     bool glowing = _SnakeGlowEnabled != 0;
+#endif
     float band = 0.0;
     vec3 glow = min(skin * 1.5 + vec3(0.4), vec3(1.0));
     if (glowing)
     {
         // Turbo: bright bands race down the body and the rim lights up.
-        band = pow(0.5 + 0.5 * sin(vAlong * 2.4 - _SnakeGlowOffset), 3.0);
+        float wave = 0.5 + 0.5 * sin(vAlong * 2.4 - _SnakeGlowOffset);
+        band = wave * wave * wave;
         body = mix(body, glow, 0.45 * band) + skin * 0.15;
         body = mix(body, glow, rim);
     }

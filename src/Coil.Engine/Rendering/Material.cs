@@ -31,6 +31,7 @@ public sealed class Material
         Name = source.Name;
         RenderQueue = source.RenderQueue;
         _blendedPass = source._blendedPass;
+        IsBackdrop = source.IsBackdrop;
         foreach (var p in source._properties)
         {
             _index[p.Name] = _properties.Count;
@@ -73,6 +74,13 @@ public sealed class Material
             Version++;
         }
     }
+
+    /// <summary>
+    /// For an opaque surface behind everything else in its view, such as a floor, whose program puts it at the far
+    /// depth: a renderer may then draw it after the solid surfaces in front of it, so that the pixels they cover are
+    /// never shaded for it, as long as what lies between keeps its look.
+    /// </summary>
+    public bool IsBackdrop { get; set; }
 
     /// <summary>Counts changes of the shader or any property.</summary>
     public int Version { get; private set; }

@@ -61,7 +61,7 @@ public static class EffectArt
     }
 
     /// <summary>The floor material: drawn by its own program, which shapes the disc, its rim and the land beyond.</summary>
-    public static Material WorldFloorMaterial() => new(Shader.Find("Coil/WorldFloor")) { Name = "WorldFloor" };
+    public static Material WorldFloorMaterial() => new(Shader.Find("Coil/WorldFloor")) { Name = "WorldFloor", IsBackdrop = true };
 
     /// <summary>
     /// The floor's quad, for a child of the world object (whose scale is the world's diameter): the disc's rim lies
