@@ -137,8 +137,8 @@ internal sealed record RoomOptions
     /// <summary>
     /// Players whose snake records and world-state tables (some 35 KB each, two thirds of what a join allocates)
     /// are made with the room rather than as they join. Made before the first tick, they are settled in the oldest
-    /// generation by then, so the collections among a first crowd's joins have that much less to copy. Each is
-    /// used once: a record given up is left to the collector, never handed to another snake.
+    /// generation by then, so the collections among a first crowd's joins have that much less to copy. Later
+    /// games take the records of snakes gone before these (see <see cref="ReusesSnakes"/>).
     /// </summary>
     public int PreparedPlayers { get; init; }
 
