@@ -12,6 +12,7 @@ internal sealed class ClientSession
         PlayerId = playerId;
         HelloTick = now;
         LastHeardTick = now;
+        ViewsSettledTick = now;
         float perTick = 1f / options.TickRate;
         Hellos = new TokenBucket(options.HelloBurst, options.HellosPerSecond * perTick, now);
         Inputs = new TokenBucket(options.InputBurst, options.InputsPerSecond * perTick, now);
@@ -58,6 +59,13 @@ internal sealed class ClientSession
     /// allocate in the middle of a busy tick.
     /// </summary>
     public readonly Dictionary<SnakeEntry, SnakeView> Views;
+
+    /// <summary>
+    /// Tick at which <see cref="Views"/> last let go of every snake record no longer in the room (a world state was
+    /// planned), or at which the session began. A record that left the room before this tick is held by no view
+    /// of this session; a silent session's views hold theirs until it is heard again or leaves.
+    /// </summary>
+    public long ViewsSettledTick;
 
     /// <summary>Where the client looks from and how far it sees; kept after its snake dies.</summary>
     public Vector2 ViewCenter;

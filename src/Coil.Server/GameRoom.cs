@@ -95,6 +95,9 @@ internal sealed class GameRoom : IDisposable
     /// <summary>Every snake of the room, live ones and those still shown dead.</summary>
     public List<SnakeEntry> Entries => _world.Entries;
 
+    /// <summary>Records of snakes gone from the room that served a new snake.</summary>
+    internal long RecordsReused => _world.RecordsReused;
+
     /// <summary>Ticks run so far.</summary>
     public long Tick => _world.Tick;
 

@@ -137,10 +137,17 @@ internal sealed record RoomOptions
     /// <summary>
     /// Players whose snake records and world-state tables (some 35 KB each, two thirds of what a join allocates)
     /// are made with the room rather than as they join. Made before the first tick, they are settled in the oldest
-    /// generation by then, so the collections among a first crowd's joins have that much less to copy. Each is
-    /// used once: a record given up is left to the collector, never handed to another snake.
+    /// generation by then, so the collections among a first crowd's joins have that much less to copy. Later
+    /// games take the records of snakes gone before these (see <see cref="ReusesSnakes"/>).
     /// </summary>
     public int PreparedPlayers { get; init; }
+
+    /// <summary>
+    /// Snakes that end give their rings and samples, and their records once no view holds them (some 35 KB a
+    /// snake), to the next snakes made, instead of every new game making its own. Off only to show that a snake
+    /// made from what another left plays exactly as a new one.
+    /// </summary>
+    public bool ReusesSnakes { get; init; } = true;
 
     /// <summary>Pellets added per tick at most while the world is short of its stock.</summary>
     public int PelletRefillPerTick { get; init; } = 40;

@@ -42,8 +42,8 @@ internal sealed class RoomWorld
         _world = worldObject.AddComponent<GameWorld>();
         _world.worldRadius = options.WorldRadius;
         _pellet = ServerPelletTemplate.Create(this);
-        _botTemplate = ServerSnakeTemplates.Bot(_pellet, options.WorldRadius);
-        _playerTemplate = ServerSnakeTemplates.Player(_pellet, options.WorldRadius);
+        _botTemplate = ServerSnakeTemplates.Bot(_pellet, options.WorldRadius, options.ReusesSnakes);
+        _playerTemplate = ServerSnakeTemplates.Player(_pellet, options.WorldRadius, options.ReusesSnakes);
         if (options.PreparedPlayers > 0)
         {
             int count = options.PreparedPlayers + (options.Population ?? options.Bots);
@@ -52,9 +52,35 @@ internal sealed class RoomWorld
         }
     }
 
-    // Snake records made with the room for its first players and computer snakes; each is used by one snake only,
-    // since views of a snake gone may still hold its record as their key.
+    // Snake records made with the room for its first players and computer snakes.
     readonly Stack<SnakeEntry>? _prepared;
+
+    // Records of snakes gone from the room, oldest first. Views of a snake gone may still hold its record as their
+    // key (a silent player's, until it is heard again or leaves), so a record serves another snake only once every
+    // session's views have let go of it: once each has settled its views after the record left.
+    readonly Queue<SnakeEntry> _departed = new(256);
+
+    // Records that left before this tick are held by no session's views; worked out at each restock.
+    long _viewsSettledBefore = long.MinValue;
+
+    /// <summary>Records of snakes gone from the room that served a new snake.</summary>
+    public long RecordsReused { get; private set; }
+
+    void Depart(SnakeEntry e)
+    {
+        e.LeftTick = Tick;
+        if (_options.ReusesSnakes) _departed.Enqueue(e);
+    }
+
+    SnakeEntry TakeRecord()
+    {
+        if (_departed.TryPeek(out var oldest) && oldest.LeftTick < _viewsSettledBefore)
+        {
+            RecordsReused++;
+            return _departed.Dequeue();
+        }
+        return _prepared is { Count: > 0 } ? _prepared.Pop() : new SnakeEntry();
+    }
 
     public Runtime Runtime => _host.Runtime;
 
@@ -125,6 +151,10 @@ internal sealed class RoomWorld
     /// <summary>Tops up the pellets and the computer snakes and gives a snake to every player waiting for one.</summary>
     public void Restock(List<ClientSession> sessions)
     {
+        long settled = long.MaxValue;
+        for (int i = 0; i < sessions.Count; i++) settled = Math.Min(settled, sessions[i].ViewsSettledTick);
+        _viewsSettledBefore = settled;
+
         int missing = _options.Pellets - Pellets.Count;
         if (missing > 0) SpawnPellets(Math.Min(missing, _options.PelletRefillPerTick));
 
@@ -223,7 +253,7 @@ internal sealed class RoomWorld
         if (s.Entry is { } old)
         {
             // A new game: the dead snake gives way to the new one under the same id.
-            Entries.Remove(old);
+            if (Entries.Remove(old)) Depart(old);
             s.Entry = null;
         }
         s.WantsSnake = false;
@@ -255,7 +285,7 @@ internal sealed class RoomWorld
         snake.Transform.Position = new Vector3(head, 0f);
         snake.name = name;
         snake.snakeSkinID = skin;
-        var entry = _prepared is { Count: > 0 } ? _prepared.Pop() : new SnakeEntry();
+        var entry = TakeRecord();
         entry.Reset(snake, id, isBot, session, name, skin);
         Entries.Add(entry);
         return entry;
@@ -536,6 +566,7 @@ internal sealed class RoomWorld
             }
             if (now - e.DeadTick < _deadShownTicks) continue;
             Entries.RemoveAt(i);
+            Depart(e);
             if (e.Session is { } owner)
             {
                 // The player keeps its id for its next game.

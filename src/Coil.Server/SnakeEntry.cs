@@ -61,9 +61,17 @@ internal sealed class SnakeEntry
     /// <summary>A computer snake already taken off the room's count when it was ended, before the simulation saw it go.</summary>
     public bool CountedOff;
 
+    /// <summary>Tick at which the record left the room's list, or -1 while it is in it (or was never used).</summary>
+    public long LeftTick = -1;
+
+    /// <summary>Makes the record that of a new snake, as a record made new would be.</summary>
     public void Reset(SnakeState snake, ushort id, bool isBot, ClientSession? session, string name, int skin)
     {
         Array.Clear(Version);
+        Array.Clear(_shadow);
+        Array.Clear(Journal);
+        JournalCount = 0;
+        LeftTick = -1;
         Snake = snake;
         NetworkId = id;
         IsBot = isBot;

@@ -397,6 +397,7 @@ internal sealed class SnapshotWriter
             session.Views.Remove(_stale[i], out var view);
             ReturnView(view!);
         }
+        session.ViewsSettledTick = _room.Tick;
     }
 
     // ---- Writing -----------------------------------------------------------------------------------------

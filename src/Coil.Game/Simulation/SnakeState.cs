@@ -60,7 +60,7 @@ public sealed class SnakeState : Component
 
     public void InitBackbone()
     {
-        if (backbone.Length != MAX_BACKBONE_POINTS) backbone = new Vector2[MAX_BACKBONE_POINTS];
+        if (backbone.Length != MAX_BACKBONE_POINTS) backbone = SnakeBuffers.Of(Runtime).Take(MAX_BACKBONE_POINTS, Time.FrameCount);
         else Array.Clear(backbone);
         backboneStartIdx = 0;
         backboneLength = 0;
@@ -307,6 +307,12 @@ public sealed class SnakeState : Component
 
     // Segments per box of the samples: chunk c holds segments c·16 + 1 … (c + 1)·16, each from the sample before.
     const int SampleChunk = 16;
+
+    /// <summary>Length of the samples array: one sample every half unit of the longest body, the head and the tail.</summary>
+    public static readonly int SampleSlots = (int)((MIN_LENGTH + GROWTH_RATE * GROWTH_CAP) / 0.5f) + 2;
+
+    /// <summary>Length of each chunk-box array over the samples.</summary>
+    public static readonly int ChunkSlots = SampleSlots / SampleChunk + 1;
     Vector2[]? _chunkMin, _chunkMax;
 
     /// <summary>
@@ -359,16 +365,15 @@ public sealed class SnakeState : Component
         float length = GetSnakeLength();
         if (_samplesVersion == _shapeVersion && _samplesLength == length && _samples is not null) return;
         // The longest snake has 802 samples; one array for the snake's life.
-        _samples ??= new Vector2[(int)(MaxSnakeLength() / 0.5f) + 2];
+        _samples ??= SnakeBuffers.Of(Runtime).Take(SampleSlots, Time.FrameCount);
         var cursor = GetBackboneCursor();
         int n = 0;
         _samples[n++] = GetHeadPosition();
         for (float d = 0.5f; d <= length && n < _samples.Length; d += 0.5f) _samples[n++] = cursor.Sample(d);
         _sampleCount = n;
         _sampledTail = cursor.Sample(length);
-        int chunks = _samples.Length / SampleChunk + 1;
-        _chunkMin ??= new Vector2[chunks];
-        _chunkMax ??= new Vector2[chunks];
+        _chunkMin ??= SnakeBuffers.Of(Runtime).Take(ChunkSlots, Time.FrameCount);
+        _chunkMax ??= SnakeBuffers.Of(Runtime).Take(ChunkSlots, Time.FrameCount);
         for (int c = 0; c * SampleChunk < n - 1; c++)
         {
             int end = Math.Min((c + 1) * SampleChunk, n - 1);
@@ -551,5 +556,28 @@ public sealed class SnakeState : Component
     protected override void OnDestroy()
     {
         if (CompareTag("Player")) PlayerSnakeProfile.Of(Runtime).Current?.AddScore(score);
+        if (givesBackBuffers) SnakeBuffers.Of(Runtime).Give(this, Time.FrameCount);
+    }
+
+    /// <summary>
+    /// Hand the ring and the samples back to the runtime's <see cref="SnakeBuffers"/> when the snake is destroyed.
+    /// Only for a runtime that reads nothing of a snake once it is gone (a game server's world, which keeps what
+    /// it shows of a dead snake in its own records): the body stays for the rest of the frame it ends in, then the
+    /// snake has an empty one, and a late reader of its head fails loudly instead of reading another snake's.
+    /// </summary>
+    public bool givesBackBuffers;
+
+    internal void HandOverBuffers(SnakeBuffers buffers)
+    {
+        buffers.Keep(backbone);
+        buffers.Keep(_samples);
+        buffers.Keep(_chunkMin);
+        buffers.Keep(_chunkMax);
+        backbone = Array.Empty<Vector2>();
+        backboneStartIdx = 0;
+        backboneLength = 0;
+        _samples = _chunkMin = _chunkMax = null;
+        _sampleCount = 0;
+        _shapeVersion++;
     }
 }
