@@ -173,6 +173,26 @@ public class BodyPassTests
         Assert.Equal(0, Differing(deferred, inOrder, 0));
     }
 
+    [WindowFact]
+    public void BodiesHandedToTheDriverInPartsLookAsDrawnInOne()
+    {
+        byte[] parts, one;
+        int before = RaylibRenderer.HandOvers;
+        int threshold = RaylibRenderer.HandOverTriangles;
+        try
+        {
+            parts = Pixels(whole: false, out _, 40000);
+            Assert.True(RaylibRenderer.HandOvers - before >= 20, "the bodies were never handed over in parts");
+            RaylibRenderer.HandOverTriangles = int.MaxValue;
+            one = Pixels(whole: false, out _, 40000);
+        }
+        finally
+        {
+            RaylibRenderer.HandOverTriangles = threshold;
+        }
+        Assert.Equal(0, Differing(parts, one, 0));
+    }
+
     static byte[] NormalRound()
     {
         var launcher = WindowRun.Run(r => SinglePlayerScene.Build(r, new GameSceneOptions { Autopilot = true }), frames: 20);

@@ -163,6 +163,7 @@ public sealed class RaylibRenderer : IRenderer
         Stats.Cameras++;
 
         Rlgl.DrawRenderBatchActive();
+        _trianglesQueued = 0;
         Clear(cam, x, y, w, h);
         Rlgl.Viewport(x, y, w, h);
         Matrix4x4 proj = WorldDrawList.ProjectionFor(cam, w, h);
@@ -444,6 +445,7 @@ public sealed class RaylibRenderer : IRenderer
             }
             // The next short body drawn with this program wants its whole strip again, both sides.
             Raylib.SetShaderValue(program.Shader, program.EdgeSideLocation, 0, ShaderUniformDataType.Int);
+            HandOverIfMuchQueued();
         }
         else Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
     }
@@ -535,8 +537,30 @@ public sealed class RaylibRenderer : IRenderer
                 }
             }
             if (!any) break;
+            HandOverIfMuchQueued();
         }
         Rlgl.EnableColorBlend();
+    }
+
+    // Triangles drawn since the driver was last handed its queue. Many body triangles a frame are worth handing over
+    // in parts (see GlFlush); a normal round's few are not, and a hand-over is not free.
+    static int _trianglesQueued;
+
+    /// <summary>
+    /// Triangles queued before they are handed over. At the growth cap on 8 cores, 6 000 did best of 2 000 to 20 000
+    /// (fewer, larger parts leave the raster threads idle longer; smaller ones cost more hand-overs than they overlap).
+    /// </summary>
+    internal static int HandOverTriangles { get; set; } = 6_000;
+
+    /// <summary>Hand-overs made so far, for tests.</summary>
+    internal static int HandOvers { get; private set; }
+
+    static void HandOverIfMuchQueued()
+    {
+        if (_trianglesQueued < HandOverTriangles) return;
+        _trianglesQueued = 0;
+        HandOvers++;
+        GlFlush.Now();
     }
 
     // The CPU's picture of what the solid bodies of the view being drawn cover, for leaving out pieces under them.
@@ -647,6 +671,7 @@ public sealed class RaylibRenderer : IRenderer
         }
         Rlgl.EnableVertexArray(gpu.VaoId);
         Rlgl.DrawVertexArrayElements(first, count, null);
+        _trianglesQueued += count / 3;
         Rlgl.DisableVertexArray();
         for (int k = 0; k < program.Samplers.Length; k++)
         {
