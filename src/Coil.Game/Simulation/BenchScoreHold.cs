@@ -29,8 +29,13 @@ public sealed class BenchScoreHold : Component
 
     protected override void Update()
     {
-        _snakes.Clear();
-        Runtime.FindObjectsOfType(_snakes);
+        // Looking the snakes up among every component each frame cost a third of a late-game frame (thousands of
+        // pellets' components walked for 25 snakes); the list is looked up again only when a snake came or went.
+        if (SnakesChanged())
+        {
+            _snakes.Clear();
+            Runtime.FindObjectsOfType(_snakes);
+        }
         _controller ??= Runtime.FindObjectOfType<LocalController>();
         if (_controller is not null && _snakes.Count > 0)
         {
@@ -54,6 +59,15 @@ public sealed class BenchScoreHold : Component
                 if (!_snakes.Contains(s)) _gone.Add(s);
             foreach (var s in _gone) _laidOut.Remove(s);
         }
+    }
+
+    /// <summary>Whether the snakes found last frame are no longer exactly the live ones.</summary>
+    bool SnakesChanged()
+    {
+        if (Runtime.CountWithTag("Player") + Runtime.CountWithTag("Snake") != _snakes.Count) return true;
+        for (int i = 0; i < _snakes.Count; i++)
+            if (!_snakes[i].IsActiveAndEnabled) return true;
+        return false;
     }
 
     /// <summary>
