@@ -103,20 +103,26 @@ public sealed class OcclusionGrid
         }
         var points = _points[slot];
         var depths = _depths[slot];
-        for (int row = 0; row < outline.Rows; row++)
-        {
-            if (row >= outline.UnfoldedRows)
-            {
-                Folded(points, depths, 2 * row);
-                Folded(points, depths, 2 * row + 1);
-                continue;
-            }
-            Vector2 m = outline.Middles[row], h = outline.HalfWidths[row];
-            float z = outline.Depths[row];
-            Project(m - h, z, 0f, out points[2 * row], out depths[2 * row]);
-            Project(m + h, z, 0f, out points[2 * row + 1], out depths[2 * row + 1]);
-        }
+        for (int row = 0; row < outline.Rows; row++) PlaceRow(outline, row, -1f, 1f, 0f, points, depths, 2 * row);
         return slot;
+    }
+
+    /// <summary>
+    /// Places a strip row's two vertices at <paramref name="k"/> and k + 1, from <paramref name="lo"/> to
+    /// <paramref name="hi"/> half-widths across the body, or folded away where the row lies past the body's end.
+    /// </summary>
+    void PlaceRow(StripOutline o, int row, float lo, float hi, float clipDepthOffset, Vector2[] points, float[] depths, int k)
+    {
+        if (row >= o.UnfoldedRows)
+        {
+            Folded(points, depths, k);
+            Folded(points, depths, k + 1);
+            return;
+        }
+        Vector2 m = o.Middles[row], h = o.HalfWidths[row];
+        float z = o.Depths[row];
+        Project(m + h * lo, z, clipDepthOffset, out points[k], out depths[k]);
+        Project(m + h * hi, z, clipDepthOffset, out points[k + 1], out depths[k + 1]);
     }
 
     // The shader's folded rows sit at (2, 2, 2) in normalised device coordinates.
@@ -507,20 +513,7 @@ public sealed class OcclusionGrid
         var depths = sc.EdgeDepths;
         // Vertex 2i lies at the band's side −1 end, vertex 2i + 1 at its side +1 end.
         float lo = side > 0 ? o.EdgeInner : -o.EdgeOuter, hi = side > 0 ? o.EdgeOuter : -o.EdgeInner;
-        for (int i = 0; i < rows; i++)
-        {
-            int row = firstQuad + i;
-            if (row >= o.UnfoldedRows)
-            {
-                Folded(points, depths, 2 * i);
-                Folded(points, depths, 2 * i + 1);
-                continue;
-            }
-            Vector2 m = o.Middles[row], h = o.HalfWidths[row];
-            float z = o.Depths[row];
-            Project(m + h * lo, z, o.EdgeClipDepthOffset, out points[2 * i], out depths[2 * i]);
-            Project(m + h * hi, z, o.EdgeClipDepthOffset, out points[2 * i + 1], out depths[2 * i + 1]);
-        }
+        for (int i = 0; i < rows; i++) PlaceRow(o, firstQuad + i, lo, hi, o.EdgeClipDepthOffset, points, depths, 2 * i);
         return IsHidden(points, depths, firstQuad, quads, firstQuad);
     }
 
