@@ -28,6 +28,7 @@ internal sealed class GameRoom : IDisposable
     readonly WorkerPool _workers;
     readonly PlanPass _planPass;
     readonly BuildPass _buildPass;
+    readonly InputPass _inputPass;
     readonly List<ClientSession> _due = new();
     readonly bool _sendFromWorkers;
     readonly byte[] _receiveBuffer = new byte[InMemoryNetwork.MaxDatagramSize + 1];
@@ -77,6 +78,7 @@ internal sealed class GameRoom : IDisposable
         _writers = new SnapshotWriter[_workers.Workers];
         for (int i = 0; i < _writers.Length; i++) _writers[i] = new SnapshotWriter(View);
         _planPass = new PlanPass(this);
+        _inputPass = new InputPass(_sessions, _workers.Workers, options.MaxPlayers);
         _buildPass = new BuildPass(this);
         _world.Populate();
     }
@@ -132,6 +134,9 @@ internal sealed class GameRoom : IDisposable
 
     public long DatagramsIn { get; private set; }
 
+    /// <summary>Players' inputs read and applied by the workers' pass rather than one by one on the tick's thread.</summary>
+    public long InputsOnWorkers => _inputPass.Applied;
+
     /// <summary>Datagrams from endpoints not in the room that got past the sorting and were handed to the tick.</summary>
     public long StrangersHandled { get; private set; }
 
@@ -150,12 +155,14 @@ internal sealed class GameRoom : IDisposable
         long started = Stopwatch.GetTimestamp();
         _world.BeginTick();
         _strangers.Now = Tick;
+        bool worldStates = Tick % _snapshotEvery == 0;
         if (_receiver is not null) TakeReceived(_receiver);
         else Receive();
+        // The input pass woke the workers; without world states to come they would spin through the period.
+        if (!worldStates) _workers.Park();
         _sessions.DropSilent();
         _world.Restock(_sessions.List);
         long simStart = Stopwatch.GetTimestamp();
-        bool worldStates = Tick % _snapshotEvery == 0;
         // The workers come to while the world steps, and are spinning by the time it is done. Their spinning makes
         // the step itself slower (paced room: simulation 0.89 against 0.68 ms when roused after it), but roused
         // only after it they come late to the world states, which then cost more than the step saved.
@@ -199,11 +206,23 @@ internal sealed class GameRoom : IDisposable
     }
 
     // Players first, each from its own slots, then what the receive thread kept of strangers' datagrams: junk never
-    // gets this far, so a flood costs the players nothing.
+    // gets this far, so a flood costs the players nothing. Plain inputs are read and applied on the workers; the
+    // players that sent anything else are then handled here, in their order.
     void TakeReceived(ReceiveThread receiver)
     {
+        var sessions = _sessions.List;
         _draining.Clear();
-        _draining.AddRange(_sessions.List);
+        if (Options.InputsOnWorkers)
+        {
+            _inputPass.Prepare(sessions.Count, Tick);
+            _workers.Run(_inputPass, sessions.Count, InputChunkSize);
+            for (int i = 0; i < sessions.Count; i++)
+                if (_inputPass.HeldBack(i)) _draining.Add(sessions[i]);
+        }
+        else
+        {
+            _draining.AddRange(sessions);
+        }
         for (int i = 0; i < _draining.Count; i++)
         {
             var s = _draining[i];
@@ -368,6 +387,9 @@ internal sealed class GameRoom : IDisposable
 
     // Players a worker takes at a time: some tens of microseconds of work, against one atomic operation per chunk.
     const int ChunkSize = 8;
+
+    // Players' inputs a worker takes at a time: well under a microsecond each.
+    const int InputChunkSize = 32;
 
     /// <summary>Plans the world states of a chunk of the players.</summary>
     sealed class PlanPass(GameRoom room) : IWorkerJob

@@ -157,6 +157,26 @@ internal sealed class SessionInbox
         }
     }
 
+    /// <summary>
+    /// Shows every waiting datagram to <paramref name="reader"/> where it lies and takes them all if the reader
+    /// accepts each and then the lot; otherwise leaves them all, for <see cref="TakeAll"/>.
+    /// </summary>
+    public bool TakeIf(PlainInputs reader)
+    {
+        lock (_data)
+        {
+            for (int i = 0; i < _count; i++)
+            {
+                int slot = (_start + i) % Slots;
+                if (!reader.Read(_data.AsSpan(slot * ReceiveThread.SlotBytes, _lengths[slot]))) return false;
+            }
+            if (!reader.Allowed()) return false;
+            _start = 0;
+            _count = 0;
+            return true;
+        }
+    }
+
     public int TakeAll(byte[] into, int[] lengths)
     {
         lock (_data)

@@ -124,6 +124,13 @@ internal sealed record RoomOptions
     /// <summary>Drain a real socket on a thread of its own (an in-memory network is always read in the tick).</summary>
     public bool ReceiveThread { get; init; } = true;
 
+    /// <summary>
+    /// Players' plain inputs, waiting in their slots on the receive thread, are read and applied side by side on the
+    /// workers at the start of a tick (the rest is still handled on the tick's thread, in order). Off only to show
+    /// that the game is the same either way.
+    /// </summary>
+    public bool InputsOnWorkers { get; init; } = true;
+
     /// <summary>Datagrams read in one tick at most, so that a flood cannot stall the simulation.</summary>
     public int MaxDatagramsPerTick { get; init; } = 8192;
 

@@ -193,10 +193,27 @@ internal sealed class RoomSessions
             _drops.Note(DropReason.BadInput, peer, Tick);
             return;
         }
+        Apply(session, move, input.IsTurbo, Tick);
+    }
+
+    /// <summary>
+    /// Inputs read off the tick's thread, all from the player's own endpoint with its own id, finite, and within
+    /// its limit: what <see cref="Input"/> would have done with each of them in turn. Touches this session and its
+    /// snake only, so players may be done side by side.
+    /// </summary>
+    public void ApplyInputs(ClientSession session, int count, Vector2 lastMove, bool lastTurbo)
+    {
+        long now = Tick;
+        for (int i = 0; i < count; i++) session.Inputs.TryTake(now);
+        Apply(session, lastMove, lastTurbo, now);
+    }
+
+    static void Apply(ClientSession session, Vector2 move, bool turbo, long now)
+    {
         session.DesiredMove = Direction(move);
-        session.IsTurbo = input.IsTurbo;
-        session.LastInputTick = Tick;
-        session.LastHeardTick = Tick;
+        session.IsTurbo = turbo;
+        session.LastInputTick = now;
+        session.LastHeardTick = now;
         RoomWorld.Steer(session);
     }
 

@@ -25,13 +25,16 @@ internal struct TokenBucket
     }
 
     /// <summary>Whether a token is there, without taking it.</summary>
-    public bool CanTake(long now)
+    public bool CanTake(long now) => CanTake(now, 1);
+
+    /// <summary>Whether <paramref name="count"/> tokens are there, so that as many takes at the same tick all succeed.</summary>
+    public bool CanTake(long now, int count)
     {
         if (now > _lastTick)
         {
             _tokens = MathF.Min(_capacity, _tokens + (now - _lastTick) * _perTick);
             _lastTick = now;
         }
-        return _tokens >= 1f;
+        return _tokens >= count;
     }
 }
