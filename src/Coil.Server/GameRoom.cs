@@ -180,6 +180,9 @@ internal sealed class GameRoom : IDisposable
         Stats.RecordPhases(simStart - started, sendStart - simStart, end - sendStart);
     }
 
+    /// <summary>Wakes the workers ahead of the next tick, which parks them again once done with them.</summary>
+    public void RouseWorkers() => _workers.WakeUp();
+
     void Receive()
     {
         // Receiving until the transport has nothing left saves asking it first how much waits, a system call

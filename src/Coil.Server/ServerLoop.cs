@@ -35,19 +35,31 @@ internal sealed class ServerLoop
             next += period;
             // Far behind (the machine stalled): start the schedule afresh rather than race to catch up.
             if (now - next > 5 * period) next = now;
-            Wait(next, stop);
+            Wait(next, stop, _room);
         }
         _log.Info(_room.Stats.Line(_room, wholeRun: true));
         _log.Info(_room.Stats.PhaseLine(_room.Tick));
     }
 
-    static void Wait(long until, CancellationToken stop)
+    /// <summary>How long before a tick the workers are woken for it.</summary>
+    const double RouseMilliseconds = 0.5;
+
+    static void Wait(long until, CancellationToken stop, GameRoom room)
     {
+        bool roused = false;
         while (!stop.IsCancellationRequested)
         {
             long left = until - Stopwatch.GetTimestamp();
             if (left <= 0) return;
             double ms = left * 1000.0 / Stopwatch.Frequency;
+            // Waking the workers costs this thread some 20 µs a worker on this kind of machine, and them as long
+            // again to come to: done in the last moments of the wait, neither comes out of the tick, whose first
+            // pass (the players' inputs) then finds them spinning.
+            if (ms <= RouseMilliseconds && !roused)
+            {
+                room.RouseWorkers();
+                roused = true;
+            }
             // Sleep for all but the last two milliseconds, which a sleep may overshoot; spinning through them also
             // keeps the core awake for the tick.
             if (ms > 3.0) Thread.Sleep((int)(ms - 2.0));
