@@ -522,7 +522,7 @@ internal sealed class RoomWorld
     /// <summary>Hands the player's latest input to its snake, if it has a live one.</summary>
     public static void Steer(ClientSession s)
     {
-        if (s.Entry is { IsDead: false } entry && entry.Snake.GetComponent<RemoteSnakeInput>() is { } driver)
+        if (s.Entry is { IsDead: false } entry && entry.Driver is { IsDestroyed: false } driver)
         {
             driver.desiredMove = s.DesiredMove;
             driver.isTurbo = s.IsTurbo;

@@ -30,6 +30,13 @@ internal sealed class SnakeEntry
     public const int JournalSize = 4096;
 
     public SnakeState Snake = null!;
+
+    /// <summary>
+    /// What steers a player's snake, found once when the snake is made: looking it up among the snake's components
+    /// for every input read each of them from memory, for every player every tick.
+    /// </summary>
+    public RemoteSnakeInput? Driver;
+
     public ushort NetworkId;
     public bool IsBot;
 
@@ -73,6 +80,7 @@ internal sealed class SnakeEntry
         JournalCount = 0;
         LeftTick = -1;
         Snake = snake;
+        Driver = snake.GetComponent<RemoteSnakeInput>();
         NetworkId = id;
         IsBot = isBot;
         Session = session;
