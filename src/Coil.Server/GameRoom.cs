@@ -38,6 +38,9 @@ internal sealed class GameRoom : IDisposable
     readonly int[] _sessionLengths = new int[SessionInbox.Slots];
     readonly Dictionary<SocketAddress, IPEndPoint> _senders = new();
     readonly List<ClientSession> _draining = new();
+    // Players the input pass found silent or left to the tick's thread, when it ran this tick.
+    readonly List<ClientSession> _maybeSilent = new();
+    bool _silenceChecked;
     long _tooLargeSeen;
     long _errorsSeen;
     long _nextReceiveErrorLine;
@@ -160,7 +163,8 @@ internal sealed class GameRoom : IDisposable
         else Receive();
         // The input pass woke the workers; without world states to come they would spin through the period.
         if (!worldStates) _workers.Park();
-        _sessions.DropSilent();
+        if (_silenceChecked) _sessions.DropSilent(_maybeSilent);
+        else _sessions.DropSilent();
         _world.Restock(_sessions.List);
         long simStart = Stopwatch.GetTimestamp();
         // The workers come to while the world steps, and are spinning by the time it is done. Their spinning makes
@@ -215,12 +219,18 @@ internal sealed class GameRoom : IDisposable
     {
         var sessions = _sessions.List;
         _draining.Clear();
+        _maybeSilent.Clear();
+        _silenceChecked = false;
         if (Options.InputsOnWorkers)
         {
             _inputPass.Prepare(sessions.Count, Tick);
             _workers.Run(_inputPass, sessions.Count, InputChunkSize);
             for (int i = 0; i < sessions.Count; i++)
+            {
                 if (_inputPass.HeldBack(i)) _draining.Add(sessions[i]);
+                if (_inputPass.MayBeSilent(i)) _maybeSilent.Add(sessions[i]);
+            }
+            _silenceChecked = true;
         }
         else
         {

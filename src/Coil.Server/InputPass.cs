@@ -18,6 +18,7 @@ internal sealed class InputPass : IWorkerJob
 {
     readonly RoomSessions _sessions;
     readonly PlainInputs[] _readers;
+    // By place in the list: 1 held back for the tick's thread, 2 done here but silent for the silence time.
     byte[] _heldBack;
 
     public InputPass(RoomSessions sessions, int workers, int players)
@@ -51,14 +52,25 @@ internal sealed class InputPass : IWorkerJob
     }
 
     /// <summary>Whether the pass left the player at this place in the list to the tick's thread.</summary>
-    public bool HeldBack(int index) => _heldBack[index] != 0;
+    public bool HeldBack(int index) => _heldBack[index] == 1;
+
+    /// <summary>
+    /// Whether the player at this place may have to leave for its silence after this tick's datagrams: it was held
+    /// back (what the tick's thread does with it is not known here), or the pass found it silent. Nothing later in
+    /// the tick's receiving makes a player any more silent.
+    /// </summary>
+    public bool MayBeSilent(int index) => _heldBack[index] != 0;
 
     public void Run(int worker, int from, int to)
     {
         var reader = _readers[worker];
         var list = _sessions.List;
         long now = Now;
-        for (int i = from; i < to; i++) _heldBack[i] = TakeInputs(list[i], reader, now) ? (byte)0 : (byte)1;
+        for (int i = from; i < to; i++)
+        {
+            var s = list[i];
+            _heldBack[i] = !TakeInputs(s, reader, now) ? (byte)1 : _sessions.IsSilent(s) ? (byte)2 : (byte)0;
+        }
     }
 
     bool TakeInputs(ClientSession s, PlainInputs reader, long now)

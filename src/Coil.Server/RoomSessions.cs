@@ -236,9 +236,26 @@ internal sealed class RoomSessions
         for (int i = List.Count - 1; i >= 0; i--)
         {
             var s = List[i];
-            if (Tick - s.LastHeardTick > _silenceTicks) Remove(s, "went silent");
+            if (IsSilent(s)) Remove(s, "went silent");
         }
     }
+
+    /// <summary>
+    /// The same when only <paramref name="candidates"/> (in the list's order, some perhaps gone since) can be
+    /// silent: they leave in the order <see cref="DropSilent()"/> would let them go, and the rest of a crowd's
+    /// sessions are not read again.
+    /// </summary>
+    public void DropSilent(List<ClientSession> candidates)
+    {
+        for (int i = candidates.Count - 1; i >= 0; i--)
+        {
+            var s = candidates[i];
+            if (IsSilent(s) && _byEndPoint.TryGetValue(s.EndPoint, out var known) && known == s) Remove(s, "went silent");
+        }
+    }
+
+    /// <summary>Whether the player has not been heard from for the silence time.</summary>
+    public bool IsSilent(ClientSession s) => Tick - s.LastHeardTick > _silenceTicks;
 
     bool TryGetSender(IPEndPoint peer, ClientMessage message, out ClientSession session)
     {

@@ -60,8 +60,23 @@ internal sealed class RoomWorld
     // session's views have let go of it: once each has settled its views after the record left.
     readonly Queue<SnakeEntry> _departed = new(256);
 
-    // Records that left before this tick are held by no session's views; worked out at each restock.
+    // Records that left before this tick are held by no session's views: worked out over the sessions of this
+    // tick's restock, and only once a snake is made while a record waits. Working it out at every restock walked
+    // every player's session, cold, each tick of a crowd for the few ticks that make a snake.
     long _viewsSettledBefore = long.MinValue;
+    List<ClientSession>? _settling;
+
+    long ViewsSettledBefore()
+    {
+        if (_settling is { } sessions)
+        {
+            long settled = long.MaxValue;
+            for (int i = 0; i < sessions.Count; i++) settled = Math.Min(settled, sessions[i].ViewsSettledTick);
+            _viewsSettledBefore = settled;
+            _settling = null;
+        }
+        return _viewsSettledBefore;
+    }
 
     /// <summary>Records of snakes gone from the room that served a new snake.</summary>
     public long RecordsReused { get; private set; }
@@ -74,7 +89,7 @@ internal sealed class RoomWorld
 
     SnakeEntry TakeRecord()
     {
-        if (_departed.TryPeek(out var oldest) && oldest.LeftTick < _viewsSettledBefore)
+        if (_departed.TryPeek(out var oldest) && oldest.LeftTick < ViewsSettledBefore())
         {
             RecordsReused++;
             return _departed.Dequeue();
@@ -151,9 +166,8 @@ internal sealed class RoomWorld
     /// <summary>Tops up the pellets and the computer snakes and gives a snake to every player waiting for one.</summary>
     public void Restock(List<ClientSession> sessions)
     {
-        long settled = long.MaxValue;
-        for (int i = 0; i < sessions.Count; i++) settled = Math.Min(settled, sessions[i].ViewsSettledTick);
-        _viewsSettledBefore = settled;
+        // Nothing changes the sessions or their views between here and the snakes this restock makes.
+        _settling = sessions;
 
         int missing = _options.Pellets - Pellets.Count;
         if (missing > 0) SpawnPellets(Math.Min(missing, _options.PelletRefillPerTick));

@@ -17,17 +17,22 @@ public class InputPassTests
 {
     static readonly ClientMessageConstructor Messages = new();
 
-    const int Players = 90;
-
-    [Fact]
-    public void InputsOnTheWorkersChangeNoByteNoDropAndNoLogLine()
+    /// <summary>
+    /// 90 players make three chunks for the workers to share out; in a room of 14 every coming and going is
+    /// logged, so the order in which players leave shows in the lines.
+    /// </summary>
+    [Theory]
+    [InlineData(90)]
+    [InlineData(14)]
+    public void InputsOnTheWorkersChangeNoByteNoDropAndNoLogLine(int players)
     {
-        var options = TestRoom.Small with { AdmissionKey = TestRoom.Key, Pellets = 400 };
+        // A second of silence is enough to leave, so that players go silent within the script.
+        var options = TestRoom.Small with { AdmissionKey = TestRoom.Key, Pellets = 400, SilenceSeconds = 1f };
         using var serial = new Side(options with { InputsOnWorkers = false, Workers = 1 });
         using var parallel = new Side(options with { Workers = 4 });
         var sides = new[] { serial, parallel };
-        var clients = new Socket[Players];
-        var ids = new int[Players];
+        var clients = new Socket[players];
+        var ids = new int[players];
         var noise = new byte[40];
         new Random(5).NextBytes(noise);
         var buffer = new byte[65536];
@@ -35,12 +40,14 @@ public class InputPassTests
         int statesCompared = 0;
         try
         {
-            for (int k = 0; k < Players; k++)
+            void Open(int k)
             {
+                clients[k]?.Dispose();
                 clients[k] = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
                 clients[k].Bind(new IPEndPoint(new IPAddress(new byte[] { 127, 6, 0, (byte)(k + 1) }), 0));
                 ids[k] = -1;
             }
+            for (int k = 0; k < players; k++) Open(k);
 
             void Send(int k, byte[] datagram)
             {
@@ -52,7 +59,7 @@ public class InputPassTests
             void StepAndCompare()
             {
                 foreach (var side in sides) side.StepWhenRead(sent);
-                for (int k = 0; k < Players; k++)
+                for (int k = 0; k < players; k++)
                 {
                     var got = new List<byte[]>[] { new(), new() };
                     EndPoint from = new IPEndPoint(IPAddress.Any, 0);
@@ -73,19 +80,32 @@ public class InputPassTests
                 }
             }
 
-            for (int k = 0; k < Players; k++) Send(k, Messages.ConstructClientHello(ClientMessageType.ClientHello, (ushort)(k % 8), $"p{k}"));
-            StepAndCompare();
-            for (int k = 0; k < Players; k++)
+            // Offers come from a keyed hash of the endpoint, so two of 90 random ports meet on one id now and then
+            // (the second claim would be refused): such a client takes another port and asks again.
+            var asking = Enumerable.Range(0, players).ToList();
+            for (int round = 0; asking.Count > 0; round++)
             {
-                Assert.True(ids[k] > 0, $"client {k} got no offer");
-                Send(k, Input(ids[k], 0, k));
+                Assert.True(round < 5, "offers kept meeting");
+                foreach (int k in asking) Send(k, Messages.ConstructClientHello(ClientMessageType.ClientHello, (ushort)(k % 8), $"p{k}"));
+                StepAndCompare();
+                asking.Clear();
+                for (int k = 0; k < players; k++)
+                {
+                    Assert.True(ids[k] > 0, $"client {k} got no offer");
+                    if (Array.IndexOf(ids, ids[k]) < k)
+                    {
+                        Open(k);
+                        asking.Add(k);
+                    }
+                }
             }
+            for (int k = 0; k < players; k++) Send(k, Input(ids[k], 0, k));
             StepAndCompare();
-            Assert.Equal(Players, serial.Room.Players);
+            Assert.Equal(players, serial.Room.Players);
 
             for (int t = 1; t <= 80; t++)
             {
-                for (int k = 0; k < Players; k++)
+                for (int k = 0; k < players; k++)
                 {
                     var id = (ushort)ids[k];
                     switch (k % 10)
@@ -93,6 +113,10 @@ public class InputPassTests
                         case 1:
                             // Three a tick: more than the limit refills, so after a second they are held back.
                             for (int i = 0; i < 3; i++) Send(k, Input(id, t * 3 + i, k));
+                            break;
+                        case 2 when k == 12 && t > 30:
+                            // Only junk from now on: held back every tick, and silent all the same.
+                            Send(k, noise);
                             break;
                         case 2 when t % 9 == 0:
                             Send(k, noise);
@@ -116,8 +140,8 @@ public class InputPassTests
                         case 7 when t == 40 && k == 7:
                             Send(k, Messages.ConstructClientGoodbye(ClientMessageType.ClientGoodbye, id));
                             break;
-                        case 8 when t % 4 == 0:
-                            // Nothing this tick.
+                        case 8 or 0 when t % 4 == 0 || t > 20:
+                            // Now and then nothing, and from the 20th tick on nothing at all: these leave in one tick.
                             break;
                         case 9 when t % 13 == 0:
                             // Cut short: what is left is not a message.
@@ -131,9 +155,11 @@ public class InputPassTests
                 StepAndCompare();
             }
 
-            Assert.True(statesCompared > 60 * Players, $"{statesCompared} world states compared");
+            Assert.True(statesCompared > 50 * players, $"{statesCompared} world states compared");
             Assert.Equal(serial.Room.Players, parallel.Room.Players);
-            Assert.Equal(Players - 1, parallel.Room.Players);
+            // Gone: the one who said goodbye, the one who sent only junk, and those who fell silent.
+            int silent = Enumerable.Range(0, players).Count(k => k % 10 is 8 or 0);
+            Assert.Equal(players - 1 - 1 - silent, parallel.Room.Players);
             foreach (var reason in Enum.GetValues<DropReason>()) Assert.Equal(serial.Room.Dropped(reason), parallel.Room.Dropped(reason));
             Assert.True(parallel.Room.Dropped(DropReason.RateLimited) > 0);
             Assert.True(parallel.Room.Dropped(DropReason.WrongPlayerId) > 0);
@@ -150,7 +176,7 @@ public class InputPassTests
             Assert.Empty(parallel.Sink.Errors);
             // Most inputs really were taken on the workers, and none by the serial room.
             Assert.Equal(0, serial.Room.InputsOnWorkers);
-            Assert.True(parallel.Room.InputsOnWorkers > 50 * Players, $"{parallel.Room.InputsOnWorkers} inputs on the workers");
+            Assert.True(parallel.Room.InputsOnWorkers > 40 * players, $"{parallel.Room.InputsOnWorkers} inputs on the workers");
         }
         finally
         {
