@@ -51,6 +51,22 @@ public sealed class WindowHost
     /// <summary>How long each frame took, input to swap, in milliseconds (when <see cref="RecordFrameTimes"/> is set).</summary>
     public List<double> FrameMilliseconds { get; } = new();
 
+    /// <summary>
+    /// Stopwatch ticks each part of the frames took, over the whole run (when <see cref="RecordFrameTimes"/> is set):
+    /// the game's step, the renderer's drawing (the driver's work on the drawing thread included), and the hand-over
+    /// of the picture, which waits for the software rasteriser to finish it.
+    /// </summary>
+    public long StepTicks { get; private set; }
+
+    public long DrawTicks { get; private set; }
+
+    public long PresentTicks { get; private set; }
+
+    /// <summary>Mesh draws and body triangles handed to the driver, over the whole run.</summary>
+    public long MeshDraws { get; private set; }
+
+    public long MeshTriangles { get; private set; }
+
     /// <summary>Called once after the window opens and before the first frame, e.g. to load the first scene.</summary>
     public Action<Runtime>? OnStart { get; init; }
 
@@ -136,10 +152,13 @@ public sealed class WindowHost
                 if (FullscreenKeyPressed()) ToggleFullscreen();
                 else if (!IsFullscreen) NoteWindowed();
                 input.Feed(_runtime.Input);
+                long stepStart = Stopwatch.GetTimestamp();
                 _runtime.BeginFrame(dt);
+                long drawStart = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 renderer.Render(_runtime);
                 Rlgl.DrawRenderBatchActive();
+                long drawEnd = Stopwatch.GetTimestamp();
                 FramesRun++;
                 bool last = MaxFrames is { } m && FramesRun >= m;
                 if (last || _runtime.QuitRequested) saved |= Capture();
@@ -147,7 +166,16 @@ public sealed class WindowHost
                 BodyPiecesTested += renderer.Stats.BodyPiecesTested;
                 BodyPiecesHidden += renderer.Stats.BodyPiecesHidden;
                 OcclusionTicks += renderer.Stats.OcclusionTicks;
+                MeshDraws += renderer.Stats.MeshDraws;
+                MeshTriangles += renderer.Stats.MeshTriangles;
+                long presentStart = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                if (RecordFrameTimes)
+                {
+                    StepTicks += drawStart - stepStart;
+                    DrawTicks += drawEnd - drawStart;
+                    PresentTicks += Stopwatch.GetTimestamp() - presentStart;
+                }
                 _runtime.EndFrame();
                 audio?.Update(_runtime);
                 if (RecordFrameTimes)

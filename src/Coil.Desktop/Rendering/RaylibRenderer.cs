@@ -417,7 +417,7 @@ public sealed class RaylibRenderer : IRenderer
         if (!blendedPass && second is not null)
         {
             Rlgl.DisableColorBlend();
-            Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
+            DrawWhole(gpu, program, model);
             Rlgl.EnableColorBlend();
         }
         else if (blendedPass && program.EdgeSideLocation >= 0 && SoftEdgeInBands && gpu.TriangleCount * 3 > EdgeSplitIndexCount)
@@ -437,17 +437,25 @@ public sealed class RaylibRenderer : IRenderer
                     if (seen && runStart < 0) runStart = first;
                     if (!seen && runStart >= 0)
                     {
-                        DrawIndexRange(program, gpu, model, _view, _proj, runStart, first - runStart);
+                        AddRange(runStart, first - runStart);
                         runStart = -1;
                     }
                 }
-                if (runStart >= 0) DrawIndexRange(program, gpu, model, _view, _proj, runStart, indices - runStart);
+                if (runStart >= 0) AddRange(runStart, indices - runStart);
+                DrawRanges(program, gpu, model, _view, _proj);
             }
             // The next short body drawn with this program wants its whole strip again, both sides.
             Raylib.SetShaderValue(program.Shader, program.EdgeSideLocation, 0, ShaderUniformDataType.Int);
             HandOverIfMuchQueued();
         }
-        else Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
+        else DrawWhole(gpu, program, model);
+    }
+
+    void DrawWhole(in RlMesh gpu, GpuProgram program, in Matrix4x4 model)
+    {
+        Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
+        Stats.MeshDraws++;
+        Stats.MeshTriangles += gpu.TriangleCount;
     }
 
     readonly struct BandedDraw(MeshRenderer renderer, RlMesh gpu, Matrix4x4 model, int indexCount, int bandIndexCount)
@@ -530,11 +538,12 @@ public sealed class RaylibRenderer : IRenderer
                     if (!seen && runStart >= 0)
                     {
                         program ??= PrepareSolidProgram(d.Renderer.SharedMaterial!);
-                        DrawIndexRange(program, d.Gpu, d.Model, view, proj, runStart, Math.Min(at, end) - runStart);
+                        AddRange(runStart, Math.Min(at, end) - runStart);
                         runStart = -1;
                     }
                     if (at >= end) break;
                 }
+                if (program is not null) DrawRanges(program, d.Gpu, d.Model, view, proj);
             }
             if (!any) break;
             HandOverIfMuchQueued();
@@ -650,9 +659,23 @@ public sealed class RaylibRenderer : IRenderer
         return mesh.DepthBandIndexCount <= 0 || boxes is null || band >= boxes.Length || !WorldDrawList.IsOutside(boxes[band], viewProj);
     }
 
-    /// <summary>What raylib's mesh drawing does for our programs, for a range of the mesh's indices only.</summary>
-    static unsafe void DrawIndexRange(GpuProgram program, in RlMesh gpu, in Matrix4x4 model, in Matrix4x4 view, in Matrix4x4 proj, int first, int count)
+    // Ranges of one mesh's indices waiting to be drawn together by DrawRanges.
+    readonly List<(int First, int Count)> _ranges = new();
+
+    void AddRange(int first, int count)
     {
+        _ranges.Add((first, count));
+        _trianglesQueued += count / 3;
+        Stats.MeshTriangles += count / 3;
+    }
+
+    /// <summary>
+    /// What raylib's mesh drawing does for our programs, for the ranges of the mesh's indices added since the last
+    /// call only: set up once, drawn in one call.
+    /// </summary>
+    unsafe void DrawRanges(GpuProgram program, in RlMesh gpu, in Matrix4x4 model, in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        if (_ranges.Count == 0) return;
         var shader = program.Shader;
         int* locs = shader.Locs;
         Rlgl.EnableShader(shader.Id);
@@ -670,8 +693,9 @@ public sealed class RaylibRenderer : IRenderer
             Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo + slot], &slot, (int)ShaderUniformDataType.Int, 1);
         }
         Rlgl.EnableVertexArray(gpu.VaoId);
-        Rlgl.DrawVertexArrayElements(first, count, null);
-        _trianglesQueued += count / 3;
+        GlMultiDraw.Draw(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ranges));
+        Stats.MeshDraws++;
+        _ranges.Clear();
         Rlgl.DisableVertexArray();
         for (int k = 0; k < program.Samplers.Length; k++)
         {

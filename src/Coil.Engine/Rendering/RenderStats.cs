@@ -29,10 +29,17 @@ public sealed class RenderStats
     /// <summary>Stopwatch ticks spent on that test, filling the grid included.</summary>
     public long OcclusionTicks { get; set; }
 
+    /// <summary>Draw calls for meshes: a whole mesh, or the ranges of one mesh's triangles drawn together.</summary>
+    public int MeshDraws { get; set; }
+
+    /// <summary>Body triangles handed to the GL driver.</summary>
+    public int MeshTriangles { get; set; }
+
     public void Reset()
     {
         BodyPiecesTested = BodyPiecesHidden = 0;
         OcclusionTicks = 0;
+        MeshDraws = MeshTriangles = 0;
         Cameras = Sprites = Meshes = MeshesCulled = Texts = SpriteBatches = TextureUploads = MeshUploads = 0;
     }
 }
