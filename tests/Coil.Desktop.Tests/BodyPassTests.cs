@@ -193,6 +193,25 @@ public class BodyPassTests
         Assert.Equal(0, Differing(parts, one, 0));
     }
 
+    [WindowFact]
+    public void RangesDrawnInOneCallLookAsDrawnOneByOne()
+    {
+        byte[] merged, single;
+        int before = GlMultiDraw.MergedCalls;
+        try
+        {
+            merged = Pixels(whole: false, out _, 40000);
+            Assert.True(GlMultiDraw.MergedCalls - before >= 20, "no body's ranges were ever drawn in one call");
+            GlMultiDraw.Merge = false;
+            single = Pixels(whole: false, out _, 40000);
+        }
+        finally
+        {
+            GlMultiDraw.Merge = true;
+        }
+        Assert.Equal(0, Differing(merged, single, 0));
+    }
+
     static byte[] NormalRound()
     {
         var launcher = WindowRun.Run(r => SinglePlayerScene.Build(r, new GameSceneOptions { Autopilot = true }), frames: 20);

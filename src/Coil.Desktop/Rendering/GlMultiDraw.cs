@@ -14,11 +14,17 @@ internal static unsafe partial class GlMultiDraw
 
     static bool _missing = !OperatingSystem.IsLinux();
 
+    /// <summary>Whether several ranges go in one call (the default); off, each is drawn on its own, which is what one call must look like.</summary>
+    internal static bool Merge { get; set; } = true;
+
+    /// <summary>Calls that drew several ranges at once since the process started, for tests.</summary>
+    internal static int MergedCalls { get; private set; }
+
     /// <summary>Draws <paramref name="ranges"/> (first index, index count) of 16-bit indices, in order.</summary>
     public static void Draw(ReadOnlySpan<(int First, int Count)> ranges)
     {
         if (ranges.Length == 0) return;
-        if (ranges.Length > 1 && !_missing)
+        if (ranges.Length > 1 && Merge && !_missing)
         {
             int* counts = stackalloc int[ranges.Length];
             nint* offsets = stackalloc nint[ranges.Length];
@@ -30,6 +36,7 @@ internal static unsafe partial class GlMultiDraw
             try
             {
                 glMultiDrawElements(Triangles, counts, UnsignedShort, offsets, ranges.Length);
+                MergedCalls++;
                 return;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
