@@ -67,6 +67,11 @@ public sealed class WindowHost
 
     public long MeshTriangles { get; private set; }
 
+    /// <summary>Sprites drawn, and sprites left out under nearer bodies, over the whole run.</summary>
+    public long SpritesDrawn { get; private set; }
+
+    public long SpritesHidden { get; private set; }
+
     /// <summary>Called once after the window opens and before the first frame, e.g. to load the first scene.</summary>
     public Action<Runtime>? OnStart { get; init; }
 
@@ -168,6 +173,8 @@ public sealed class WindowHost
                 OcclusionTicks += renderer.Stats.OcclusionTicks;
                 MeshDraws += renderer.Stats.MeshDraws;
                 MeshTriangles += renderer.Stats.MeshTriangles;
+                SpritesDrawn += renderer.Stats.Sprites;
+                SpritesHidden += renderer.Stats.SpritesHidden;
                 long presentStart = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
                 if (RecordFrameTimes)

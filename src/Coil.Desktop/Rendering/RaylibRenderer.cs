@@ -332,7 +332,7 @@ public sealed class RaylibRenderer : IRenderer
                 _sprites.Begin(viewProj * flatten);
                 any = true;
             }
-            DrawSprite((SpriteRenderer)items[i].Renderer);
+            DrawSprite((SpriteRenderer)items[i].Renderer, _backdropSpriteDepth * 0.5f + 0.5f);
         }
         if (any) EndSprites();
     }
@@ -358,16 +358,14 @@ public sealed class RaylibRenderer : IRenderer
         _boundTexture = 0;
     }
 
-    void DrawSprite(SpriteRenderer sr)
+    /// <summary>
+    /// One sprite into the batch. A sprite laid flat at window depth <paramref name="flatDepth"/> (the pellets drawn
+    /// after the bodies) is left out where the occlusion grid knows nearer bodies cover all of it: its every pixel
+    /// would fail the depth test.
+    /// </summary>
+    void DrawSprite(SpriteRenderer sr, float flatDepth = float.NaN)
     {
         Sprite sprite = sr.Sprite!;
-        RlTexture tex = _textures.Get(sprite.Texture);
-        if (tex.Id != _boundTexture)
-        {
-            _boundTexture = tex.Id;
-            Stats.SpriteBatches++;
-        }
-        Stats.Sprites++;
         var t = sr.Transform;
         Matrix4x4 model = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
         Vector2 size = sprite.Size;
@@ -379,7 +377,16 @@ public sealed class RaylibRenderer : IRenderer
         if (sr.FlipY) (v0, v1) = (v1, v0);
         Vector4 c = sr.Color;
         uint rgba = ColorUtil.ToByte(c.X) | (uint)ColorUtil.ToByte(c.Y) << 8 | (uint)ColorUtil.ToByte(c.Z) << 16 | (uint)ColorUtil.ToByte(c.W) << 24;
-        _sprites.Add(tex.Id, Corner(model, x0, y0), Corner(model, x1, y0), Corner(model, x1, y1), Corner(model, x0, y1), u0, v0, u1, v1, rgba);
+        Vector3 p0 = Corner(model, x0, y0), p1 = Corner(model, x1, y0), p2 = Corner(model, x1, y1), p3 = Corner(model, x0, y1);
+        if (!float.IsNaN(flatDepth) && IsSpriteHidden(p0, p1, p2, p3, flatDepth)) return;
+        RlTexture tex = _textures.Get(sprite.Texture);
+        if (tex.Id != _boundTexture)
+        {
+            _boundTexture = tex.Id;
+            Stats.SpriteBatches++;
+        }
+        Stats.Sprites++;
+        _sprites.Add(tex.Id, p0, p1, p2, p3, u0, v0, u1, v1, rgba);
     }
 
     static Vector3 Corner(in Matrix4x4 model, float x, float y) => Vector3.Transform(new Vector3(x, y, 0f), model);
@@ -616,6 +623,19 @@ public sealed class RaylibRenderer : IRenderer
         }
         _occlusion.FinishCover();
         Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    /// <summary>Whether flat sprites under nearer bodies are left out (the default); off, every one is drawn, which is what leaving them out must look like.</summary>
+    internal static bool CullFlatSprites { get; set; } = true;
+
+    bool IsSpriteHidden(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float depth)
+    {
+        if (!CullFlatSprites) return false;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool hidden = _occlusion.IsFlatQuadHidden(p0, p1, p2, p3, depth);
+        Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        if (hidden) Stats.SpritesHidden++;
+        return hidden;
     }
 
     bool IsPieceHidden(int slot, int firstQuad, int quads)

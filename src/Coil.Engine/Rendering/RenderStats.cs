@@ -26,7 +26,10 @@ public sealed class RenderStats
     /// <summary>Of those, the pieces left out as hidden.</summary>
     public int BodyPiecesHidden { get; set; }
 
-    /// <summary>Stopwatch ticks spent on that test, filling the grid included.</summary>
+    /// <summary>Sprites left out as lying wholly under nearer bodies.</summary>
+    public int SpritesHidden { get; set; }
+
+    /// <summary>Stopwatch ticks spent on those tests, filling the grid included.</summary>
     public long OcclusionTicks { get; set; }
 
     /// <summary>Draw calls for meshes: a whole mesh, or the ranges of one mesh's triangles drawn together.</summary>
@@ -39,7 +42,7 @@ public sealed class RenderStats
     {
         BodyPiecesTested = BodyPiecesHidden = 0;
         OcclusionTicks = 0;
-        MeshDraws = MeshTriangles = 0;
+        MeshDraws = MeshTriangles = SpritesHidden = 0;
         Cameras = Sprites = Meshes = MeshesCulled = Texts = SpriteBatches = TextureUploads = MeshUploads = 0;
     }
 }
