@@ -137,7 +137,8 @@ public sealed class WindowHost
             _windowed = placement ?? new WindowPlacement(Width, Height, null, null, false);
             if (placement is { Fullscreen: true }) ToggleFullscreen();
             int fps = TargetFps ?? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(TargetFps == 0 ? 0 : fps > 0 ? fps : 60);
+            // Frames are paced here rather than by raylib's EndDrawing (see below): no wait at all for 0.
+            long framePeriod = TargetFps == 0 ? 0 : Stopwatch.Frequency / (fps > 0 ? fps : 60);
             using var renderer = new RaylibRenderer(_runtime.Log);
             renderer.Attach(_runtime);
             renderer.Stereo = Stereo;
@@ -149,16 +150,14 @@ public sealed class WindowHost
             OnStart?.Invoke(_runtime);
             var clock = Stopwatch.StartNew();
             long frameStart = Stopwatch.GetTimestamp();
+            long lastStep = 0, frameDue = frameStart;
+            // The game's step for a frame runs before the last frame is shown: software GL shades a frame on its
+            // raster threads only after the drawing thread has handed it over, and showing it waits for them. So the
+            // step runs in that wait, on input read just before it, and the picture goes up after it.
+            bool steppedAhead = false;
             while (!Raylib.WindowShouldClose() && !_runtime.QuitRequested && (MaxFrames is not { } max || FramesRun < max))
             {
-                float dt = FixedFrameTime ?? Raylib.GetFrameTime();
-                if (!(dt > 0f)) dt = 1f / 60f;
-                if (dt > MaxDeltaTime) dt = MaxDeltaTime;
-                if (FullscreenKeyPressed()) ToggleFullscreen();
-                else if (!IsFullscreen) NoteWindowed();
-                input.Feed(_runtime.Input);
-                long stepStart = Stopwatch.GetTimestamp();
-                _runtime.BeginFrame(dt);
+                if (!steppedAhead) Step(input, ref lastStep);
                 long drawStart = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 renderer.Render(_runtime);
@@ -175,18 +174,28 @@ public sealed class WindowHost
                 MeshTriangles += renderer.Stats.MeshTriangles;
                 SpritesDrawn += renderer.Stats.Sprites;
                 SpritesHidden += renderer.Stats.SpritesHidden;
-                long presentStart = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing();
-                if (RecordFrameTimes)
-                {
-                    StepTicks += drawStart - stepStart;
-                    DrawTicks += drawEnd - drawStart;
-                    PresentTicks += Stopwatch.GetTimestamp() - presentStart;
-                }
+                GlFlush.Now();
                 _runtime.EndFrame();
                 audio?.Update(_runtime);
+                Raylib.PollInputEvents();
+                steppedAhead = !last && !_runtime.QuitRequested && !Raylib.WindowShouldClose();
+                long stepStart = Stopwatch.GetTimestamp();
+                if (steppedAhead) Step(input, ref lastStep);
+                long presentStart = Stopwatch.GetTimestamp();
+                Raylib.SwapScreenBuffer();
+                if (framePeriod > 0)
+                {
+                    frameDue += framePeriod;
+                    long now = Stopwatch.GetTimestamp();
+                    // Far behind (a stall): start the schedule afresh rather than race to catch up.
+                    if (now - frameDue > framePeriod) frameDue = now;
+                    else if (frameDue > now) Raylib.WaitTime((frameDue - now) / (double)Stopwatch.Frequency);
+                }
                 if (RecordFrameTimes)
                 {
+                    StepTicks += presentStart - stepStart;
+                    DrawTicks += drawEnd - drawStart;
+                    PresentTicks += Stopwatch.GetTimestamp() - presentStart;
                     long now = Stopwatch.GetTimestamp();
                     FrameMilliseconds.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
                     frameStart = now;
@@ -206,6 +215,20 @@ public sealed class WindowHost
     }
 
     WindowPlacement _windowed = new(1280, 720, null, null, false);
+
+    /// <summary>One step of the game on the input read last, as long as the time since the last step (or the fixed step).</summary>
+    void Step(RaylibInput input, ref long lastStep)
+    {
+        long now = Stopwatch.GetTimestamp();
+        float dt = FixedFrameTime ?? (lastStep == 0 ? 1f / 60f : (float)((now - lastStep) / (double)Stopwatch.Frequency));
+        lastStep = now;
+        if (!(dt > 0f)) dt = 1f / 60f;
+        if (dt > MaxDeltaTime) dt = MaxDeltaTime;
+        if (FullscreenKeyPressed()) ToggleFullscreen();
+        else if (!IsFullscreen) NoteWindowed();
+        input.Feed(_runtime.Input);
+        _runtime.BeginFrame(dt);
+    }
 
     /// <summary>F11, or Alt+Enter.</summary>
     static bool FullscreenKeyPressed() =>
