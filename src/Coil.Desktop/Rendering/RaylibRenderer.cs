@@ -367,6 +367,7 @@ public sealed class RaylibRenderer : IRenderer
     {
         Sprite sprite = sr.Sprite!;
         var t = sr.Transform;
+        if (!float.IsNaN(flatDepth) && CullFlatSprites && IsAroundSpriteHidden(sprite, t, flatDepth)) return;
         Matrix4x4 model = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
         Vector2 size = sprite.Size;
         float x0 = -sprite.Pivot.X * size.X, x1 = x0 + size.X;
@@ -630,12 +631,26 @@ public sealed class RaylibRenderer : IRenderer
 
     bool IsSpriteHidden(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float depth)
     {
-        if (!CullFlatSprites) return false;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool hidden = _occlusion.IsFlatQuadHidden(p0, p1, p2, p3, depth);
-        Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
-        if (hidden) Stats.SpritesHidden++;
-        return hidden;
+        if (!CullFlatSprites || !_occlusion.IsFlatQuadHidden(p0, p1, p2, p3, depth)) return false;
+        Stats.SpritesHidden++;
+        return true;
+    }
+
+    /// <summary>
+    /// The test of <see cref="IsSpriteHidden"/> on a square around the sprite that holds it however it is turned, so
+    /// that most pellets under bodies are left out before their corners are worked out. Only for flat sprites in a
+    /// view straight down the world's z axis (the deferred backdrop's), where a corner's height moves nothing.
+    /// </summary>
+    bool IsAroundSpriteHidden(Sprite sprite, Coil.Engine.Core.Transform t, float depth)
+    {
+        Vector2 size = sprite.Size;
+        float x0 = -sprite.Pivot.X * size.X, x1 = x0 + size.X;
+        float y0 = -sprite.Pivot.Y * size.Y, y1 = y0 + size.Y;
+        Vector3 scale = t.LossyScale;
+        float r = MathF.Sqrt(MathF.Max(x0 * x0, x1 * x1) + MathF.Max(y0 * y0, y1 * y1)) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        if (!float.IsFinite(r)) return false;
+        Vector3 c = t.Position;
+        return IsSpriteHidden(c + new Vector3(-r, -r, 0f), c + new Vector3(r, -r, 0f), c + new Vector3(r, r, 0f), c + new Vector3(-r, r, 0f), depth);
     }
 
     bool IsPieceHidden(int slot, int firstQuad, int quads)
