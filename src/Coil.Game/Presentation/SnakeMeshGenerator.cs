@@ -399,10 +399,11 @@ public sealed class SnakeMeshGenerator : Component
         EncodeRowSegments(count, rows);
         EncodeBandBounds(count, rows);
         EncodeOutline(count, rows);
-        // Only the rows this frame wrote go up: the points', the arc lengths', the row segments' and the row frames' rows, as one span.
+        // The body program reads only the row frames; the points, arc lengths and row segments they are worked out
+        // from stay on the CPU. So only the rows of the frames in use go up (at the growth cap a third of the span).
         int dim = backboneEncTexDim;
-        int lastTexel = RowFrameTexelStart + rows - 1;
-        backboneEncTex.Apply(0, count > 0 ? lastTexel / dim + 1 : 1);
+        int firstRow = RowFrameTexelStart / dim, lastRow = (RowFrameTexelStart + rows - 1) / dim;
+        backboneEncTex.Apply(firstRow, lastRow - firstRow + 1);
 
         var m = meshRenderer.Material;
         m.SetInt("_BackboneTexDim", backboneEncTexDim);
