@@ -164,6 +164,7 @@ public sealed class RaylibRenderer : IRenderer
 
         Rlgl.DrawRenderBatchActive();
         _trianglesQueued = 0;
+        _viewSerial++;
         Clear(cam, x, y, w, h);
         Rlgl.Viewport(x, y, w, h);
         Matrix4x4 proj = WorldDrawList.ProjectionFor(cam, w, h);
@@ -438,10 +439,11 @@ public sealed class RaylibRenderer : IRenderer
             {
                 Raylib.SetShaderValue(program.Shader, program.EdgeSideLocation, side, ShaderUniformDataType.Int);
                 int band = mesh.CullBandIndices > 0 ? mesh.CullBandIndices : indices;
+                var sight = SightOf(mesh);
                 int runStart = -1;
                 for (int first = 0; first < indices; first += band)
                 {
-                    bool seen = IsBandSeen(mesh, first / band, viewProj) && !IsEdgePieceHidden(mesh.Outline, side, first / 6, band / 6);
+                    bool seen = IsBandSeen(mesh, sight, first / band, viewProj) && !IsEdgePieceHidden(mesh.Outline, side, first / 6, band / 6);
                     if (seen && runStart < 0) runStart = first;
                     if (!seen && runStart >= 0)
                     {
@@ -539,9 +541,10 @@ public sealed class RaylibRenderer : IRenderer
                 GpuProgram? program = null;
                 int runStart = -1;
                 int slot = mesh.Outline is { } outline ? _occlusion.SlotOf(outline) : -1;
+                var sight = SightOf(mesh);
                 for (int at = first; ; at += cull)
                 {
-                    bool seen = at < end && IsBandSeen(mesh, at / cull, viewProj) && !IsPieceHidden(slot, at / 6, cull / 6);
+                    bool seen = at < end && IsBandSeen(mesh, sight, at / cull, viewProj) && !IsPieceHidden(slot, at / 6, cull / 6);
                     if (seen && runStart < 0) runStart = at;
                     if (!seen && runStart >= 0)
                     {
@@ -610,9 +613,10 @@ public sealed class RaylibRenderer : IRenderer
             int piece = mesh.CullBandIndices / 6;
             int slot = _occlusion.Add(outline, piece);
             int runStart = -1;
+            var sight = SightOf(mesh);
             for (int q = 0; ; q += piece)
             {
-                bool seen = q < quads && IsBandSeen(mesh, q / piece, viewProj);
+                bool seen = q < quads && IsBandSeen(mesh, sight, q / piece, viewProj);
                 if (seen && runStart < 0) runStart = q;
                 if (!seen && runStart >= 0)
                 {
@@ -656,9 +660,7 @@ public sealed class RaylibRenderer : IRenderer
     bool IsPieceHidden(int slot, int firstQuad, int quads)
     {
         if (slot < 0) return false;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         bool hidden = _occlusion.IsSolidHidden(slot, firstQuad, quads);
-        Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         Stats.BodyPiecesTested++;
         if (hidden) Stats.BodyPiecesHidden++;
         return hidden;
@@ -667,9 +669,7 @@ public sealed class RaylibRenderer : IRenderer
     bool IsEdgePieceHidden(StripOutline? outline, int side, int firstQuad, int quads)
     {
         if (outline is null || _occlusion.SlotOf(outline) < 0) return false;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         bool hidden = _occlusion.IsEdgeHidden(outline, side, firstQuad, quads);
-        Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         Stats.BodyPiecesTested++;
         if (hidden) Stats.BodyPiecesHidden++;
         return hidden;
@@ -687,11 +687,38 @@ public sealed class RaylibRenderer : IRenderer
         return program;
     }
 
+    /// <summary>Which of a mesh's culling boxes the view being drawn sees: 0 not yet known, 1 seen, 2 outside.</summary>
+    sealed class BoxSight
+    {
+        public int View = -1;
+        public byte[] State = Array.Empty<byte>();
+    }
+
+    // A long body's boxes are each asked about by the grid, the solid pass and both sides of the edge pass.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Coil.Engine.Rendering.Mesh, BoxSight> _sights = new();
+    int _viewSerial;
+
+    BoxSight SightOf(Coil.Engine.Rendering.Mesh mesh)
+    {
+        var sight = _sights.GetValue(mesh, static _ => new BoxSight());
+        if (sight.View != _viewSerial)
+        {
+            sight.View = _viewSerial;
+            int n = mesh.DepthBandWorldBounds?.Length ?? 0;
+            if (sight.State.Length < n) sight.State = new byte[n];
+            else Array.Clear(sight.State, 0, n);
+        }
+        return sight;
+    }
+
     /// <summary>Whether culling box <paramref name="band"/> of a mesh with world boxes for its bands may show in the view.</summary>
-    static bool IsBandSeen(Coil.Engine.Rendering.Mesh mesh, int band, in Matrix4x4 viewProj)
+    static bool IsBandSeen(Coil.Engine.Rendering.Mesh mesh, BoxSight sight, int band, in Matrix4x4 viewProj)
     {
         var boxes = mesh.DepthBandWorldBounds;
-        return mesh.DepthBandIndexCount <= 0 || boxes is null || band >= boxes.Length || !WorldDrawList.IsOutside(boxes[band], viewProj);
+        if (mesh.DepthBandIndexCount <= 0 || boxes is null || band >= boxes.Length || band >= sight.State.Length) return true;
+        ref byte known = ref sight.State[band];
+        if (known == 0) known = WorldDrawList.IsOutside(boxes[band], viewProj) ? (byte)2 : (byte)1;
+        return known == 1;
     }
 
     // Ranges of one mesh's indices waiting to be drawn together by DrawRanges.
