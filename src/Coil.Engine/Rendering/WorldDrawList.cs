@@ -83,23 +83,14 @@ public sealed class WorldDrawList
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
             switch (c)
             {
-                case SpriteRenderer s:
-                    if (s.IsActiveAndEnabled) _sprites.Add(s);
-                    break;
-                case MeshRenderer m:
-                    if (m.IsActiveAndEnabled) _meshRenderers.Add(m);
-                    break;
-                case Camera cam:
-                    if (cam.IsActiveAndEnabled) _cameras.Add(cam);
-                    break;
-                case TextRenderer t:
-                    if (t.IsActiveAndEnabled) _texts.Add(t);
-                    break;
-                case ScreenPainter p:
-                    if (p.IsActiveAndEnabled) _painters.Add(p);
-                    break;
+                case SpriteRenderer s: _sprites.Add(s); break;
+                case MeshRenderer m: _meshRenderers.Add(m); break;
+                case Camera cam: _cameras.Add(cam); break;
+                case TextRenderer t: _texts.Add(t); break;
+                case ScreenPainter p: _painters.Add(p); break;
             }
         }
     }
