@@ -57,6 +57,31 @@ public class GameWindowTests
         Assert.Equal(30 * WindowRun.FrameTime, time, 4);
     }
 
+    /// <summary>Asks to quit in its fifth step.</summary>
+    sealed class QuitInFifthStep : Component
+    {
+        int _steps;
+
+        protected override void Update()
+        {
+            if (++_steps == 5) Runtime.Quit();
+        }
+    }
+
+    [WindowFact]
+    public void The_frame_of_the_step_that_quits_is_still_drawn_and_saved()
+    {
+        string shot = ShotPath("quit");
+        File.Delete(shot);
+        var launcher = WindowRun.Run(r =>
+        {
+            WindowRun.AddCamera(r, orthographic: true);
+            r.CreateGameObject("Quitter").AddComponent<QuitInFifthStep>();
+        }, frames: 100, screenshot: shot);
+        Assert.Equal(5, launcher.Window!.FramesRun);
+        Assert.True(File.Exists(shot), "the last frame was not saved");
+    }
+
     [WindowFact]
     public void A_long_snake_in_turbo_glows_and_keeps_its_whole_body()
     {

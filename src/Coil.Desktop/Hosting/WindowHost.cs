@@ -155,7 +155,8 @@ public sealed class WindowHost
             // raster threads only after the drawing thread has handed it over, and showing it waits for them. So the
             // step runs in that wait, on input read just before it, and the picture goes up after it.
             bool steppedAhead = false;
-            while (!Raylib.WindowShouldClose() && !_runtime.QuitRequested && (MaxFrames is not { } max || FramesRun < max))
+            // A step that asks to quit still has its frame drawn (and saved, if asked), as before it was shown.
+            while (!Raylib.WindowShouldClose() && (!_runtime.QuitRequested || steppedAhead) && (MaxFrames is not { } max || FramesRun < max))
             {
                 if (!steppedAhead) Step(input, ref lastStep);
                 long drawStart = Stopwatch.GetTimestamp();

@@ -525,20 +525,7 @@ public sealed class OcclusionGrid
     {
         if (float.IsNaN(depth)) return false;
         if (!ToPixel(c0, out Vector2 a) || !ToPixel(c1, out Vector2 b) || !ToPixel(c2, out Vector2 c) || !ToPixel(c3, out Vector2 e)) return false;
-        float m = PixelMargin;
-        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, e.X)) - m, maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, e.X)) + m;
-        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, e.Y)) - m, maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, e.Y)) + m;
-        if (maxX < 0f || maxY < 0f || minX > _width || minY > _height) return true;
-        float limit = depth - DepthMargin;
-        int tx0 = Math.Max(0, (int)MathF.Floor(minX / TileSize)), tx1 = Math.Min(_tilesX - 1, (int)MathF.Floor(maxX / TileSize));
-        int ty0 = Math.Max(0, (int)MathF.Floor(minY / TileSize)), ty1 = Math.Min(_tilesY - 1, (int)MathF.Floor(maxY / TileSize));
-        for (int ty = ty0; ty <= ty1; ty++)
-        {
-            int rowStart = ty * _tilesX;
-            for (int tx = tx0; tx <= tx1; tx++)
-                if (!(_tiles[rowStart + tx] < limit)) return false;
-        }
-        return true;
+        return IsCovered(a, b, c, e, depth - DepthMargin);
     }
 
     bool ToPixel(Vector3 world, out Vector2 pixel)
@@ -566,21 +553,28 @@ public sealed class OcclusionGrid
             nearest = MathF.Min(nearest, d[k]);
         }
         float limit = nearest - DepthMargin;
-        float m = PixelMargin;
         for (int q = firstQuad - rowBase; q < firstQuad - rowBase + quads; q++)
+            if (!IsCovered(p[2 * q], p[2 * q + 2], p[2 * q + 3], p[2 * q + 1], limit)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether every tile that the box around pixels <paramref name="a"/> … <paramref name="e"/> (widened by the
+    /// pixel margin) touches is covered nearer than <paramref name="limit"/>; a box wholly outside the view is.
+    /// </summary>
+    bool IsCovered(Vector2 a, Vector2 b, Vector2 c, Vector2 e, float limit)
+    {
+        float m = PixelMargin;
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, e.X)) - m, maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, e.X)) + m;
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, e.Y)) - m, maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, e.Y)) + m;
+        if (maxX < 0f || maxY < 0f || minX > _width || minY > _height) return true;
+        int tx0 = Math.Max(0, (int)MathF.Floor(minX / TileSize)), tx1 = Math.Min(_tilesX - 1, (int)MathF.Floor(maxX / TileSize));
+        int ty0 = Math.Max(0, (int)MathF.Floor(minY / TileSize)), ty1 = Math.Min(_tilesY - 1, (int)MathF.Floor(maxY / TileSize));
+        for (int ty = ty0; ty <= ty1; ty++)
         {
-            Vector2 a = p[2 * q], b = p[2 * q + 2], c = p[2 * q + 3], e = p[2 * q + 1];
-            float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, e.X)) - m, maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, e.X)) + m;
-            float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, e.Y)) - m, maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, e.Y)) + m;
-            if (maxX < 0f || maxY < 0f || minX > _width || minY > _height) continue;
-            int tx0 = Math.Max(0, (int)MathF.Floor(minX / TileSize)), tx1 = Math.Min(_tilesX - 1, (int)MathF.Floor(maxX / TileSize));
-            int ty0 = Math.Max(0, (int)MathF.Floor(minY / TileSize)), ty1 = Math.Min(_tilesY - 1, (int)MathF.Floor(maxY / TileSize));
-            for (int ty = ty0; ty <= ty1; ty++)
-            {
-                int rowStart = ty * _tilesX;
-                for (int tx = tx0; tx <= tx1; tx++)
-                    if (!(_tiles[rowStart + tx] < limit)) return false;
-            }
+            int rowStart = ty * _tilesX;
+            for (int tx = tx0; tx <= tx1; tx++)
+                if (!(_tiles[rowStart + tx] < limit)) return false;
         }
         return true;
     }

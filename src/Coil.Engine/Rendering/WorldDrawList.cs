@@ -56,7 +56,7 @@ public sealed class WorldDrawList
         // A sprite with nothing to show or fully transparent would only cost a texture switch.
         foreach (var s in _sprites)
             if (s.Sprite is not null && s.Color.W > 0f) _items.Add(new DrawItem(s.SortingOrder, DrawItemKind.Sprite, 0, seq++, s));
-        _items.Sort(DrawItem.Order);
+        SortInOrder(_items);
 
         _worldTexts.Clear();
         _overlay.Clear();
@@ -70,8 +70,68 @@ public sealed class WorldDrawList
         _overlay.Sort(OverlayItem.Order);
     }
 
-    // One walk over the components for every kind drawn: a late game holds tens of thousands of them (every pellet
-    // has several), and a walk for each kind cost a millisecond a frame.
+    // Distinct (sorting order, kind, queue) keys of this frame's items, their places in the sorted list, and a
+    // scratch copy to place the items from.
+    readonly List<(int Order, DrawItemKind Kind, int Queue)> _keys = new();
+    int[] _keyOf = Array.Empty<int>();
+    int[] _keyStart = Array.Empty<int>();
+    DrawItem[] _scratch = Array.Empty<DrawItem>();
+
+    /// <summary>
+    /// Puts <paramref name="items"/>, listed in sequence order, in <see cref="DrawItem.Order"/>: no two items share
+    /// both a key and a sequence number, so placing them stably by key gives that order. A late game lists thousands
+    /// of pellets under a handful of keys, which a comparison sort paid for in full every frame.
+    /// </summary>
+    internal void SortInOrder(List<DrawItem> items)
+    {
+        int n = items.Count;
+        if (_keyOf.Length < n) _keyOf = new int[Math.Max(n, 2 * _keyOf.Length)];
+        if (_scratch.Length < n) _scratch = new DrawItem[Math.Max(n, 2 * _scratch.Length)];
+        _keys.Clear();
+        int last = -1;
+        for (int i = 0; i < n; i++)
+        {
+            var it = items[i];
+            var key = (it.SortingOrder, it.Kind, it.Queue);
+            if (last < 0 || _keys[last] != key)
+            {
+                last = _keys.IndexOf(key);
+                if (last < 0)
+                {
+                    last = _keys.Count;
+                    _keys.Add(key);
+                }
+            }
+            _keyOf[i] = last;
+            _scratch[i] = it;
+        }
+        int k = _keys.Count;
+        if (_keyStart.Length < k + 1) _keyStart = new int[Math.Max(k + 1, 2 * _keyStart.Length)];
+        // Each key's place among the keys in order, then where its items start.
+        Span<int> rank = k <= 64 ? stackalloc int[k] : new int[k];
+        for (int a = 0; a < k; a++)
+        {
+            int r = 0;
+            for (int b = 0; b < k; b++)
+                if (CompareKeys(_keys[b], _keys[a]) < 0) r++;
+            rank[a] = r;
+        }
+        Array.Clear(_keyStart, 0, k + 1);
+        for (int i = 0; i < n; i++) _keyStart[rank[_keyOf[i]] + 1]++;
+        for (int r = 0; r < k; r++) _keyStart[r + 1] += _keyStart[r];
+        for (int i = 0; i < n; i++) items[_keyStart[rank[_keyOf[i]]]++] = _scratch[i];
+    }
+
+    static int CompareKeys((int Order, DrawItemKind Kind, int Queue) a, (int Order, DrawItemKind Kind, int Queue) b)
+    {
+        int c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = ((int)a.Kind).CompareTo((int)b.Kind);
+        return c != 0 ? c : a.Queue.CompareTo(b.Queue);
+    }
+
+    // One walk over the runtime's drawable components for every kind drawn: a walk over all components for each
+    // kind cost a millisecond and a half a frame in a late game.
     void Collect(Runtime runtime)
     {
         _cameras.Clear();
@@ -79,27 +139,18 @@ public sealed class WorldDrawList
         _sprites.Clear();
         _texts.Clear();
         _painters.Clear();
-        var components = runtime.Components;
+        var components = runtime.Drawables;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
             switch (c)
             {
-                case SpriteRenderer s:
-                    if (s.IsActiveAndEnabled) _sprites.Add(s);
-                    break;
-                case MeshRenderer m:
-                    if (m.IsActiveAndEnabled) _meshRenderers.Add(m);
-                    break;
-                case Camera cam:
-                    if (cam.IsActiveAndEnabled) _cameras.Add(cam);
-                    break;
-                case TextRenderer t:
-                    if (t.IsActiveAndEnabled) _texts.Add(t);
-                    break;
-                case ScreenPainter p:
-                    if (p.IsActiveAndEnabled) _painters.Add(p);
-                    break;
+                case SpriteRenderer s: _sprites.Add(s); break;
+                case MeshRenderer m: _meshRenderers.Add(m); break;
+                case Camera cam: _cameras.Add(cam); break;
+                case TextRenderer t: _texts.Add(t); break;
+                case ScreenPainter p: _painters.Add(p); break;
             }
         }
     }

@@ -44,6 +44,64 @@ public class WorldDrawListTests
         Assert.Equal(expected, Names(list.Cameras, c => c));
     }
 
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(2, 40)]
+    [InlineData(3, 4000)]
+    public void ItemsPlacedByKeyComeOutAsTheFullComparisonSortsThem(int seed, int count)
+    {
+        var rng = new System.Random(seed);
+        var renderer = new HeadlessHost(seed: 1).Runtime.CreateGameObject("r").AddComponent<SpriteRenderer>();
+        var items = new List<DrawItem>();
+        for (int seq = 0; items.Count < count; seq++)
+        {
+            var kind = rng.Next(2) == 0 ? DrawItemKind.Mesh : DrawItemKind.Sprite;
+            int order = rng.Next(-3, 4), queue = kind == DrawItemKind.Mesh ? rng.Next(2) * 1000 : 0;
+            items.Add(new DrawItem(order, kind, queue, seq, renderer));
+            // A mesh's blended pass shares its sequence number, in a queue of its own.
+            if (kind == DrawItemKind.Mesh && rng.Next(3) == 0) items.Add(new DrawItem(order, kind, DrawItem.BlendedPassQueue, seq, renderer, BlendedPass: true));
+        }
+        var expected = new List<DrawItem>(items);
+        expected.Sort(DrawItem.Order);
+
+        var list = new WorldDrawList();
+        list.SortInOrder(items);
+        Assert.Equal(expected, items);
+        // Again with the scratch of the first time, and fewer items.
+        items.RemoveRange(items.Count / 2, items.Count - items.Count / 2);
+        expected = new List<DrawItem>(items);
+        expected.Sort(DrawItem.Order);
+        list.SortInOrder(items);
+        Assert.Equal(expected, items);
+    }
+
+    [Fact]
+    public void OnlyLiveActiveEnabledRenderersAreListedThroughDestructionsAndTheSweepAfterThem()
+    {
+        var host = MakeHost();
+        var rt = host.Runtime;
+        var sprites = new List<SpriteRenderer>();
+        for (int i = 0; i < 40; i++)
+        {
+            var s = rt.CreateGameObject($"s{i}").AddComponent<SpriteRenderer>();
+            s.Sprite = MakeSprite();
+            sprites.Add(s);
+        }
+        // Enough of them destroyed for the runtime to sweep its lists, some put away, one switched off.
+        for (int i = 0; i < 30; i++) rt.Destroy(sprites[i].GameObject);
+        sprites[31].GameObject.SetActive(false);
+        sprites[32].Enabled = false;
+        host.Step();
+        var late = rt.CreateGameObject("late").AddComponent<SpriteRenderer>();
+        late.Sprite = MakeSprite();
+        sprites[31].GameObject.SetActive(true);
+
+        var list = new WorldDrawList();
+        list.Build(rt);
+
+        Assert.Equal("s30 s31 s33 s34 s35 s36 s37 s38 s39 late", Names(list.Items, d => d.Renderer));
+    }
+
     [Fact]
     public void WorldItemsGoBySortingOrderThenMeshesBeforeSpritesThenQueueThenDiscovery()
     {
