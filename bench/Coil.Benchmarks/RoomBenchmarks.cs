@@ -55,7 +55,11 @@ public class RoomBenchmarks
             _links[i].Send(_messages.ConstructClientHello(ClientMessageType.ClientHello, (ushort)(i % 8), $"p{i}"));
         }
         // Settle: every player in, snakes grown into each other's views, pools and tables at their size.
-        for (int t = 0; t < 600; t++) Tick();
+        for (int t = 0; t < 600; t++)
+        {
+            if (_prefetchMargin > TimeSpan.Zero) _room.Prefetch();
+            Tick();
+        }
     }
 
     [Benchmark]

@@ -73,7 +73,10 @@ internal sealed class RoomStats
         PrefetchTime += elapsed;
         Prefetches++;
         LastPrefetch = elapsed;
+        if (elapsed > _prefetchMax) _prefetchMax = elapsed;
     }
+
+    long _prefetchMax;
 
     // How late after its time each tick of the real-time loop began, in microseconds (1 µs buckets up to 20 ms).
     readonly Histogram _late = new(20_000);
@@ -86,7 +89,7 @@ internal sealed class RoomStats
     /// <summary>Starts the phase sums afresh, so that a measurement leaves out what came before it.</summary>
     public void ResetPhases()
     {
-        ReceiveTime = SimulationTime = SnapshotTime = SendTime = PlanTime = BuildTime = PrefetchTime = Prefetches = 0;
+        ReceiveTime = SimulationTime = SnapshotTime = SendTime = PlanTime = BuildTime = PrefetchTime = Prefetches = _prefetchMax = 0;
         _simulation.Clear();
         _late.Clear();
     }
@@ -106,7 +109,7 @@ internal sealed class RoomStats
         return string.Create(CultureInfo.InvariantCulture,
             $"tick_ms_mean_receive={ReceiveTime * perTick:F3} tick_ms_mean_simulation={SimulationTime * perTick:F3} " +
             $"simulation_ms_p50={_simulation.Percentile(0.5) / 1000.0:F3} simulation_ms_p99={_simulation.Percentile(0.99) / 1000.0:F3} " +
-            $"prefetch_ms_mean={PrefetchTime * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, Prefetches):F3} " +
+            $"prefetch_ms_mean={PrefetchTime * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, Prefetches):F3} prefetch_ms_max={_prefetchMax * 1000.0 / System.Diagnostics.Stopwatch.Frequency:F3} " +
             $"start_late_ms_p99={_late.Percentile(0.99) / 1000.0:F3} start_late_ms_max={_late.Max / 1000.0:F3} " +
             $"tick_ms_mean_world_states={SnapshotTime * perTick:F3} (planning {PlanTime * perTick:F3}, building and sending {BuildTime * perTick:F3}, of which sending {SendTime * perTick:F3} summed over the workers)");
     }

@@ -51,7 +51,6 @@ internal sealed class ServerLoop
         var stats = room.Stats;
         long margin = (long)(room.Options.PrefetchMargin.TotalSeconds * Stopwatch.Frequency);
         bool prefetched = margin <= 0;
-        long lead = margin + stats.LastPrefetch;
         while (!stop.IsCancellationRequested)
         {
             long left = until - Stopwatch.GetTimestamp();
@@ -60,7 +59,7 @@ internal sealed class ServerLoop
             // Sleep for all but the last two milliseconds, which a sleep may overshoot; spinning through them also
             // keeps the core awake for the tick.
             if (ms > 3.0) Thread.Sleep((int)(ms - 2.0));
-            else if (!prefetched && left <= lead)
+            else if (!prefetched && left <= margin + stats.LastPrefetch)
             {
                 long started = Stopwatch.GetTimestamp();
                 room.Prefetch();

@@ -374,8 +374,13 @@ public sealed class PhysicsWorld2D
             if (c is null) continue;
             var t = c.Transform;
             sum += c.Id + c.FiledMoves + c.ShapeVersion + t.Moves + (t.Parent is null ? 0 : 1) + (c.IsTrigger ? 1 : 0);
-            sum += c.GameObject.Layer;
+            // The queries' filters and the reports look among the object's components.
+            var comps = c.GameObject._components;
+            for (int k = 0; k < comps.Count; k++) sum += (int)comps[k].Steps;
         }
+        // This step's contacts are mostly the last one's, and their keys are looked up again.
+        for (int i = 0; i < _contacts.Count; i++) sum += _contacts[i].A.Slot + _contacts[i].B.Slot;
+        foreach (long key in _contactKeys) sum += (int)key;
         sum += Touch(_shapes.AsSpan(0, Math.Min(_nextId, _shapes.Length)));
         sum += Touch(_cellX0.AsSpan(0, Math.Min(_nextId, _cellX0.Length))) + Touch(_cellX1.AsSpan(0, Math.Min(_nextId, _cellX1.Length)));
         sum += Touch(_cellY0.AsSpan(0, Math.Min(_nextId, _cellY0.Length))) + Touch(_cellY1.AsSpan(0, Math.Min(_nextId, _cellY1.Length)));
