@@ -51,7 +51,9 @@ public class BodyPassTests
 
     static byte[] Pixels(bool whole, out int bands, int score = 20000) => Pixels(score, whole, Culling.AsBuilt, out bands, out _);
 
-    static byte[] Pixels(int score, bool whole, Culling culling, out int bands, out long hidden)
+    static byte[] Pixels(int score, bool whole, Culling culling, out int bands, out long hidden) => Pixels(score, whole, culling, out bands, out hidden, out _);
+
+    static byte[] Pixels(int score, bool whole, Culling culling, out int bands, out long hidden, out int spritesHidden)
     {
         int drawnBands = 0;
         var launcher = WindowRun.Run(r =>
@@ -70,6 +72,7 @@ public class BodyPassTests
         });
         bands = drawnBands;
         hidden = launcher.Window!.BodyPiecesHidden;
+        spritesHidden = (int)launcher.Window.SpritesHidden;
         return Capture(launcher);
     }
 
@@ -191,6 +194,46 @@ public class BodyPassTests
             RaylibRenderer.HandOverTriangles = threshold;
         }
         Assert.Equal(0, Differing(parts, one, 0));
+    }
+
+    [WindowFact]
+    public void RangesDrawnInOneCallLookAsDrawnOneByOne()
+    {
+        byte[] merged, single;
+        int before = GlMultiDraw.MergedCalls;
+        try
+        {
+            merged = Pixels(whole: false, out _, 40000);
+            Assert.True(GlMultiDraw.MergedCalls - before >= 20, "no body's ranges were ever drawn in one call");
+            GlMultiDraw.Merge = false;
+            single = Pixels(whole: false, out _, 40000);
+        }
+        finally
+        {
+            GlMultiDraw.Merge = true;
+        }
+        Assert.Equal(0, Differing(merged, single, 0));
+    }
+
+    [WindowTheory]
+    [InlineData(20000)]
+    [InlineData(40000)]
+    public void PelletsLeftOutUnderNearerBodiesLookAsDrawn(int score)
+    {
+        byte[] culled, drawn;
+        try
+        {
+            culled = Pixels(score, whole: false, Culling.AsBuilt, out _, out _, out int hidden);
+            Assert.True(hidden > 1000, $"only {hidden} sprites were left out in 20 frames, too few to show anything");
+            RaylibRenderer.CullFlatSprites = false;
+            drawn = Pixels(score, whole: false, Culling.AsBuilt, out _, out _, out int hiddenWithout);
+            Assert.Equal(0, hiddenWithout);
+        }
+        finally
+        {
+            RaylibRenderer.CullFlatSprites = true;
+        }
+        Assert.Equal(0, Differing(culled, drawn, 0));
     }
 
     static byte[] NormalRound()

@@ -51,6 +51,27 @@ public sealed class WindowHost
     /// <summary>How long each frame took, input to swap, in milliseconds (when <see cref="RecordFrameTimes"/> is set).</summary>
     public List<double> FrameMilliseconds { get; } = new();
 
+    /// <summary>
+    /// Stopwatch ticks each part of the frames took, over the whole run (when <see cref="RecordFrameTimes"/> is set):
+    /// the game's step, the renderer's drawing (the driver's work on the drawing thread included), and the hand-over
+    /// of the picture, which waits for the software rasteriser to finish it.
+    /// </summary>
+    public long StepTicks { get; private set; }
+
+    public long DrawTicks { get; private set; }
+
+    public long PresentTicks { get; private set; }
+
+    /// <summary>Mesh draws and body triangles handed to the driver, over the whole run.</summary>
+    public long MeshDraws { get; private set; }
+
+    public long MeshTriangles { get; private set; }
+
+    /// <summary>Sprites drawn, and sprites left out under nearer bodies, over the whole run.</summary>
+    public long SpritesDrawn { get; private set; }
+
+    public long SpritesHidden { get; private set; }
+
     /// <summary>Called once after the window opens and before the first frame, e.g. to load the first scene.</summary>
     public Action<Runtime>? OnStart { get; init; }
 
@@ -116,7 +137,8 @@ public sealed class WindowHost
             _windowed = placement ?? new WindowPlacement(Width, Height, null, null, false);
             if (placement is { Fullscreen: true }) ToggleFullscreen();
             int fps = TargetFps ?? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(TargetFps == 0 ? 0 : fps > 0 ? fps : 60);
+            // Frames are paced here rather than by raylib's EndDrawing (see below): no wait at all for 0.
+            long framePeriod = TargetFps == 0 ? 0 : Stopwatch.Frequency / (fps > 0 ? fps : 60);
             using var renderer = new RaylibRenderer(_runtime.Log);
             renderer.Attach(_runtime);
             renderer.Stereo = Stereo;
@@ -128,18 +150,19 @@ public sealed class WindowHost
             OnStart?.Invoke(_runtime);
             var clock = Stopwatch.StartNew();
             long frameStart = Stopwatch.GetTimestamp();
+            long lastStep = 0, frameDue = frameStart;
+            // The game's step for a frame runs before the last frame is shown: software GL shades a frame on its
+            // raster threads only after the drawing thread has handed it over, and showing it waits for them. So the
+            // step runs in that wait, on input read just before it, and the picture goes up after it.
+            bool steppedAhead = false;
             while (!Raylib.WindowShouldClose() && !_runtime.QuitRequested && (MaxFrames is not { } max || FramesRun < max))
             {
-                float dt = FixedFrameTime ?? Raylib.GetFrameTime();
-                if (!(dt > 0f)) dt = 1f / 60f;
-                if (dt > MaxDeltaTime) dt = MaxDeltaTime;
-                if (FullscreenKeyPressed()) ToggleFullscreen();
-                else if (!IsFullscreen) NoteWindowed();
-                input.Feed(_runtime.Input);
-                _runtime.BeginFrame(dt);
+                if (!steppedAhead) Step(input, ref lastStep);
+                long drawStart = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 renderer.Render(_runtime);
                 Rlgl.DrawRenderBatchActive();
+                long drawEnd = Stopwatch.GetTimestamp();
                 FramesRun++;
                 bool last = MaxFrames is { } m && FramesRun >= m;
                 if (last || _runtime.QuitRequested) saved |= Capture();
@@ -147,11 +170,32 @@ public sealed class WindowHost
                 BodyPiecesTested += renderer.Stats.BodyPiecesTested;
                 BodyPiecesHidden += renderer.Stats.BodyPiecesHidden;
                 OcclusionTicks += renderer.Stats.OcclusionTicks;
-                Raylib.EndDrawing();
+                MeshDraws += renderer.Stats.MeshDraws;
+                MeshTriangles += renderer.Stats.MeshTriangles;
+                SpritesDrawn += renderer.Stats.Sprites;
+                SpritesHidden += renderer.Stats.SpritesHidden;
+                GlFlush.Now();
                 _runtime.EndFrame();
                 audio?.Update(_runtime);
+                Raylib.PollInputEvents();
+                steppedAhead = !last && !_runtime.QuitRequested && !Raylib.WindowShouldClose();
+                long stepStart = Stopwatch.GetTimestamp();
+                if (steppedAhead) Step(input, ref lastStep);
+                long presentStart = Stopwatch.GetTimestamp();
+                Raylib.SwapScreenBuffer();
+                if (framePeriod > 0)
+                {
+                    frameDue += framePeriod;
+                    long now = Stopwatch.GetTimestamp();
+                    // Far behind (a stall): start the schedule afresh rather than race to catch up.
+                    if (now - frameDue > framePeriod) frameDue = now;
+                    else if (frameDue > now) Raylib.WaitTime((frameDue - now) / (double)Stopwatch.Frequency);
+                }
                 if (RecordFrameTimes)
                 {
+                    StepTicks += presentStart - stepStart;
+                    DrawTicks += drawEnd - drawStart;
+                    PresentTicks += Stopwatch.GetTimestamp() - presentStart;
                     long now = Stopwatch.GetTimestamp();
                     FrameMilliseconds.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
                     frameStart = now;
@@ -171,6 +215,20 @@ public sealed class WindowHost
     }
 
     WindowPlacement _windowed = new(1280, 720, null, null, false);
+
+    /// <summary>One step of the game on the input read last, as long as the time since the last step (or the fixed step).</summary>
+    void Step(RaylibInput input, ref long lastStep)
+    {
+        long now = Stopwatch.GetTimestamp();
+        float dt = FixedFrameTime ?? (lastStep == 0 ? 1f / 60f : (float)((now - lastStep) / (double)Stopwatch.Frequency));
+        lastStep = now;
+        if (!(dt > 0f)) dt = 1f / 60f;
+        if (dt > MaxDeltaTime) dt = MaxDeltaTime;
+        if (FullscreenKeyPressed()) ToggleFullscreen();
+        else if (!IsFullscreen) NoteWindowed();
+        input.Feed(_runtime.Input);
+        _runtime.BeginFrame(dt);
+    }
 
     /// <summary>F11, or Alt+Enter.</summary>
     static bool FullscreenKeyPressed() =>

@@ -332,7 +332,7 @@ public sealed class RaylibRenderer : IRenderer
                 _sprites.Begin(viewProj * flatten);
                 any = true;
             }
-            DrawSprite((SpriteRenderer)items[i].Renderer);
+            DrawSprite((SpriteRenderer)items[i].Renderer, _backdropSpriteDepth * 0.5f + 0.5f);
         }
         if (any) EndSprites();
     }
@@ -358,16 +358,14 @@ public sealed class RaylibRenderer : IRenderer
         _boundTexture = 0;
     }
 
-    void DrawSprite(SpriteRenderer sr)
+    /// <summary>
+    /// One sprite into the batch. A sprite laid flat at window depth <paramref name="flatDepth"/> (the pellets drawn
+    /// after the bodies) is left out where the occlusion grid knows nearer bodies cover all of it: its every pixel
+    /// would fail the depth test.
+    /// </summary>
+    void DrawSprite(SpriteRenderer sr, float flatDepth = float.NaN)
     {
         Sprite sprite = sr.Sprite!;
-        RlTexture tex = _textures.Get(sprite.Texture);
-        if (tex.Id != _boundTexture)
-        {
-            _boundTexture = tex.Id;
-            Stats.SpriteBatches++;
-        }
-        Stats.Sprites++;
         var t = sr.Transform;
         Matrix4x4 model = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
         Vector2 size = sprite.Size;
@@ -379,7 +377,16 @@ public sealed class RaylibRenderer : IRenderer
         if (sr.FlipY) (v0, v1) = (v1, v0);
         Vector4 c = sr.Color;
         uint rgba = ColorUtil.ToByte(c.X) | (uint)ColorUtil.ToByte(c.Y) << 8 | (uint)ColorUtil.ToByte(c.Z) << 16 | (uint)ColorUtil.ToByte(c.W) << 24;
-        _sprites.Add(tex.Id, Corner(model, x0, y0), Corner(model, x1, y0), Corner(model, x1, y1), Corner(model, x0, y1), u0, v0, u1, v1, rgba);
+        Vector3 p0 = Corner(model, x0, y0), p1 = Corner(model, x1, y0), p2 = Corner(model, x1, y1), p3 = Corner(model, x0, y1);
+        if (!float.IsNaN(flatDepth) && IsSpriteHidden(p0, p1, p2, p3, flatDepth)) return;
+        RlTexture tex = _textures.Get(sprite.Texture);
+        if (tex.Id != _boundTexture)
+        {
+            _boundTexture = tex.Id;
+            Stats.SpriteBatches++;
+        }
+        Stats.Sprites++;
+        _sprites.Add(tex.Id, p0, p1, p2, p3, u0, v0, u1, v1, rgba);
     }
 
     static Vector3 Corner(in Matrix4x4 model, float x, float y) => Vector3.Transform(new Vector3(x, y, 0f), model);
@@ -417,7 +424,7 @@ public sealed class RaylibRenderer : IRenderer
         if (!blendedPass && second is not null)
         {
             Rlgl.DisableColorBlend();
-            Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
+            DrawWhole(gpu, program, model);
             Rlgl.EnableColorBlend();
         }
         else if (blendedPass && program.EdgeSideLocation >= 0 && SoftEdgeInBands && gpu.TriangleCount * 3 > EdgeSplitIndexCount)
@@ -437,17 +444,25 @@ public sealed class RaylibRenderer : IRenderer
                     if (seen && runStart < 0) runStart = first;
                     if (!seen && runStart >= 0)
                     {
-                        DrawIndexRange(program, gpu, model, _view, _proj, runStart, first - runStart);
+                        AddRange(runStart, first - runStart);
                         runStart = -1;
                     }
                 }
-                if (runStart >= 0) DrawIndexRange(program, gpu, model, _view, _proj, runStart, indices - runStart);
+                if (runStart >= 0) AddRange(runStart, indices - runStart);
+                DrawRanges(program, gpu, model, _view, _proj);
             }
             // The next short body drawn with this program wants its whole strip again, both sides.
             Raylib.SetShaderValue(program.Shader, program.EdgeSideLocation, 0, ShaderUniformDataType.Int);
             HandOverIfMuchQueued();
         }
-        else Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
+        else DrawWhole(gpu, program, model);
+    }
+
+    void DrawWhole(in RlMesh gpu, GpuProgram program, in Matrix4x4 model)
+    {
+        Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
+        Stats.MeshDraws++;
+        Stats.MeshTriangles += gpu.TriangleCount;
     }
 
     readonly struct BandedDraw(MeshRenderer renderer, RlMesh gpu, Matrix4x4 model, int indexCount, int bandIndexCount)
@@ -530,11 +545,12 @@ public sealed class RaylibRenderer : IRenderer
                     if (!seen && runStart >= 0)
                     {
                         program ??= PrepareSolidProgram(d.Renderer.SharedMaterial!);
-                        DrawIndexRange(program, d.Gpu, d.Model, view, proj, runStart, Math.Min(at, end) - runStart);
+                        AddRange(runStart, Math.Min(at, end) - runStart);
                         runStart = -1;
                     }
                     if (at >= end) break;
                 }
+                if (program is not null) DrawRanges(program, d.Gpu, d.Model, view, proj);
             }
             if (!any) break;
             HandOverIfMuchQueued();
@@ -609,6 +625,19 @@ public sealed class RaylibRenderer : IRenderer
         Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
+    /// <summary>Whether flat sprites under nearer bodies are left out (the default); off, every one is drawn, which is what leaving them out must look like.</summary>
+    internal static bool CullFlatSprites { get; set; } = true;
+
+    bool IsSpriteHidden(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float depth)
+    {
+        if (!CullFlatSprites) return false;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool hidden = _occlusion.IsFlatQuadHidden(p0, p1, p2, p3, depth);
+        Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        if (hidden) Stats.SpritesHidden++;
+        return hidden;
+    }
+
     bool IsPieceHidden(int slot, int firstQuad, int quads)
     {
         if (slot < 0) return false;
@@ -650,9 +679,23 @@ public sealed class RaylibRenderer : IRenderer
         return mesh.DepthBandIndexCount <= 0 || boxes is null || band >= boxes.Length || !WorldDrawList.IsOutside(boxes[band], viewProj);
     }
 
-    /// <summary>What raylib's mesh drawing does for our programs, for a range of the mesh's indices only.</summary>
-    static unsafe void DrawIndexRange(GpuProgram program, in RlMesh gpu, in Matrix4x4 model, in Matrix4x4 view, in Matrix4x4 proj, int first, int count)
+    // Ranges of one mesh's indices waiting to be drawn together by DrawRanges.
+    readonly List<(int First, int Count)> _ranges = new();
+
+    void AddRange(int first, int count)
     {
+        _ranges.Add((first, count));
+        _trianglesQueued += count / 3;
+        Stats.MeshTriangles += count / 3;
+    }
+
+    /// <summary>
+    /// What raylib's mesh drawing does for our programs, for the ranges of the mesh's indices added since the last
+    /// call only: set up once, drawn in one call.
+    /// </summary>
+    unsafe void DrawRanges(GpuProgram program, in RlMesh gpu, in Matrix4x4 model, in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        if (_ranges.Count == 0) return;
         var shader = program.Shader;
         int* locs = shader.Locs;
         Rlgl.EnableShader(shader.Id);
@@ -670,8 +713,9 @@ public sealed class RaylibRenderer : IRenderer
             Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo + slot], &slot, (int)ShaderUniformDataType.Int, 1);
         }
         Rlgl.EnableVertexArray(gpu.VaoId);
-        Rlgl.DrawVertexArrayElements(first, count, null);
-        _trianglesQueued += count / 3;
+        GlMultiDraw.Draw(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_ranges));
+        Stats.MeshDraws++;
+        _ranges.Clear();
         Rlgl.DisableVertexArray();
         for (int k = 0; k < program.Samplers.Length; k++)
         {

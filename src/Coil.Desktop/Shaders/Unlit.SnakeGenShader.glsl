@@ -19,6 +19,8 @@ uniform sampler2D _BackboneTex;
 uniform int _BackboneTexDim;
 uniform int _BackboneLength;
 uniform float _SnakeLength;
+// Where the body ends along the backbone: the snake's length, or the laid backbone's if that is shorter.
+uniform float _BodyEnd;
 uniform float _SnakeRadius;
 uniform int _SnakeGlowEnabled;
 #ifdef EDGE_PASS
@@ -30,17 +32,6 @@ out float vAlong;
 out float vAcross;
 out float vRound;
 out float vHalo;
-
-// From this texel on, the distances along the body from the head to each point, four to a texel.
-const int ARC_LENGTH_TEXEL_START = 1000;
-
-float arcLength(int i)
-{
-    int t = ARC_LENGTH_TEXEL_START + i / 4;
-    vec4 v = texelFetch(_BackboneTex, ivec2(t % _BackboneTexDim, t / _BackboneTexDim), 0);
-    int c = i - (i / 4) * 4;
-    return c == 0 ? v.x : c == 1 ? v.y : c == 2 ? v.z : v.w;
-}
 
 // From this texel on, one texel for each strip row: the row's middle on the backbone (xy) and the heading there (zw),
 // worked out on the CPU from the same points and arc lengths.
@@ -65,7 +56,7 @@ void main()
     float r = max(_SnakeRadius, 1e-4);
     float thickness = 2.0 * r;
     // A snake that has just grown has not laid its whole body yet: it ends where its backbone ends.
-    float len = _BackboneLength >= 2 ? min(_SnakeLength, arcLength(_BackboneLength - 1)) : 0.0;
+    float len = _BackboneLength >= 2 ? _BodyEnd : 0.0;
     int row = gl_VertexID / 2;
     // s: distance behind the head point; the rounded head starts one radius in front of it.
     float s = vertexPosition.x * thickness - r;

@@ -414,6 +414,9 @@ public sealed class Runtime
         return null;
     }
 
+    /// <summary>Every component made so far, destroyed ones among them until they are swept out, in creation order.</summary>
+    internal IReadOnlyList<Component> Components => _components;
+
     /// <summary>Adds every active, enabled component of type T to <paramref name="results"/>.</summary>
     public void FindObjectsOfType<T>(List<T> results) where T : class
     {

@@ -20,7 +20,8 @@ public readonly record struct DrawItem(int SortingOrder, DrawItemKind Kind, int 
     {
         int c = a.SortingOrder.CompareTo(b.SortingOrder);
         if (c != 0) return c;
-        c = a.Kind.CompareTo(b.Kind);
+        // As numbers: an enum's own CompareTo takes an object, a box for every comparison of a sort.
+        c = ((int)a.Kind).CompareTo((int)b.Kind);
         if (c != 0) return c;
         c = a.Queue.CompareTo(b.Queue);
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);

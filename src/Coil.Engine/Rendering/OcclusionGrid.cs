@@ -517,6 +517,43 @@ public sealed class OcclusionGrid
         return IsHidden(points, depths, firstQuad, quads, firstQuad);
     }
 
+    /// <summary>
+    /// Whether a flat quad with world corners <paramref name="c0"/> … <paramref name="c3"/>, drawn at window depth
+    /// <paramref name="depth"/> all over, lies wholly under nearer cover (or wholly outside the view).
+    /// </summary>
+    public bool IsFlatQuadHidden(Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3, float depth)
+    {
+        if (float.IsNaN(depth)) return false;
+        if (!ToPixel(c0, out Vector2 a) || !ToPixel(c1, out Vector2 b) || !ToPixel(c2, out Vector2 c) || !ToPixel(c3, out Vector2 e)) return false;
+        float m = PixelMargin;
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, e.X)) - m, maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, e.X)) + m;
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, e.Y)) - m, maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, e.Y)) + m;
+        if (maxX < 0f || maxY < 0f || minX > _width || minY > _height) return true;
+        float limit = depth - DepthMargin;
+        int tx0 = Math.Max(0, (int)MathF.Floor(minX / TileSize)), tx1 = Math.Min(_tilesX - 1, (int)MathF.Floor(maxX / TileSize));
+        int ty0 = Math.Max(0, (int)MathF.Floor(minY / TileSize)), ty1 = Math.Min(_tilesY - 1, (int)MathF.Floor(maxY / TileSize));
+        for (int ty = ty0; ty <= ty1; ty++)
+        {
+            int rowStart = ty * _tilesX;
+            for (int tx = tx0; tx <= tx1; tx++)
+                if (!(_tiles[rowStart + tx] < limit)) return false;
+        }
+        return true;
+    }
+
+    bool ToPixel(Vector3 world, out Vector2 pixel)
+    {
+        Vector4 c = Vector4.Transform(new Vector4(world, 1f), _viewProj);
+        if (!(c.W > 1e-6f))
+        {
+            pixel = default;
+            return false;
+        }
+        float inv = 1f / c.W;
+        pixel = new Vector2((c.X * inv * 0.5f + 0.5f) * _width, (c.Y * inv * 0.5f + 0.5f) * _height);
+        return !float.IsNaN(pixel.X) && !float.IsNaN(pixel.Y);
+    }
+
     /// <summary>Vertices of row r sit at 2 (r − <paramref name="rowBase"/>) and the next.</summary>
     bool IsHidden(Vector2[] p, float[] d, int firstQuad, int quads, int rowBase)
     {

@@ -26,13 +26,23 @@ public sealed class RenderStats
     /// <summary>Of those, the pieces left out as hidden.</summary>
     public int BodyPiecesHidden { get; set; }
 
-    /// <summary>Stopwatch ticks spent on that test, filling the grid included.</summary>
+    /// <summary>Sprites left out as lying wholly under nearer bodies.</summary>
+    public int SpritesHidden { get; set; }
+
+    /// <summary>Stopwatch ticks spent on those tests, filling the grid included.</summary>
     public long OcclusionTicks { get; set; }
+
+    /// <summary>Draw calls for meshes: a whole mesh, or the ranges of one mesh's triangles drawn together.</summary>
+    public int MeshDraws { get; set; }
+
+    /// <summary>Body triangles handed to the GL driver.</summary>
+    public int MeshTriangles { get; set; }
 
     public void Reset()
     {
         BodyPiecesTested = BodyPiecesHidden = 0;
         OcclusionTicks = 0;
+        MeshDraws = MeshTriangles = SpritesHidden = 0;
         Cameras = Sprites = Meshes = MeshesCulled = Texts = SpriteBatches = TextureUploads = MeshUploads = 0;
     }
 }

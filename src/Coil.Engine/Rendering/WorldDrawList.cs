@@ -37,15 +37,10 @@ public sealed class WorldDrawList
 
     public void Build(Runtime runtime)
     {
-        _cameras.Clear();
-        runtime.FindObjectsOfType(_cameras);
+        Collect(runtime);
         SortByDepth(_cameras);
 
         _items.Clear();
-        _meshRenderers.Clear();
-        runtime.FindObjectsOfType(_meshRenderers);
-        _sprites.Clear();
-        runtime.FindObjectsOfType(_sprites);
         int seq = 0;
         foreach (var m in _meshRenderers)
         {
@@ -63,10 +58,6 @@ public sealed class WorldDrawList
             if (s.Sprite is not null && s.Color.W > 0f) _items.Add(new DrawItem(s.SortingOrder, DrawItemKind.Sprite, 0, seq++, s));
         _items.Sort(DrawItem.Order);
 
-        _texts.Clear();
-        runtime.FindObjectsOfType(_texts);
-        _painters.Clear();
-        runtime.FindObjectsOfType(_painters);
         _worldTexts.Clear();
         _overlay.Clear();
         seq = 0;
@@ -77,6 +68,40 @@ public sealed class WorldDrawList
         }
         foreach (var p in _painters) _overlay.Add(new OverlayItem(p.SortingOrder, seq++, p));
         _overlay.Sort(OverlayItem.Order);
+    }
+
+    // One walk over the components for every kind drawn: a late game holds tens of thousands of them (every pellet
+    // has several), and a walk for each kind cost a millisecond a frame.
+    void Collect(Runtime runtime)
+    {
+        _cameras.Clear();
+        _meshRenderers.Clear();
+        _sprites.Clear();
+        _texts.Clear();
+        _painters.Clear();
+        var components = runtime.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            switch (c)
+            {
+                case SpriteRenderer s:
+                    if (s.IsActiveAndEnabled) _sprites.Add(s);
+                    break;
+                case MeshRenderer m:
+                    if (m.IsActiveAndEnabled) _meshRenderers.Add(m);
+                    break;
+                case Camera cam:
+                    if (cam.IsActiveAndEnabled) _cameras.Add(cam);
+                    break;
+                case TextRenderer t:
+                    if (t.IsActiveAndEnabled) _texts.Add(t);
+                    break;
+                case ScreenPainter p:
+                    if (p.IsActiveAndEnabled) _painters.Add(p);
+                    break;
+            }
+        }
     }
 
     /// <summary>Orders cameras by depth, keeping creation order among equal depths (a list sort would not).</summary>

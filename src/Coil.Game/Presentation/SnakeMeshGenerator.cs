@@ -409,6 +409,8 @@ public sealed class SnakeMeshGenerator : Component
         m.SetTexture("_BackboneTex", backboneEncTex);
         m.SetInt("_BackboneLength", count);
         m.SetFloat("_SnakeLength", snakeLength);
+        // Worked out here once rather than looked up again for every vertex of the strip.
+        m.SetFloat("_BodyEnd", count >= 2 ? MathF.Min(snakeLength, _backboneArcLength) : 0f);
         m.SetFloat("_SnakeRadius", snakeRadius);
         m.SetInt("_SnakeGlowEnabled", s.isTurbo ? 1 : 0);
         m.SetFloat("_SnakeGlowOffset", Time.TimeSinceStart * 10f);

@@ -66,6 +66,35 @@ public class OcclusionGridTests
         Assert.False(grid.IsSolidHidden(grid.SlotOf(near), 0, near.Rows - 1));
     }
 
+    // A flat square (a pellet's sprite) of half size h centred at (x, 128), behind or in front of a wide strip from
+    // x = 40 to 210 along y = 128 at clip depth 0.1.
+    [Theory]
+    [InlineData(100f, 8f, 0.2f, true)]     // under the strip, behind it
+    [InlineData(100f, 8f, 0.05f, false)]   // in front of it
+    [InlineData(100f, 8f, 0.1f, false)]    // at its depth
+    [InlineData(100f, 40f, 0.2f, false)]   // wider than the strip
+    [InlineData(205f, 8f, 0.2f, false)]    // reaching past its end
+    [InlineData(400f, 8f, 0.2f, true)]     // outside the view: drawn or not, nothing shows
+    public void A_flat_quad_is_hidden_only_wholly_under_nearer_cover(float x, float half, float depth, bool hidden)
+    {
+        var grid = Fill(Strip(new Vector2(40, 128), 0f, 0f, 10f, 18, 30f, 0.1f));
+        Vector3 Corner(float dx, float dy) => new(x + dx, 128 + dy, 0f);
+        Assert.Equal(hidden, grid.IsFlatQuadHidden(Corner(-half, -half), Corner(half, -half), Corner(half, half), Corner(-half, half), Window(depth)));
+    }
+
+    [Fact]
+    public void Nothing_is_known_of_a_flat_quad_at_no_depth_or_behind_the_eye()
+    {
+        var grid = Fill(Strip(new Vector2(40, 128), 0f, 0f, 10f, 18, 30f, 0.1f));
+        Vector3 a = new(92, 120, 0), b = new(108, 120, 0), c = new(108, 136, 0), d = new(92, 136, 0);
+        Assert.True(grid.IsFlatQuadHidden(a, b, c, d, Window(0.2f)));
+        Assert.False(grid.IsFlatQuadHidden(a, b, c, d, float.NaN));
+        var perspective = new OcclusionGrid();
+        perspective.Begin(Size, Size, Matrix4x4.CreatePerspectiveFieldOfView(1f, 1f, 0.1f, 100f));
+        perspective.FinishCover();
+        Assert.False(perspective.IsFlatQuadHidden(new(0, 0, 5), new(1, 0, 5), new(1, 1, 5), new(0, 1, 5), 0.9f));
+    }
+
     // The edge band reaches past its own core: only a nearer core wide enough for the glow hides it.
     [Theory]
     [InlineData(1.15f, 24f, true)]
