@@ -221,7 +221,7 @@ public sealed class Launcher
             Console.Out.WriteLine(FrameRateFigures.Line(Window.FrameMilliseconds));
             int frames = Math.Max(1, Window.FramesRun);
             log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Body pieces hidden under nearer bodies: {Window.BodyPiecesHidden / (double)frames:F0} of {Window.BodyPiecesTested / (double)frames:F0} a frame ({(Window.BodyPiecesTested > 0 ? 100.0 * Window.BodyPiecesHidden / Window.BodyPiecesTested : 0):F1} %), {Window.OcclusionTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames:F2} ms a frame to find them."));
+                $"Body pieces hidden under nearer bodies: {Window.BodyPiecesHidden / (double)frames:F0} of {Window.BodyPiecesTested / (double)frames:F0} a frame ({(Window.BodyPiecesTested > 0 ? 100.0 * Window.BodyPiecesHidden / Window.BodyPiecesTested : 0):F1} %), {Window.OcclusionTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames:F2} ms a frame to fill the grid that finds them."));
             double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames;
             log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"A frame on average: {Window.StepTicks * ms:F2} ms the game's step, {Window.DrawTicks * ms:F2} ms drawing, {Window.PresentTicks * ms:F2} ms presenting; {Window.MeshDraws / (double)frames:F0} mesh draws, {Window.MeshTriangles / (double)frames:F0} body triangles, {Window.SpritesDrawn / (double)frames:F0} sprites ({Window.SpritesHidden / (double)frames:F0} more left out under bodies)."));

@@ -34,7 +34,8 @@ out float vRound;
 out float vHalo;
 
 // From this texel on, one texel for each strip row: the row's middle on the backbone (xy) and the heading there (zw),
-// worked out on the CPU from the same points and arc lengths.
+// worked out on the CPU from the same points and arc lengths. Nothing else of the texture is read here, and only
+// these rows are uploaded each frame.
 const int ROW_FRAME_TEXEL_START = 1400;
 
 vec4 rowFrame(int row)

@@ -73,6 +73,9 @@ public abstract class Component : EngineObject
     // ---- The steps ---------------------------------------------------------------------------------------
 
     /// <summary>Creation: runs while the object is being instantiated, before any start or per-frame step.</summary>
+    /// <summary>Whether the renderer gathers this kind of component each frame (renderers, cameras, screen painters).</summary>
+    internal virtual bool IsDrawn => false;
+
     protected internal virtual void Awake() { }
 
     protected internal virtual void OnEnable() { }

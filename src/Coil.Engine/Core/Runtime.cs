@@ -12,6 +12,9 @@ public sealed class Runtime
 {
     readonly List<GameObject> _objects = new();
     readonly List<Component> _components = new();
+    // The components the renderer gathers each frame, in creation order: a late game holds tens of thousands of
+    // components, most of them no business of the drawing.
+    readonly List<Component> _drawables = new();
     // The components whose type has a per-frame or after-all-frame step, in creation order: the frame walks only these.
     readonly List<Component> _updaters = new();
     readonly List<Component> _lateUpdaters = new();
@@ -150,6 +153,7 @@ public sealed class Runtime
         if (c.State != LifecycleState.Constructed || c.IsDestroyed) return;
         c.State = LifecycleState.Created;
         _components.Add(c);
+        if (c.IsDrawn) _drawables.Add(c);
         if ((c.Steps & ComponentSteps.Update) != 0) c.UpdateSlot = Enlist(_updaters, ref _updaterRuns, c);
         if ((c.Steps & ComponentSteps.LateUpdate) != 0) c.LateUpdateSlot = Enlist(_lateUpdaters, ref _lateUpdaterRuns, c);
         EnqueueStart(c);
@@ -414,8 +418,8 @@ public sealed class Runtime
         return null;
     }
 
-    /// <summary>Every component made so far, destroyed ones among them until they are swept out, in creation order.</summary>
-    internal IReadOnlyList<Component> Components => _components;
+    /// <summary>Every renderer, camera and screen painter made so far, destroyed ones among them until they are swept out, in creation order.</summary>
+    internal IReadOnlyList<Component> Drawables => _drawables;
 
     /// <summary>Adds every active, enabled component of type T to <paramref name="results"/>.</summary>
     public void FindObjectsOfType<T>(List<T> results) where T : class
@@ -608,6 +612,7 @@ public sealed class Runtime
         if (_deadComponents > 0 && (force || _deadComponents * 8 >= _components.Count))
         {
             _components.RemoveAll(static c => c.IsDestroyed);
+            _drawables.RemoveAll(static c => c.IsDestroyed);
             _updaters.RemoveAll(static c => c.IsDestroyed);
             _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
             for (int i = 0; i < _updaters.Count; i++) _updaters[i].UpdateSlot = i;

@@ -11,6 +11,8 @@ namespace Coil.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
+    internal override bool IsDrawn => true;
+
     /// <summary>The tag that marks the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 

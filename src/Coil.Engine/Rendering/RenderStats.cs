@@ -29,7 +29,7 @@ public sealed class RenderStats
     /// <summary>Sprites left out as lying wholly under nearer bodies.</summary>
     public int SpritesHidden { get; set; }
 
-    /// <summary>Stopwatch ticks spent on those tests, filling the grid included.</summary>
+    /// <summary>Stopwatch ticks spent filling the occlusion grid (and working out, ahead, which pieces it hides).</summary>
     public long OcclusionTicks { get; set; }
 
     /// <summary>Draw calls for meshes: a whole mesh, or the ranges of one mesh's triangles drawn together.</summary>

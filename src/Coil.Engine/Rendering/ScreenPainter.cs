@@ -8,6 +8,8 @@ namespace Coil.Engine.Rendering;
 /// </summary>
 public abstract class ScreenPainter : Component
 {
+    internal override bool IsDrawn => true;
+
     public int SortingOrder { get; set; }
 
     /// <summary>Adds this frame's drawing to the list; called once per drawn frame, after every per-frame step.</summary>

@@ -70,8 +70,8 @@ public sealed class WorldDrawList
         _overlay.Sort(OverlayItem.Order);
     }
 
-    // One walk over the components for every kind drawn: a late game holds tens of thousands of them (every pellet
-    // has several), and a walk for each kind cost a millisecond a frame.
+    // One walk over the runtime's drawable components for every kind drawn: a walk over all components for each
+    // kind cost a millisecond and a half a frame in a late game.
     void Collect(Runtime runtime)
     {
         _cameras.Clear();
@@ -79,7 +79,7 @@ public sealed class WorldDrawList
         _sprites.Clear();
         _texts.Clear();
         _painters.Clear();
-        var components = runtime.Components;
+        var components = runtime.Drawables;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];

@@ -315,10 +315,12 @@ public sealed class SnakeMeshGenerator : Component
     public const int DepthBandRows = 64;
 
     /// <summary>
-    /// Rows per box of the culling by world box: shorter than a depth band, so that the rows of a long body that
-    /// lie outside the view are dropped without cutting a body that is all in it into more draws.
+    /// Rows per box of the culling by world box, and per piece tested against nearer bodies: shorter than a depth
+    /// band, so that the rows of a long body that lie outside the view or under other bodies are dropped (the pieces
+    /// of one body left to draw still go in one draw call). At the growth cap 4 did best of 2 to 16: the triangles
+    /// handed to GL fell from about 38 500 (16) to 21 500 a frame, for 0.6 ms more of tests.
     /// </summary>
-    public const int CullBandRows = 16;
+    public const int CullBandRows = 4;
 
     public Mesh generateBackboneMesh()
     {
@@ -399,10 +401,11 @@ public sealed class SnakeMeshGenerator : Component
         EncodeRowSegments(count, rows);
         EncodeBandBounds(count, rows);
         EncodeOutline(count, rows);
-        // Only the rows this frame wrote go up: the points', the arc lengths', the row segments' and the row frames' rows, as one span.
+        // The body program reads only the row frames; the points, arc lengths and row segments they are worked out
+        // from stay on the CPU. So only the rows of the frames in use go up (at the growth cap a third of the span).
         int dim = backboneEncTexDim;
-        int lastTexel = RowFrameTexelStart + rows - 1;
-        backboneEncTex.Apply(0, count > 0 ? lastTexel / dim + 1 : 1);
+        int firstRow = RowFrameTexelStart / dim, lastRow = (RowFrameTexelStart + rows - 1) / dim;
+        backboneEncTex.Apply(firstRow, lastRow - firstRow + 1);
 
         var m = meshRenderer.Material;
         m.SetInt("_BackboneTexDim", backboneEncTexDim);

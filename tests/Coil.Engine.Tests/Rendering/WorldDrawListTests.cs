@@ -45,6 +45,33 @@ public class WorldDrawListTests
     }
 
     [Fact]
+    public void OnlyLiveActiveEnabledRenderersAreListedThroughDestructionsAndTheSweepAfterThem()
+    {
+        var host = MakeHost();
+        var rt = host.Runtime;
+        var sprites = new List<SpriteRenderer>();
+        for (int i = 0; i < 40; i++)
+        {
+            var s = rt.CreateGameObject($"s{i}").AddComponent<SpriteRenderer>();
+            s.Sprite = MakeSprite();
+            sprites.Add(s);
+        }
+        // Enough of them destroyed for the runtime to sweep its lists, some put away, one switched off.
+        for (int i = 0; i < 30; i++) rt.Destroy(sprites[i].GameObject);
+        sprites[31].GameObject.SetActive(false);
+        sprites[32].Enabled = false;
+        host.Step();
+        var late = rt.CreateGameObject("late").AddComponent<SpriteRenderer>();
+        late.Sprite = MakeSprite();
+        sprites[31].GameObject.SetActive(true);
+
+        var list = new WorldDrawList();
+        list.Build(rt);
+
+        Assert.Equal("s30 s31 s33 s34 s35 s36 s37 s38 s39 late", Names(list.Items, d => d.Renderer));
+    }
+
+    [Fact]
     public void WorldItemsGoBySortingOrderThenMeshesBeforeSpritesThenQueueThenDiscovery()
     {
         var host = MakeHost();

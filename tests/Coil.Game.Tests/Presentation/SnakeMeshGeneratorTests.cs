@@ -230,12 +230,13 @@ public class SnakeMeshGeneratorTests
 
     // 64 texels a row: the points fill rows from 0, the arc lengths (four to a texel) rows from texel 1000 = row 15,
     // the drawn rows' segments (four to a texel) rows from texel 1250 = row 19, and the drawn rows' middles and
-    // headings (one texel a row) rows from texel 1400 = row 21.
+    // headings (one texel a row) rows from texel 1400 = row 21. The body program reads only the last, so only their
+    // rows go up.
     [Theory]
-    [InlineData(3, 23)]     // points in row 0, a few rows' frames from texel 1400: rows 0 to 22
+    [InlineData(3, 23)]     // a few rows' frames from texel 1400: rows 21 and 22
     [InlineData(300, 24)]   // 89.7 units laid: 136 rows drawn, their frames up to texel 1535, in row 23
     [InlineData(999, 29)]   // the fullest ring, 299.7 units laid: the frames of its rows reach row 28
-    public void Each_frame_uploads_only_the_rows_it_wrote(int points, int rows)
+    public void Each_frame_uploads_only_the_rows_the_body_program_reads(int points, int endRow)
     {
         var g = Create();
         var snake = g.snake!;
@@ -249,7 +250,7 @@ public class SnakeMeshGeneratorTests
 
         _host.Step();
 
-        Assert.Equal((0, rows), tex.ChangedRows);
+        Assert.Equal((SnakeMeshGenerator.RowFrameTexelStart / 64, endRow - SnakeMeshGenerator.RowFrameTexelStart / 64), tex.ChangedRows);
     }
 
     // The shader takes each row's segment from the texture instead of searching the arc lengths for it, and the
