@@ -173,6 +173,9 @@ internal sealed class GameRoom : IDisposable
         Stats.RecordPhases(simStart - started, sendStart - simStart, end - sendStart);
     }
 
+    /// <summary>Brings what the next tick's simulation reads into the cache; for the wait before a tick.</summary>
+    public void Prefetch() => _world.Prefetch();
+
     void Receive()
     {
         // Receiving until the transport has nothing left saves asking it first how much waits, a system call
