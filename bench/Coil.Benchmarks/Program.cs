@@ -7,9 +7,9 @@ if (args.Length > 0 && args[0] == "--alloc")
 }
 if (args.Length > 0 && args[0] == "--room-ticks")
 {
-    // --room-ticks [ticks] [workers] [wander] [cold] [paced]
+    // --room-ticks [ticks] [workers] [wander] [cold] [paced] [noprefetch]
     RoomBenchmarks.RunTicks(args.Length > 1 ? int.Parse(args[1]) : 3000, args.Length > 2 ? int.Parse(args[2]) : 1,
-        args.Contains("wander"), args.Contains("cold"), args.Contains("paced"));
+        args.Contains("wander"), args.Contains("cold"), args.Contains("paced"), prefetch: !args.Contains("noprefetch"));
     return;
 }
 if (args.Length > 0 && args[0] == "--joins")

@@ -31,6 +31,7 @@ public class RoomBenchmarks
     readonly ClientMessageConstructor _messages = new();
     int _tick;
     int _workers = 1;
+    TimeSpan _prefetchMargin = TimeSpan.FromMilliseconds(RoomOptions.DefaultPrefetchMarginMs);
     // Players who wander like the load tool's (a random walk of the heading, turbo now and then) instead of circling.
     bool _wander;
     float[] _headings = null!;
@@ -41,7 +42,7 @@ public class RoomBenchmarks
     {
         _network = new InMemoryNetwork();
         var transport = _network.Bind(Address);
-        _room = new GameRoom(transport, new RoomOptions { Bots = 24, MaxPlayers = Players, Seed = 3, Workers = _workers }, Log.InMemory(out _));
+        _room = new GameRoom(transport, new RoomOptions { Bots = 24, MaxPlayers = Players, Seed = 3, Workers = _workers, PrefetchMargin = _prefetchMargin }, Log.InMemory(out _));
         _links = new InMemoryConnectedTransport[Players];
         _ids = new int[Players];
         _headings = new float[Players];
@@ -54,7 +55,11 @@ public class RoomBenchmarks
             _links[i].Send(_messages.ConstructClientHello(ClientMessageType.ClientHello, (ushort)(i % 8), $"p{i}"));
         }
         // Settle: every player in, snakes grown into each other's views, pools and tables at their size.
-        for (int t = 0; t < 600; t++) Tick();
+        for (int t = 0; t < 600; t++)
+        {
+            if (_prefetchMargin > TimeSpan.Zero) _room.Prefetch();
+            Tick();
+        }
     }
 
     [Benchmark]
@@ -69,18 +74,20 @@ public class RoomBenchmarks
     /// alone, is what brings the room's cost up to the real server's: the same room's simulation takes three times
     /// as long paced as back to back, and the world states twice as long.
     /// </param>
-    public static void RunTicks(int ticks, int workers, bool wander, bool cold, bool paced = false)
+    /// <param name="prefetch">Whether a paced room reads its next tick's data ahead in the wait, as the server does by default.</param>
+    public static void RunTicks(int ticks, int workers, bool wander, bool cold, bool paced = false, bool prefetch = true)
     {
         // A real server sleeps most of a tick period while other work runs; sweeping a buffer larger than the
         // caches between ticks makes each tick start as cold as it does there.
         var sweep = cold ? new byte[64 << 20] : null;
         long period = System.Diagnostics.Stopwatch.Frequency / 30;
         long next = System.Diagnostics.Stopwatch.GetTimestamp();
-        var bench = new RoomBenchmarks { Players = 200, _workers = workers, _wander = wander };
+        var bench = new RoomBenchmarks { Players = 200, _workers = workers, _wander = wander, _prefetchMargin = prefetch ? TimeSpan.FromMilliseconds(RoomOptions.DefaultPrefetchMarginMs) : TimeSpan.Zero };
         bench.Setup();
         var stats = bench._room.Stats;
         stats.ResetPhases();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var tickTimes = new long[ticks];
         for (int i = 0; i < ticks; i++)
         {
             if (sweep is not null)
@@ -90,10 +97,15 @@ public class RoomBenchmarks
                 next += period;
                 // Far behind: start the schedule afresh, as the server does.
                 if (System.Diagnostics.Stopwatch.GetTimestamp() - next > 5 * period) next = System.Diagnostics.Stopwatch.GetTimestamp();
-                SleepUntil(next);
+                ServerLoop.Wait(next, CancellationToken.None, bench._room);
             }
+            long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
             bench.Tick();
+            tickTimes[i] = System.Diagnostics.Stopwatch.GetTimestamp() - tickStart;
         }
+        Array.Sort(tickTimes);
+        double toMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        Console.WriteLine($"harness_tick_ms_p50={tickTimes[ticks / 2] * toMs:F3} harness_tick_ms_p99={tickTimes[Math.Min(ticks - 1, ticks * 99 / 100)] * toMs:F3}");
         var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         if (sweep is null && !paced) Console.WriteLine($"ticks={ticks} ms_per_tick={elapsed.TotalMilliseconds / ticks:F3}");
         Console.WriteLine(stats.PhaseLine(ticks));
@@ -126,18 +138,6 @@ public class RoomBenchmarks
         Console.WriteLine($"find_pellets_us min={find[0]:F3} median={find[2]:F3}");
     }
 
-    // Sleeps as the server's loop does, all but the last two milliseconds, which it spins through.
-    static void SleepUntil(long until)
-    {
-        while (true)
-        {
-            long left = until - System.Diagnostics.Stopwatch.GetTimestamp();
-            if (left <= 0) return;
-            double ms = left * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            if (ms > 3.0) Thread.Sleep((int)(ms - 2.0));
-            else Thread.SpinWait(50);
-        }
-    }
 
     void Tick()
     {

@@ -187,6 +187,9 @@ internal sealed class GameRoom : IDisposable
     /// <summary>Wakes the workers ahead of the next tick, which parks them again once done with them.</summary>
     public void RouseWorkers() => _workers.WakeUp();
 
+    /// <summary>Brings what the next tick's simulation reads into the cache; for the wait before a tick.</summary>
+    public void Prefetch() => _world.Prefetch();
+
     void Receive()
     {
         // Receiving until the transport has nothing left saves asking it first how much waits, a system call

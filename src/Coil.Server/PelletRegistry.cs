@@ -116,6 +116,22 @@ internal sealed class PelletRegistry
         return slot;
     }
 
+    /// <summary>
+    /// Reads what the upkeep and the world states walk (the grid, the pellets' positions and links, the awake and
+    /// growing pellets with their objects), one read per cache line, and changes nothing.
+    /// </summary>
+    public int Prefetch()
+    {
+        int sum = 0;
+        for (int i = 0; i < _cellHead.Length; i += 16) sum += _cellHead[i];
+        for (int i = 0; i < _used; i += 16) sum += _next[i] + _nearTick[i] + _cell[i] + _networkId[i];
+        for (int i = 0; i < _used; i += 8) sum += (int)_position[i].X;
+        sum += _awake.Prefetch() + _growing.Prefetch();
+        for (int i = 0; i < _awake.Count; i++)
+            if (_food[_awake[i]] is { } food && food.collected) sum++;
+        return sum;
+    }
+
     /// <summary>Files the pellets created since the last call, now that whoever made them has placed them.</summary>
     public void FileNew()
     {

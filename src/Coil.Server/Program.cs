@@ -24,6 +24,7 @@ public static class Program
         var tickRate = new Option<int>("--tick-rate") { Description = "Simulation ticks per second", HelpName = "N", DefaultValueFactory = _ => 30 };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after this long (default: at Ctrl+C or SIGTERM)", HelpName = "S" };
         var workers = new Option<int>("--workers") { Description = "Threads that write and send world states, the tick's own included (default: the cores less one, at most 8)", HelpName = "N", DefaultValueFactory = _ => RoomOptions.DefaultWorkers };
+        var prefetch = new Option<double>("--prefetch-ms") { Description = $"Read the next tick's data into the cache so that it is done this long before the tick (0: not at all; default {RoomOptions.DefaultPrefetchMarginMs})", HelpName = "MS", DefaultValueFactory = _ => RoomOptions.DefaultPrefetchMarginMs };
         var warmup = new Option<int>("--warmup-ticks") { Description = "Ticks of a throwaway room with synthetic players run before the port opens (0: none)", HelpName = "N", DefaultValueFactory = _ => 300 };
         var seed = new Option<ulong?>("--seed") { Description = "Seed of the simulation's random generator (default: picked and logged)", HelpName = "S" };
         var directory = new Option<string?>("--directory") { Description = "Room directory URL to register with (several, one per silo, separated by commas)", HelpName = "URL" };
@@ -32,18 +33,18 @@ public static class Program
         var rooms = new Option<int>("--rooms") { Description = "Rooms run by this process, on consecutive ports", HelpName = "N", DefaultValueFactory = _ => 1 };
 
         var root = new RootCommand("Coil game server: one room, one UDP port.");
-        foreach (var option in new Option[] { port, bind, bots, population, maxPlayers, tickRate, seconds, seed, workers, warmup, directory, publicAddress, fleetKeyFile, rooms })
+        foreach (var option in new Option[] { port, bind, bots, population, maxPlayers, tickRate, seconds, seed, workers, warmup, prefetch, directory, publicAddress, fleetKeyFile, rooms })
             root.Options.Add(option);
 
         root.SetAction(parsed => Run(
             parsed.GetValue(port), parsed.GetValue(bind)!, parsed.GetValue(bots), parsed.GetValue(population), parsed.GetValue(maxPlayers),
-            parsed.GetValue(tickRate), parsed.GetValue(seconds), parsed.GetValue(seed), parsed.GetValue(workers), parsed.GetValue(warmup),
+            parsed.GetValue(tickRate), parsed.GetValue(seconds), parsed.GetValue(seed), parsed.GetValue(workers), parsed.GetValue(warmup), parsed.GetValue(prefetch),
             new FleetOptions(parsed.GetValue(directory), parsed.GetValue(publicAddress), parsed.GetValue(rooms), parsed.GetValue(fleetKeyFile))));
         return root.Parse(args).Invoke();
     }
 
     static int Run(int port, string bind, int? bots, int? population, int maxPlayers, int tickRate, double? seconds, ulong? seed, int workers,
-        int warmupTicks, FleetOptions fleet)
+        int warmupTicks, double prefetchMs, FleetOptions fleet)
     {
         if (port is < 0 or > IPEndPoint.MaxPort) return Fail("--port takes a port from 0 to 65535");
         if (!IPAddress.TryParse(bind, out var address)) return Fail("--bind takes an IPv4 or IPv6 address");
@@ -54,6 +55,7 @@ public static class Program
         if (tickRate is < 1 or > 240) return Fail("--tick-rate takes a number from 1 to 240");
         if (workers is < 1 or > 64) return Fail("--workers takes a number from 1 to 64");
         if (warmupTicks is < 0 or > 100_000) return Fail("--warmup-ticks takes a number from 0 to 100000");
+        if (!(prefetchMs is >= 0 and <= 10)) return Fail("--prefetch-ms takes a number from 0 to 10");
         if (seconds is <= 0 || seconds is double.NaN || seconds is double.PositiveInfinity) return Fail("--seconds takes a positive number");
 
         if (!fleet.TryCheck(port, Environment.GetEnvironmentVariable(FleetKey.EnvironmentVariable), out var fleetError)) return Fail(fleetError);
@@ -73,6 +75,7 @@ public static class Program
             SnapshotRate = Math.Min(30, tickRate),
             Seed = actualSeed,
             Workers = workers,
+            PrefetchMargin = TimeSpan.FromMilliseconds(prefetchMs),
             // Enough for a full room of the usual size; past that, players' records are made as they come.
             PreparedPlayers = Math.Min(maxPlayers, MostPreparedPlayers),
         };

@@ -35,6 +35,15 @@ internal sealed record RoomOptions
     /// <summary>The cores less one, at most 8: past that the world states of even 1000 clients gain nothing.</summary>
     public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
 
+    /// <summary>
+    /// How long before a tick the real-time loop has finished reading the tick's data into the cache (it starts
+    /// that much earlier than the last reading took); zero reads nothing ahead. A tick that sleeps most of its
+    /// period finds its objects evicted, and its step then waits on memory most of the time.
+    /// </summary>
+    public TimeSpan PrefetchMargin { get; init; } = TimeSpan.FromMilliseconds(DefaultPrefetchMarginMs);
+
+    public const double DefaultPrefetchMarginMs = 0.3;
+
     /// <summary>The multiplayer world's radius.</summary>
     public float WorldRadius { get; init; } = GameConfig.WORLD_RADIUS_REMOTE;
 

@@ -62,14 +62,44 @@ internal sealed class RoomStats
     /// <summary>Rounds of world states in which the tick's thread allocated anything at all.</summary>
     public long WorldStateAllocatingRounds;
 
+    /// <summary>Stopwatch ticks spent reading the next tick's data ahead while waiting for it, and how many times.</summary>
+    public long PrefetchTime, Prefetches;
+
+    /// <summary>Stopwatch ticks the last reading ahead took: the next starts that much before its margin.</summary>
+    public long LastPrefetch { get; private set; }
+
+    public void RecordPrefetch(long elapsed)
+    {
+        PrefetchTime += elapsed;
+        Prefetches++;
+        LastPrefetch = elapsed;
+        if (elapsed > _prefetchMax) _prefetchMax = elapsed;
+    }
+
+    long _prefetchMax;
+
+    // How late after its time each tick of the real-time loop began, in microseconds (1 µs buckets up to 20 ms).
+    readonly Histogram _late = new(20_000);
+
+    public void RecordStart(long lateBy) => _late.Add(lateBy * 1_000_000 / System.Diagnostics.Stopwatch.Frequency);
+
+    // The simulation phase of each tick in microseconds, 2 µs buckets up to 100 ms.
+    readonly Histogram _simulation = new(50_000, 2);
+
     /// <summary>Starts the phase sums afresh, so that a measurement leaves out what came before it.</summary>
-    public void ResetPhases() => ReceiveTime = SimulationTime = SnapshotTime = SendTime = PlanTime = BuildTime = 0;
+    public void ResetPhases()
+    {
+        ReceiveTime = SimulationTime = SnapshotTime = SendTime = PlanTime = BuildTime = PrefetchTime = Prefetches = _prefetchMax = 0;
+        _simulation.Clear();
+        _late.Clear();
+    }
 
     public void RecordPhases(long receive, long simulation, long snapshots)
     {
         ReceiveTime += receive;
         SimulationTime += simulation;
         SnapshotTime += snapshots;
+        _simulation.Add(simulation * 1_000_000 / System.Diagnostics.Stopwatch.Frequency);
     }
 
     /// <summary>Where the ticks went on average: reading datagrams and restocking, simulating, writing and sending world states.</summary>
@@ -77,7 +107,11 @@ internal sealed class RoomStats
     {
         double perTick = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, ticks);
         return string.Create(CultureInfo.InvariantCulture,
-            $"tick_ms_mean_receive={ReceiveTime * perTick:F3} tick_ms_mean_simulation={SimulationTime * perTick:F3} tick_ms_mean_world_states={SnapshotTime * perTick:F3} (planning {PlanTime * perTick:F3}, building and sending {BuildTime * perTick:F3}, of which sending {SendTime * perTick:F3} summed over the workers)");
+            $"tick_ms_mean_receive={ReceiveTime * perTick:F3} tick_ms_mean_simulation={SimulationTime * perTick:F3} " +
+            $"simulation_ms_p50={_simulation.Percentile(0.5) / 1000.0:F3} simulation_ms_p99={_simulation.Percentile(0.99) / 1000.0:F3} " +
+            $"prefetch_ms_mean={PrefetchTime * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, Prefetches):F3} prefetch_ms_max={_prefetchMax * 1000.0 / System.Diagnostics.Stopwatch.Frequency:F3} " +
+            $"start_late_ms_p99={_late.Percentile(0.99) / 1000.0:F3} start_late_ms_max={_late.Max / 1000.0:F3} " +
+            $"tick_ms_mean_world_states={SnapshotTime * perTick:F3} (planning {PlanTime * perTick:F3}, building and sending {BuildTime * perTick:F3}, of which sending {SendTime * perTick:F3} summed over the workers)");
     }
 
     public void RecordSnapshot(int bytes)

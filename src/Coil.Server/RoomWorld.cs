@@ -161,6 +161,22 @@ internal sealed class RoomWorld
         Pellets.Maintain(Entries, (int)Math.Min(Tick, int.MaxValue));
     }
 
+    /// <summary>
+    /// Reads what the next <see cref="Simulate"/> walks and changes nothing: the components due to run, the
+    /// physics, every snake's body and record, the pellets. The step is bound by memory latency, and its data goes
+    /// cold while the room waits for its next tick; the loop spends part of that wait here.
+    /// </summary>
+    public void Prefetch()
+    {
+        int sum = Runtime.Prefetch() + Pellets.Prefetch();
+        var entries = Entries;
+        for (int i = 0; i < entries.Count; i++) sum += entries[i].Prefetch();
+        PrefetchSum = sum;
+    }
+
+    /// <summary>Where the reads of the last <see cref="Prefetch"/> ended up, so that none of them is left out as unused.</summary>
+    internal int PrefetchSum { get; private set; }
+
     // ---- Keeping the world stocked -----------------------------------------------------------------------
 
     /// <summary>Tops up the pellets and the computer snakes and gives a snake to every player waiting for one.</summary>

@@ -44,13 +44,21 @@ internal sealed class ServerLoop
     /// <summary>How long before a tick the workers are woken for it.</summary>
     const double RouseMilliseconds = 0.5;
 
-    static void Wait(long until, CancellationToken stop, GameRoom room)
+    /// <summary>
+    /// Sleeps, then spins, until the next tick is due. In the spin, early enough to be done a margin before the
+    /// tick (judged by how long the last one took), the room reads what its tick will touch: the tick's thread
+    /// has nothing else to do then, and the step that follows finds its data in the cache.
+    /// </summary>
+    internal static void Wait(long until, CancellationToken stop, GameRoom room)
     {
+        var stats = room.Stats;
+        long margin = (long)(room.Options.PrefetchMargin.TotalSeconds * Stopwatch.Frequency);
+        bool prefetched = margin <= 0;
         bool roused = false;
         while (!stop.IsCancellationRequested)
         {
             long left = until - Stopwatch.GetTimestamp();
-            if (left <= 0) return;
+            if (left <= 0) break;
             double ms = left * 1000.0 / Stopwatch.Frequency;
             // Waking the workers costs this thread some 20 µs a worker on this kind of machine, and them as long
             // again to come to: done in the last moments of the wait, neither comes out of the tick, whose first
@@ -63,7 +71,15 @@ internal sealed class ServerLoop
             // Sleep for all but the last two milliseconds, which a sleep may overshoot; spinning through them also
             // keeps the core awake for the tick.
             if (ms > 3.0) Thread.Sleep((int)(ms - 2.0));
+            else if (!prefetched && left <= margin + stats.LastPrefetch)
+            {
+                long started = Stopwatch.GetTimestamp();
+                room.Prefetch();
+                stats.RecordPrefetch(Stopwatch.GetTimestamp() - started);
+                prefetched = true;
+            }
             else Thread.SpinWait(50);
         }
+        stats.RecordStart(Stopwatch.GetTimestamp() - until);
     }
 }

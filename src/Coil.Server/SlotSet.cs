@@ -32,6 +32,14 @@ internal sealed class SlotSet
         _items[Count++] = slot;
     }
 
+    /// <summary>Reads the dense list, one read per cache line.</summary>
+    public int Prefetch()
+    {
+        int sum = 0;
+        for (int i = 0; i < Count; i += 16) sum += _items[i];
+        return sum;
+    }
+
     /// <summary>Removes a slot; the last item takes its place in the list.</summary>
     public void Remove(int slot)
     {

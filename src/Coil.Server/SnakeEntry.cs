@@ -128,6 +128,24 @@ internal sealed class SnakeEntry
         Max = max + half;
     }
 
+    /// <summary>What <see cref="Capture"/> reads at the next tick, one read per cache line, the snake's own body included.</summary>
+    public int Prefetch()
+    {
+        int sum = Head + Length + (int)JournalCount;
+        if (IsDead) return sum;
+        int start = Snake.GetRawBackboneStartIdx();
+        int length = Snake.GetBackboneLength();
+        int slot = start;
+        for (int i = 0; i < length; i += 8)
+        {
+            sum += Version[slot] + (int)_shadow[slot].X;
+            slot += 8;
+            if (slot >= Ring) slot -= Ring;
+        }
+        sum += Journal[(int)(JournalCount & (JournalSize - 1))];
+        return sum + Snake.Prefetch();
+    }
+
     /// <summary>The point of a ring slot as last captured.</summary>
     public Vector2 PointAt(int slot) => _shadow[slot];
 

@@ -81,6 +81,8 @@ internal static class Warmup
                         link.Send(messages.ConstructClientHello(ClientMessageType.ClientHello, (ushort)(i % 8), $"warm-up {i}"));
                 }
                 network?.Step();
+                // The reading ahead the real loop does while it waits, compiled here rather than before the first ticks.
+                if (options.PrefetchMargin > TimeSpan.Zero) room.Prefetch();
                 room.Step();
                 network?.Step();
             }

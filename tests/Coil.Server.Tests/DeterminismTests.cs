@@ -71,8 +71,23 @@ public class DeterminismTests
         Assert.True(plainJoins - joinBytes > used * 30_000L, $"joins allocated {joinBytes} B with {prepared} prepared, {plainJoins} B without ({plainBytes} B for a whole game)");
     }
 
+    /// <summary>
+    /// The real-time loop reads every tick's data ahead while it waits for it; that reading must change nothing,
+    /// however many workers write the world states.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void ReadingAheadBeforeEachTickChangesNoByte(int workers)
+    {
+        var (plain, states) = Play(workers);
+        var (readAhead, _) = Play(workers, prefetch: true);
+        Assert.True(states > 0);
+        Assert.Equal(plain, readAhead);
+    }
+
     internal static (ulong[] Digests, int WorldStates) Play(int workers = 1, bool copyTables = true, Action<long>? copied = null, int prepared = 0,
-        Action<long>? joined = null)
+        Action<long>? joined = null, bool prefetch = false)
     {
         var options = TestRoom.Small with { Bots = 6, Pellets = 600, Workers = workers, PreparedPlayers = prepared };
         var t = new TestRoom(options, seed: 11);
@@ -81,7 +96,15 @@ public class DeterminismTests
         for (int i = 0; i < 20; i++) t.Join(skin: (ushort)i, name: $"p{i}");
         joined?.Invoke(GC.GetAllocatedBytesForCurrentThread() - before);
         // Each player circles at its own rate, so that snakes meet, eat and die.
-        t.Ticks(300, (tick, c) => new Vector2(MathF.Cos(tick * 0.02f * (c.PlayerId % 5 + 1)), MathF.Sin(tick * 0.02f * (c.PlayerId % 5 + 1))));
+        static Vector2? Steer(int tick, TestClient c) =>
+            new Vector2(MathF.Cos(tick * 0.02f * (c.PlayerId % 5 + 1)), MathF.Sin(tick * 0.02f * (c.PlayerId % 5 + 1)));
+        if (!prefetch) t.Ticks(300, Steer);
+        else
+            for (int tick = 0; tick < 300; tick++)
+            {
+                t.Room.Prefetch();
+                t.Ticks(1, (_, c) => Steer(tick, c));
+            }
         var digests = new ulong[t.Clients.Count];
         int states = 0;
         for (int i = 0; i < digests.Length; i++)

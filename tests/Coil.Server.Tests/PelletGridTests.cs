@@ -39,4 +39,36 @@ public class PelletGridTests
         float bound = grid.CellNearestSq(cx, cy, new Vector2(0.5f, 0.5f));
         Assert.InRange(bound, 9.4f * 9.4f, 9.5f * 9.5f);
     }
+    /// <summary>
+    /// After every tick, every pellet lying within a live head's eating reach and a margin has its trigger on, in a
+    /// crowded room (90 snakes) whose world states several workers write. An upkeep that loses some heads' finds
+    /// leaves pellets asleep beside a head, which it then cannot eat.
+    /// </summary>
+    [Fact]
+    public void EveryPelletBesideAHeadIsAwake()
+    {
+        var t = new TestRoom(TestRoom.Small with { Bots = 70, Pellets = 1500, Workers = 4 }, seed: 5);
+        for (int i = 0; i < 20; i++) t.Join(name: $"p{i}");
+        var pellets = t.Room.Pellets;
+        int checkedNear = 0;
+        for (int tick = 0; tick < 60; tick++)
+        {
+            t.Ticks(1, (_, c) => new System.Numerics.Vector2(MathF.Cos(tick * 0.05f + c.PlayerId), MathF.Sin(tick * 0.05f + c.PlayerId)));
+            foreach (var e in t.Room.Entries)
+            {
+                if (e.IsDead) continue;
+                for (int slot = 0; slot < pellets.Used; slot++)
+                {
+                    if (pellets.Food(slot) is not { } food || !pellets.IsShowable(slot)) continue;
+                    // Just inside the reach at which the upkeep wakes a pellet.
+                    float reach = e.Thickness + 0.99f;
+                    if (System.Numerics.Vector2.DistanceSquared(e.HeadPosition, pellets.Position(slot)) > reach * reach) continue;
+                    checkedNear++;
+                    Assert.True(food.GetComponent<Coil.Engine.Physics2D.CircleCollider2D>()!.Enabled, $"pellet {slot} beside snake {e.NetworkId} sleeps at tick {tick}");
+                }
+            }
+        }
+        Assert.True(checkedNear > 100, $"only {checkedNear} pellets were ever beside a head");
+        t.Room.Dispose();
+    }
 }

@@ -8,7 +8,15 @@ public class ProgramOptionTests
     [InlineData("--population -1", "--population takes a number from 0 to 1000")]
     [InlineData("--population 1001", "--population takes a number from 0 to 1000")]
     [InlineData("--bots 1001", "--bots takes a number from 0 to 1000")]
-    public void BadPopulationOptionsAreRefused(string args, string message)
+    public void BadPopulationOptionsAreRefused(string args, string message) => Refused(args, message);
+
+    [Theory]
+    [InlineData("--prefetch-ms -0.1")]
+    [InlineData("--prefetch-ms 10.5")]
+    [InlineData("--prefetch-ms NaN")]
+    public void BadPrefetchMarginsAreRefused(string args) => Refused(args, "--prefetch-ms takes a number from 0 to 10");
+
+    static void Refused(string args, string message)
     {
         var error = new StringWriter();
         var original = Console.Error;

@@ -461,6 +461,31 @@ public sealed class Runtime
         Input.EndFrame();
     }
 
+    /// <summary>
+    /// Reads what the next frame's steps start from (every component due to run, its object and transform, and
+    /// the physics' colliders) and changes nothing: a host with time to spare before a frame whose data has gone
+    /// cold since the last one spends it here, so that the frame finds its objects in the cache.
+    /// </summary>
+    public int Prefetch()
+    {
+        int sum = Touch(_updaters, _updaterRuns) + Touch(_lateUpdaters, _lateUpdaterRuns);
+        return sum + Physics2D.Prefetch();
+    }
+
+    static int Touch(List<Component> list, ulong[] runs)
+    {
+        int sum = 0;
+        int n = list.Count;
+        for (int i = NextRun(runs, 0, n); i < n; i = NextRun(runs, i + 1, n))
+        {
+            var c = list[i];
+            if (c.State != LifecycleState.Started || !c.IsEnabledNow) continue;
+            var t = c.Transform;
+            sum += t.Moves + c.GameObject.Layer;
+        }
+        return sum;
+    }
+
     void RunStarts()
     {
         // Components that come to life during a start step start in the same pass.

@@ -356,7 +356,66 @@ public sealed class PhysicsWorld2D
         _filedMin = min;
         _filedMax = max;
         _layersChanged = false;
+        _touchedCount = touched;
+        _entries = entries;
     }
+
+    /// <summary>
+    /// Reads what the next <see cref="Step"/> starts from (every collider with its object and transform, the
+    /// snapshot arrays and the buckets of the last build) and changes nothing: for a caller with time to spare
+    /// before a step whose data has gone cold since the last one.
+    /// </summary>
+    public int Prefetch()
+    {
+        int sum = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c is null) continue;
+            var t = c.Transform;
+            sum += c.Id + c.FiledMoves + c.ShapeVersion + t.Moves + (t.Parent is null ? 0 : 1) + (c.IsTrigger ? 1 : 0);
+            // The queries' filters and the reports look among the object's components.
+            var comps = c.GameObject._components;
+            for (int k = 0; k < comps.Count; k++) sum += (int)comps[k].Steps;
+        }
+        // This step's contacts are mostly the last one's, and their keys are looked up again.
+        for (int i = 0; i < _contacts.Count; i++) sum += _contacts[i].A.Slot + _contacts[i].B.Slot;
+        foreach (long key in _contactKeys) sum += (int)key;
+        sum += Touch(_shapes.AsSpan(0, Math.Min(_nextId, _shapes.Length)));
+        sum += Touch(_cellX0.AsSpan(0, Math.Min(_nextId, _cellX0.Length))) + Touch(_cellX1.AsSpan(0, Math.Min(_nextId, _cellX1.Length)));
+        sum += Touch(_cellY0.AsSpan(0, Math.Min(_nextId, _cellY0.Length))) + Touch(_cellY1.AsSpan(0, Math.Min(_nextId, _cellY1.Length)));
+        sum += Touch(_layerBit.AsSpan(0, Math.Min(_nextId, _layerBit.Length))) + Touch(_seenStamp.AsSpan(0, Math.Min(_nextId, _seenStamp.Length)));
+        sum += TouchRefs(_byId.AsSpan(0, Math.Min(_nextId, _byId.Length)));
+        sum += Touch(_hasBody.AsSpan(0, Math.Min(_nextId, _hasBody.Length)));
+        for (int i = 0; i < _touchedCount; i++)
+        {
+            int b = _touched[i];
+            sum += _bucketStamp[b] + _bucketCount[b] + _bucketFrom[b] + _bucketFill[b] + _bucketLayers[b];
+        }
+        sum += Touch(_entryCollider.AsSpan(0, Math.Min(_entries, _entryCollider.Length)));
+        return sum;
+    }
+
+    // One read per cache line: enough to bring a whole array in.
+    static int Touch<T>(ReadOnlySpan<T> items) where T : struct
+    {
+        int step = Math.Max(1, 64 / System.Runtime.CompilerServices.Unsafe.SizeOf<T>());
+        int sum = 0;
+        for (int i = 0; i < items.Length; i += step)
+            sum += System.Runtime.InteropServices.MemoryMarshal.AsBytes(items.Slice(i, 1))[0];
+        return sum;
+    }
+
+    static int TouchRefs<T>(ReadOnlySpan<T?> items) where T : class
+    {
+        int sum = 0;
+        for (int i = 0; i < items.Length; i += 8)
+            if (items[i] is not null) sum++;
+        return sum;
+    }
+
+    // How many buckets and entries the last build filled: what a prefetch reads of them.
+    int _touchedCount, _entries;
 
     static bool HasLiveBody(GameObject go)
     {

@@ -198,12 +198,17 @@ public sealed class SnakeMeshGenerator : Component
     /// </summary>
     public void EncodeBandBounds(int count, int rows)
     {
-        if (backboneEncTex is null || _mesh is null || snake is null) return;
+        if (backboneEncTex is null || _mesh is null || snake is null)
+        {
+            _drawnWorldBox = null;
+            return;
+        }
         var boxes = _mesh.DepthBandWorldBounds;
         if (modelMatrixEnabled || count < 2)
         {
             // Backbones in the object's own space, or none: the bands are drawn without a test.
             if (boxes is not null) _mesh.DepthBandWorldBounds = null;
+            _drawnWorldBox = null;
             return;
         }
         int bands = (backboneVertsLength - 2) / CullBandRows + 1;
@@ -213,6 +218,7 @@ public sealed class SnakeMeshGenerator : Component
         float margin = 2.8f * MathF.Max(snakeRadius, 1e-4f) + 0.05f;
         var m = new Vector2(margin);
         rows = Math.Min(rows, backboneVertsLength);
+        Vector2 allMin = new(float.PositiveInfinity), allMax = new(float.NegativeInfinity);
         for (int b = 0; b < bands; b++)
         {
             int firstRow = b * CullBandRows;
@@ -233,7 +239,37 @@ public sealed class SnakeMeshGenerator : Component
                 max = Vector2.Max(max, p);
             }
             boxes[b] = Bounds.FromMinMax(new Vector3(min - m, -1f), new Vector3(max + m, 1f));
+            allMin = Vector2.Min(allMin, min - m);
+            allMax = Vector2.Max(allMax, max + m);
         }
+        _drawnWorldBox = allMin.X <= allMax.X ? Bounds.FromMinMax(new Vector3(allMin, -1f), new Vector3(allMax, 1f)) : null;
+    }
+
+    // Around every band drawn this frame, in world space, when the bands have boxes.
+    Bounds? _drawnWorldBox;
+
+    /// <summary>
+    /// The mesh's box in its renderer's own space: around the drawn bands' boxes where there are some (their corners
+    /// taken into that space), else the snake's local bounds. Both hold everything the strip draws; the first comes
+    /// from boxes already made this frame, where the second walks every backbone point again.
+    /// </summary>
+    Bounds MeshBounds(SnakeState s)
+    {
+        if (_drawnWorldBox is not { } world || meshRenderer is null)
+        {
+            BoundingBox box = s.LocalBounds();
+            return Bounds.FromMinMax(box.Min, box.Max);
+        }
+        var toLocal = meshRenderer.Transform.GetWorldToLocal();
+        Vector3 lo = world.Min, hi = world.Max;
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        for (int c = 0; c < 8; c++)
+        {
+            var p = toLocal.Apply(new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z));
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return Bounds.FromMinMax(min, max);
     }
 
     /// <summary>
@@ -425,8 +461,7 @@ public sealed class SnakeMeshGenerator : Component
 
         if (_mesh is not null)
         {
-            BoundingBox box = s.LocalBounds();
-            _mesh.Bounds = Bounds.FromMinMax(box.Min, box.Max);
+            _mesh.Bounds = MeshBounds(s);
             _mesh.DrawnIndexCount = 6 * (rows - 1);
         }
     }

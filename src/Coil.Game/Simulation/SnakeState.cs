@@ -360,6 +360,29 @@ public sealed class SnakeState : Component
         return _sampledTail;
     }
 
+    /// <summary>
+    /// Reads the stored body, its samples and their boxes, one read per cache line, and changes nothing: what the
+    /// next frame walks, brought into the cache by a host with time to spare before it.
+    /// </summary>
+    public int Prefetch()
+    {
+        int sum = score + backboneLength;
+        var ring = backbone;
+        int slot = backboneStartIdx;
+        // Eight points to a cache line; the ring wraps at its end.
+        for (int i = 0; i < backboneLength && ring.Length > 0; i += 8)
+        {
+            sum += (int)ring[slot].X;
+            slot += 8;
+            if (slot >= ring.Length) slot -= ring.Length;
+        }
+        if (_samples is { } samples)
+            for (int k = 0; k < _sampleCount; k += 8) sum += (int)samples[k].X;
+        if (_chunkMin is { } lo && _chunkMax is { } hi)
+            for (int c = 0; c * SampleChunk < _sampleCount; c += 8) sum += (int)(lo[c].X + hi[c].X);
+        return sum;
+    }
+
     void RefreshSamples()
     {
         float length = GetSnakeLength();

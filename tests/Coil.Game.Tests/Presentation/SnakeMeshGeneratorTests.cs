@@ -83,14 +83,16 @@ public class SnakeMeshGeneratorTests
         for (int i = 0; i < snake.GetBackboneLength(); i++)
             Assert.Equal(snake.GetBackbonePoint(i), new Vector2(g.backboneEncTex.GetPixel(i, 0).X, g.backboneEncTex.GetPixel(i, 0).Y));
 
-        // The mesh is never rebuilt; its box follows the body.
+        // The mesh is never rebuilt; its box follows the body, holding all of it.
         var mesh = g.meshFilter!.Mesh!;
         int meshVersion = mesh.Version;
         snake.isTurbo = true;
         _host.Step(30);
         Assert.Equal(meshVersion, mesh.Version);
         var box = snake.LocalBounds();
-        Assert.Equal(Bounds.FromMinMax(box.Min, box.Max), mesh.Bounds);
+        Assert.True(mesh.Bounds.Min.X <= box.Min.X && mesh.Bounds.Min.Y <= box.Min.Y && mesh.Bounds.Max.X >= box.Max.X && mesh.Bounds.Max.Y >= box.Max.Y,
+            $"the mesh's box {mesh.Bounds} does not hold the body's {box}");
+        Assert.True(mesh.Bounds.Size.X < box.Size.X + 2f && mesh.Bounds.Size.Y < box.Size.Y + 2f, $"the mesh's box {mesh.Bounds} is far larger than the body's {box}");
         Assert.Equal(1, m.GetInt("_SnakeGlowEnabled"));
         float before = m.GetFloat("_SnakeGlowOffset");
         _host.Step(60);
