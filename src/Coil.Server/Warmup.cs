@@ -72,7 +72,12 @@ internal static class Warmup
                         if (DatagramReader.TryReadServerMessage(buffer, length, out var message, out _) && message.MsgType == ServerMessageType.ServerHello)
                             ids[i] = message.MsgAsServerHello().ClientId;
                     }
-                    if (ids[i] < 0) continue;
+                    if (ids[i] < 0)
+                    {
+                        // Not let in yet: on a busy machine the first hello can come too late for the ticks there are.
+                        if (ran % 10 == 9) link.Send(messages.ConstructClientHello(ClientMessageType.ClientHello, (ushort)(i % 8), $"warm-up {i}"));
+                        continue;
+                    }
                     // Each circles at its own pace and now and then speeds up, so that snakes meet, eat, die and start again.
                     float angle = ran * 0.03f * (1 + i % 5);
                     var move = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
