@@ -153,6 +153,9 @@ public sealed class Runtime
         if (c.State != LifecycleState.Constructed || c.IsDestroyed) return;
         c.State = LifecycleState.Created;
         _components.Add(c);
+        // Grown with the list of all components, never on its own: a component brought to life in a frame that makes
+        // no object must not be what allocates.
+        if (_drawables.Capacity < _components.Capacity) _drawables.Capacity = _components.Capacity;
         if (c.IsDrawn) _drawables.Add(c);
         if ((c.Steps & ComponentSteps.Update) != 0) c.UpdateSlot = Enlist(_updaters, ref _updaterRuns, c);
         if ((c.Steps & ComponentSteps.LateUpdate) != 0) c.LateUpdateSlot = Enlist(_lateUpdaters, ref _lateUpdaterRuns, c);
