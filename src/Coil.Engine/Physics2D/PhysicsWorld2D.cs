@@ -45,7 +45,9 @@ public sealed class PhysicsWorld2D
     int[] _bucketStamp = new int[4096];
     int _gridStamp;
     int[] _touched = new int[1024];
-    // Union of the layers filed in each bucket, so a query skips buckets holding only layers it ignores.
+    // Union of the layers filed in each bucket, so a query skips buckets holding only layers it ignores. Zero for
+    // a bucket the last build left empty (every filed layer is one bit), so a query needs this one array to pass
+    // over an empty cell: a path walks dozens of cells, most of them empty or holding only what it ignores.
     int[] _bucketLayers = new int[4096];
     // Sized like the lists above: an entry per cell each collider covers, a few per collider.
     int[] _entryCollider = new int[4 * ExpectedColliders];
@@ -251,6 +253,8 @@ public sealed class PhysicsWorld2D
         // does not grow the table again (and allocate mid-game) when a snake strays past its edge.
         int rows = BucketsForRows();
         int wanted = Math.Max(ColliderCount * 2, Math.Min(rows + rows / 4, MaxBucketsForRows));
+        // The last build's buckets are emptied here rather than told apart by a stamp at every look.
+        for (int t = 0; t < _touchedCount; t++) _bucketLayers[_touched[t]] = 0;
         if (wanted > _bucketLayers.Length)
         {
             int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)wanted);
@@ -499,7 +503,7 @@ public sealed class PhysicsWorld2D
             for (int x = x0; x <= x1; x++)
             {
                 int b = Bucket(x, y);
-                if (_bucketStamp[b] != _gridStamp) continue;
+                if (_bucketLayers[b] == 0) continue;
                 for (int e = _bucketFrom[b], end = e + _bucketCount[b]; e < end; e++)
                 {
                     int id = _entryCollider[e];
@@ -556,7 +560,7 @@ public sealed class PhysicsWorld2D
             if (found && s > 0f && hit.Distance <= s) break;
             float e = MathF.Min(reach, s + piece);
             _pathCandidates.Clear();
-            GatherPath(origin, dir, pad, s, e, reach, layerMask, stamp);
+            GatherPath(origin, dir, pad, s, e, reach, layerMask, stamp, rememberRows: true);
             foreach (int id in _pathCandidates)
                 if (CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
             if (e >= reach) break;
@@ -619,12 +623,13 @@ public sealed class PhysicsWorld2D
     /// <summary>
     /// Adds to <see cref="_pathCandidates"/> every grid collider not seen yet whose cells meet the stretch
     /// [<paramref name="from"/>, <paramref name="to"/>] of the path widened by the pad, visiting the cells row by row.
+    /// With <paramref name="rememberRows"/>, the cells that earlier stretches of the same query (same stamp) walked are
+    /// passed over: the stretches' widened rows overlap by twice the pad, and a cell walked once has nothing new to give.
     /// </summary>
-    void GatherPath(Vector2 origin, Vector2 dir, float pad, float from, float to, float reach, int layerMask, int stamp)
+    void GatherPath(Vector2 origin, Vector2 dir, float pad, float from, float to, float reach, int layerMask, int stamp, bool rememberRows = false)
     {
         Vector2 a = origin + dir * from, b = origin + dir * to;
         int y0 = Cell(MathF.Min(a.Y, b.Y) - pad), y1 = Cell(MathF.Max(a.Y, b.Y) + pad);
-        var pm = new Vector2(pad);
         for (int y = y0; y <= y1; y++)
         {
             float t0 = from, t1 = to;
@@ -640,27 +645,62 @@ public sealed class PhysicsWorld2D
             }
             float xa = origin.X + dir.X * t0, xb = origin.X + dir.X * t1;
             int x0 = Cell(MathF.Min(xa, xb) - pad), x1 = Cell(MathF.Max(xa, xb) + pad);
-            for (int x = x0; x <= x1; x++)
+            if (rememberRows)
             {
-                int bucket = Bucket(x, y);
-                if (_bucketStamp[bucket] != _gridStamp) continue;
-                if ((_bucketLayers[bucket] & layerMask) == 0 && !_layersChanged) continue;
-                for (int en = _bucketFrom[bucket], end = en + _bucketCount[bucket]; en < end; en++)
+                int slot = y & (RowMemory - 1);
+                if (_rowStamp[slot] == stamp && _rowY[slot] == y)
                 {
-                    int id = _entryCollider[en];
-                    // Reject by layer before touching the collider itself: most cells hold what a query skips.
-                    if ((_layerBit[id] & layerMask) == 0) continue;
-                    if (_seenStamp[id] == stamp) continue;
-                    _seenStamp[id] = stamp;
-                    // The path must pass near where the collider was filed; checked on the snapshot, without touching the collider.
-                    if (!SegmentMeetsBox(origin, dir, reach, _shapes[id].Min - pm, _shapes[id].Max + pm)) continue;
-                    var c = _byId[id];
-                    if (c is null || c.Id != id || !c.IsActiveAndEnabled) continue;
-                    _pathCandidates.Add(id);
+                    int w0 = _rowX0[slot], w1 = _rowX1[slot];
+                    // The walked run and this one meet or touch: only what lies beyond it on either side is new,
+                    // and together they stay one run of walked cells.
+                    if (x0 <= w1 + 1 && x1 >= w0 - 1)
+                    {
+                        GatherRow(y, x0, Math.Min(x1, w0 - 1), origin, dir, pad, reach, layerMask, stamp);
+                        GatherRow(y, Math.Max(x0, w1 + 1), x1, origin, dir, pad, reach, layerMask, stamp);
+                        _rowX0[slot] = Math.Min(w0, x0);
+                        _rowX1[slot] = Math.Max(w1, x1);
+                        continue;
+                    }
                 }
+                // A row seen for the first time, or one whose walked run this one does not meet (it then forgets
+                // the old run: walking a cell twice costs time, never a hit).
+                _rowStamp[slot] = stamp;
+                _rowY[slot] = y;
+                _rowX0[slot] = x0;
+                _rowX1[slot] = x1;
+            }
+            GatherRow(y, x0, x1, origin, dir, pad, reach, layerMask, stamp);
+        }
+    }
+
+    void GatherRow(int y, int x0, int x1, Vector2 origin, Vector2 dir, float pad, float reach, int layerMask, int stamp)
+    {
+        var pm = new Vector2(pad);
+        for (int x = x0; x <= x1; x++)
+        {
+            int bucket = Bucket(x, y);
+            int layers = _bucketLayers[bucket];
+            if (layers == 0 || ((layers & layerMask) == 0 && !_layersChanged)) continue;
+            for (int en = _bucketFrom[bucket], end = en + _bucketCount[bucket]; en < end; en++)
+            {
+                int id = _entryCollider[en];
+                // Reject by layer before touching the collider itself: most cells hold what a query skips.
+                if ((_layerBit[id] & layerMask) == 0) continue;
+                if (_seenStamp[id] == stamp) continue;
+                _seenStamp[id] = stamp;
+                // The path must pass near where the collider was filed; checked on the snapshot, without touching the collider.
+                if (!SegmentMeetsBox(origin, dir, reach, _shapes[id].Min - pm, _shapes[id].Max + pm)) continue;
+                var c = _byId[id];
+                if (c is null || c.Id != id || !c.IsActiveAndEnabled) continue;
+                _pathCandidates.Add(id);
             }
         }
     }
+
+    // The rows a stepwise query has walked so far, by row number modulo their count: the row, the query's stamp
+    // and the run of cells walked. Rows that share a slot only cost a second walk.
+    const int RowMemory = 256;
+    readonly int[] _rowStamp = new int[RowMemory], _rowY = new int[RowMemory], _rowX0 = new int[RowMemory], _rowX1 = new int[RowMemory];
 
     // How far a collider may have moved since the last step and still be found through the cells it was filed in.
     const float MovementAllowance = 0.5f;

@@ -180,4 +180,51 @@ public class CircleCastTests
         // Both answers come up often enough for the comparison to mean something.
         Assert.InRange(yes, 40, 360);
     }
+    // The first-hit cast walks its path a stretch at a time and passes over the cells an earlier stretch walked; it
+    // must still give exactly the hit the full list puts first among those taken, along any heading (level, upright,
+    // diagonal or any other), through sparse and crowded fields, and after colliders moved a little since the step.
+    [Theory]
+    [InlineData(4, 60, 0f, 7)]     // sparse, most refused: long walks of many stretches
+    [InlineData(5, 500, 0f, 3)]    // crowded
+    [InlineData(6, 200, 0.4f, 3)]  // moved since the grid was built, within what the grid allows for
+    public void The_first_hit_cast_agrees_with_the_full_list(int seed, int count, float moved, int refuseEvery)
+    {
+        var random = new Random(seed);
+        var colliders = new List<Collider2D>();
+        for (int i = 0; i < count; i++)
+        {
+            float x = random.NextSingle() * 100 - 50, y = random.NextSingle() * 100 - 50;
+            var c = random.Next(2) == 0 ? AddCircle($"c{i}", x, y, 0.2f + random.NextSingle()) : AddBox($"b{i}", x, y, 0.3f + random.NextSingle() * 6, 0.3f + random.NextSingle() * 6);
+            c.GameObject.Layer = random.Next(3);
+            colliders.Add(c);
+        }
+        _host.Step();
+        foreach (var c in colliders)
+        {
+            float angle = random.NextSingle() * MathF.Tau;
+            c.Transform.Position += new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * (moved * random.NextSingle());
+        }
+        var physics = _host.Runtime.Physics2D;
+        Vector2[] headings = { Vector2.UnitX, -Vector2.UnitY, new(1f, 1f), new(-1f, 1f), new(1f, 1e-7f) };
+        int found = 0, far = 0;
+        for (int q = 0; q < 600; q++)
+        {
+            var origin = new Vector2(random.NextSingle() * 110 - 55, random.NextSingle() * 110 - 55);
+            float radius = 0.1f + random.NextSingle() * 4;
+            var direction = q % 3 == 0 ? headings[q / 3 % headings.Length] : new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f);
+            int mask = random.Next(1, 8);
+            Predicate<Collider2D> accept = c => c.Id % refuseEvery != 0;
+            physics.CircleCastAll(origin, radius, direction, float.PositiveInfinity, _hits, mask);
+            int first = _hits.FindIndex(h => accept(h.Collider));
+            bool hit = physics.CircleCastFirst(origin, radius, direction, float.PositiveInfinity, accept, out var firstHit, mask);
+            Assert.Equal(first >= 0, hit);
+            if (!hit) continue;
+            Assert.Equal(_hits[first], firstHit);
+            found++;
+            if (firstHit.Distance > 12f) far++;
+        }
+        // Hits both near and many stretches away, so that the walk's later stretches are what is compared.
+        Assert.InRange(found, 100, 590);
+        Assert.True(far > 10, $"{far} far hits");
+    }
 }
