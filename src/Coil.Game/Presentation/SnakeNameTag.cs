@@ -54,7 +54,9 @@ public sealed class SnakeNameTag : Component
 
     protected override void LateUpdate()
     {
-        if (_snake is null || _text is null) return;
+        // Only the picture reads the name; a run that draws nothing (a headless game of hundreds of snakes) has
+        // no use for placing it.
+        if (_snake is null || _text is null || !Runtime.FramesDrawn) return;
         string name = _snake.name ?? "";
         if (!ReferenceEquals(name, _shown))
         {
