@@ -554,19 +554,16 @@ public sealed class PhysicsWorld2D
         foreach (int id in _oversized)
             if (Claim(id, layerMask, stamp) && CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
         float piece = _cellSize * 2f;
-        // The start on its own first: a cast that begins touching a body it takes (about one in six in a crowd)
-        // is settled there, without the cells ahead. The cells walked for it are not walked again.
-        for (float s = 0f, e = 0f; ;)
+        for (float s = 0f; ; s += piece)
         {
+            // Whatever the walk has not met yet lies beyond where it has got to.
+            if (found && s > 0f && hit.Distance <= s) break;
+            float e = MathF.Min(reach, s + piece);
             _pathCandidates.Clear();
             GatherPath(origin, dir, pad, s, e, reach, layerMask, stamp, rememberRows: true);
             foreach (int id in _pathCandidates)
                 if (CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
             if (e >= reach) break;
-            s = e;
-            e = MathF.Min(reach, s + piece);
-            // Whatever the walk has not met yet lies beyond where it has got to.
-            if (found && hit.Distance <= s) break;
         }
         return found;
     }
