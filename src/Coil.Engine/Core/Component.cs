@@ -59,6 +59,9 @@ public abstract class Component : EngineObject
     /// <summary>Enabled, on an active object, and not destroyed.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _gameObject is not null && _gameObject.ActiveInHierarchy;
 
+    /// <summary>The half of <see cref="IsActiveAndEnabled"/> that reads only the component itself, not its object.</summary>
+    internal bool IsEnabledAndAttached => _enabled && !IsDestroyed && _gameObject is not null;
+
     public string Tag => GameObject.Tag;
 
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);

@@ -562,7 +562,7 @@ public sealed class PhysicsWorld2D
             _pathCandidates.Clear();
             GatherPath(origin, dir, pad, s, e, reach, layerMask, stamp, rememberRows: true);
             foreach (int id in _pathCandidates)
-                if (CastOne(id, origin, radius, dir, still, reach, out var h)) Consider(h, accept, ref found, ref hit);
+                if (CastOne(id, origin, radius, dir, still, reach, out var h)) ConsiderIfActive(h, accept, ref found, ref hit);
             if (e >= reach) break;
         }
         return found;
@@ -591,6 +591,17 @@ public sealed class PhysicsWorld2D
     static void Consider(in RaycastHit2D h, Predicate<Collider2D> accept, ref bool found, ref RaycastHit2D best)
     {
         if (found && !Before(h, best)) return;
+        if (!accept(h.Collider)) return;
+        best = h;
+        found = true;
+    }
+
+    // For the stepwise walk, which leaves whether a collider's object is active until it is known to matter:
+    // that is a read of another snake's object, mostly cold in a crowd, and most candidates are passed by before.
+    static void ConsiderIfActive(in RaycastHit2D h, Predicate<Collider2D> accept, ref bool found, ref RaycastHit2D best)
+    {
+        if (found && !Before(h, best)) return;
+        if (!h.Collider.IsActiveAndEnabled) return;
         if (!accept(h.Collider)) return;
         best = h;
         found = true;
@@ -655,8 +666,8 @@ public sealed class PhysicsWorld2D
                     // and together they stay one run of walked cells.
                     if (x0 <= w1 + 1 && x1 >= w0 - 1)
                     {
-                        GatherRow(y, x0, Math.Min(x1, w0 - 1), origin, dir, pad, reach, layerMask, stamp);
-                        GatherRow(y, Math.Max(x0, w1 + 1), x1, origin, dir, pad, reach, layerMask, stamp);
+                        GatherRow(y, x0, Math.Min(x1, w0 - 1), origin, dir, pad, reach, layerMask, stamp, objectActive: false);
+                        GatherRow(y, Math.Max(x0, w1 + 1), x1, origin, dir, pad, reach, layerMask, stamp, objectActive: false);
                         _rowX0[slot] = Math.Min(w0, x0);
                         _rowX1[slot] = Math.Max(w1, x1);
                         continue;
@@ -669,11 +680,11 @@ public sealed class PhysicsWorld2D
                 _rowX0[slot] = x0;
                 _rowX1[slot] = x1;
             }
-            GatherRow(y, x0, x1, origin, dir, pad, reach, layerMask, stamp);
+            GatherRow(y, x0, x1, origin, dir, pad, reach, layerMask, stamp, objectActive: !rememberRows);
         }
     }
 
-    void GatherRow(int y, int x0, int x1, Vector2 origin, Vector2 dir, float pad, float reach, int layerMask, int stamp)
+    void GatherRow(int y, int x0, int x1, Vector2 origin, Vector2 dir, float pad, float reach, int layerMask, int stamp, bool objectActive)
     {
         var pm = new Vector2(pad);
         for (int x = x0; x <= x1; x++)
@@ -691,7 +702,8 @@ public sealed class PhysicsWorld2D
                 // The path must pass near where the collider was filed; checked on the snapshot, without touching the collider.
                 if (!SegmentMeetsBox(origin, dir, reach, _shapes[id].Min - pm, _shapes[id].Max + pm)) continue;
                 var c = _byId[id];
-                if (c is null || c.Id != id || !c.IsActiveAndEnabled) continue;
+                // Without objectActive the caller asks whether the object is active once a hit matters (ConsiderIfActive).
+                if (c is null || c.Id != id || !(objectActive ? c.IsActiveAndEnabled : c.IsEnabledAndAttached)) continue;
                 _pathCandidates.Add(id);
             }
         }
