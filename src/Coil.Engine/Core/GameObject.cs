@@ -111,8 +111,34 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         _components.Add(c);
         ComponentVersion++;
+        if ((c.Steps & ComponentSteps.Triggers) != 0) RefreshTriggerReceivers();
         if (!IsUnderConstruction) Runtime.BringToLife(c);
         return c;
+    }
+
+    /// <summary>
+    /// The components that take trigger reports, in component order, and each one's place among all of them. A
+    /// report reaches them without reading every component of the object: a snake's holds a dozen or more, and in
+    /// a crowd most of them are cold by the time the physics reports. Made again whenever the components change.
+    /// </summary>
+    internal Component[] TriggerReceivers = [];
+    internal int[] TriggerReceiverSlots = [];
+
+    internal void RefreshTriggerReceivers()
+    {
+        int n = 0;
+        for (int i = 0; i < _components.Count; i++)
+            if ((_components[i].Steps & ComponentSteps.Triggers) != 0) n++;
+        var receivers = n == 0 ? [] : new Component[n];
+        var slots = n == 0 ? [] : new int[n];
+        for (int i = 0, k = 0; i < _components.Count; i++)
+            if ((_components[i].Steps & ComponentSteps.Triggers) != 0)
+            {
+                receivers[k] = _components[i];
+                slots[k++] = i;
+            }
+        TriggerReceivers = receivers;
+        TriggerReceiverSlots = slots;
     }
 
     public T? GetComponent<T>() where T : class

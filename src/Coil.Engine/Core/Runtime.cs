@@ -278,6 +278,8 @@ public sealed class Runtime
         DestroyComponentCore(c);
         c.GameObject._components.Remove(c);
         c.GameObject.ComponentVersion++;
+        // Those after it moved up a place.
+        if (c.GameObject.TriggerReceivers.Length > 0) c.GameObject.RefreshTriggerReceivers();
     }
 
     void DestroyComponentCore(Component c)

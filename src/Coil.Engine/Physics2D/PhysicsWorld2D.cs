@@ -208,24 +208,48 @@ public sealed class PhysicsWorld2D
     {
         if (to.IsDestroyed || other.IsDestroyed) return;
         if (ev != TriggerEvent.Exit && (to.Id < 0 || other.Id < 0)) return;
-        var comps = to.GameObject._components;
-        for (int i = 0; i < comps.Count; i++)
+        var go = to.GameObject;
+        var receivers = go.TriggerReceivers;
+        var slots = go.TriggerReceiverSlots;
+        for (int r = 0; r < receivers.Length; r++)
+        {
+            var c = receivers[r];
+            if (!c.IsActiveAndEnabled) continue;
+            Deliver(c, other, ev);
+            // A report that changed the object's components: go on as a walk over all of them would, from the
+            // place after this one in the list as it is now.
+            if (!ReferenceEquals(go.TriggerReceivers, receivers))
+            {
+                SendFrom(go._components, slots[r] + 1, other, ev);
+                return;
+            }
+        }
+    }
+
+    void SendFrom(List<Component> comps, int from, Collider2D other, TriggerEvent ev)
+    {
+        for (int i = from; i < comps.Count; i++)
         {
             var c = comps[i];
             if ((c.Steps & ComponentSteps.Triggers) == 0 || !c.IsActiveAndEnabled) continue;
-            try
+            Deliver(c, other, ev);
+        }
+    }
+
+    void Deliver(Component c, Collider2D other, TriggerEvent ev)
+    {
+        try
+        {
+            switch (ev)
             {
-                switch (ev)
-                {
-                    case TriggerEvent.Enter: c.OnTriggerEnter2D(other); break;
-                    case TriggerEvent.Stay: c.OnTriggerStay2D(other); break;
-                    default: c.OnTriggerExit2D(other); break;
-                }
+                case TriggerEvent.Enter: c.OnTriggerEnter2D(other); break;
+                case TriggerEvent.Stay: c.OnTriggerStay2D(other); break;
+                default: c.OnTriggerExit2D(other); break;
             }
-            catch (Exception e)
-            {
-                _runtime.ReportFailure(c, "OnTrigger" + ev + "2D", e);
-            }
+        }
+        catch (Exception e)
+        {
+            _runtime.ReportFailure(c, "OnTrigger" + ev + "2D", e);
         }
     }
 

@@ -85,4 +85,42 @@ public class TriggerTests
         _host.Step(3);
         Assert.Contains("Enter:second", probe.Journal);
     }
+    sealed class OnFirstTouch : Component
+    {
+        public Action? Act;
+        protected internal override void OnTriggerEnter2D(Collider2D other)
+        {
+            Act?.Invoke();
+            Act = null;
+        }
+    }
+
+    // A report goes to each component that takes reports in their order, as one walk over the object's components
+    // would: one added by an earlier report of the same round is reached in it, one removed is not.
+    [Theory]
+    [InlineData(false, "A.Enter:food B.Enter:food X.Enter:food A.Stay:food B.Stay:food X.Stay:food A.Stay:food B.Stay:food X.Stay:food")]
+    [InlineData(true, "A.Enter:food A.Stay:food A.Stay:food")]
+    public void Reports_reach_the_components_the_object_holds_as_they_change(bool removeNext, string expected)
+    {
+        var journal = new List<string>();
+        var (head, first) = Circle("head", Vector2.Zero, 1f, body: true);
+        first.Enabled = false;
+        Circle("food", Vector2.Zero, 0.5f);
+        var a = head.AddComponent<Probe>();
+        var hook = head.AddComponent<OnFirstTouch>();
+        var b = head.AddComponent<Probe>();
+        a.Label = "A";
+        b.Label = "B";
+        a.Journal = b.Journal = journal;
+        hook.Act = removeNext
+            ? () => _host.Runtime.DestroyImmediate(b)
+            : () =>
+            {
+                var x = head.AddComponent<Probe>();
+                x.Label = "X";
+                x.Journal = journal;
+            };
+        _host.Step(2);
+        Assert.Equal(expected, string.Join(" ", journal.Where(j => j.Contains(':'))));
+    }
 }
