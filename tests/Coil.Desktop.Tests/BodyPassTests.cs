@@ -236,6 +236,30 @@ public class BodyPassTests
         Assert.Equal(0, Differing(culled, drawn, 0));
     }
 
+    [WindowFact]
+    public void GridFilledAheadLooksAsFilledInTheFrame()
+    {
+        byte[] ahead, inFrame;
+        long hiddenAhead, hiddenInFrame;
+        int before = RaylibRenderer.ViewsFilledAhead;
+        try
+        {
+            ahead = Pixels(40000, whole: false, Culling.AsBuilt, out _, out hiddenAhead);
+            Assert.True(RaylibRenderer.ViewsFilledAhead - before >= 15, $"only {RaylibRenderer.ViewsFilledAhead - before} of 20 frames were drawn with a grid filled ahead");
+            RaylibRenderer.PrepareAhead = false;
+            before = RaylibRenderer.ViewsFilledAhead;
+            inFrame = Pixels(40000, whole: false, Culling.AsBuilt, out _, out hiddenInFrame);
+            Assert.Equal(before, RaylibRenderer.ViewsFilledAhead);
+        }
+        finally
+        {
+            RaylibRenderer.PrepareAhead = true;
+        }
+        Assert.True(hiddenAhead > 1000, $"only {hiddenAhead} body pieces were hidden, too few to show anything");
+        Assert.Equal(hiddenInFrame, hiddenAhead);
+        Assert.Equal(0, Differing(ahead, inFrame, 0));
+    }
+
     static byte[] NormalRound()
     {
         var launcher = WindowRun.Run(r => SinglePlayerScene.Build(r, new GameSceneOptions { Autopilot = true }), frames: 20);

@@ -83,7 +83,10 @@ public sealed class RaylibRenderer : IRenderer
     public void Render(Runtime runtime)
     {
         Attach(runtime);
+        FinishAhead();
         Stats.Reset();
+        Stats.OcclusionTicks += _aheadTicks;
+        _aheadTicks = 0;
         _textures.BeginFrame();
         _meshes.BeginFrame();
         _targets.BeginFrame();
@@ -93,7 +96,8 @@ public sealed class RaylibRenderer : IRenderer
         _screenModelView = Rlgl.GetMatrixModelview();
         Rlgl.DisableBackfaceCulling();
 
-        _world.Build(runtime);
+        if (!ReferenceEquals(_worldBuiltAhead, runtime)) _world.Build(runtime);
+        _worldBuiltAhead = null;
         _ui.CollectWorld(runtime);
         _frame = runtime;
         var cameras = _world.Cameras;
@@ -166,11 +170,14 @@ public sealed class RaylibRenderer : IRenderer
 
         Rlgl.DrawRenderBatchActive();
         _trianglesQueued = 0;
-        _viewSerial++;
-        Clear(cam, x, y, w, h);
-        Rlgl.Viewport(x, y, w, h);
         Matrix4x4 proj = WorldDrawList.ProjectionFor(cam, w, h);
         Matrix4x4 viewProj = view * proj;
+        // The grid filled ahead serves only the very view it was filled for.
+        bool filledAhead = _aheadView is { } ahead && ReferenceEquals(ahead.Camera, cam) && ahead.Width == w && ahead.Height == h && ahead.ViewProj == viewProj;
+        _aheadView = null;
+        if (!filledAhead) _viewSerial++;
+        Clear(cam, x, y, w, h);
+        Rlgl.Viewport(x, y, w, h);
         _view = view;
         _proj = proj;
         // raylib keeps matrices for column vectors; System.Numerics builds them for row vectors.
@@ -179,7 +186,8 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.EnableDepthTest();
 
         var items = _world.Items;
-        BuildOcclusion(cam, items, viewProj, w, h);
+        if (filledAhead) ViewsFilledAhead++;
+        else BuildOcclusion(cam, items, viewProj, w, h);
 
         bool inSprites = false;
         _boundTexture = 0;
@@ -595,7 +603,20 @@ public sealed class RaylibRenderer : IRenderer
     void BuildOcclusion(EngineCamera cam, IReadOnlyList<DrawItem> items, in Matrix4x4 viewProj, int w, int h)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        _occlusion.Begin(w, h, viewProj);
+        GatherOccluders(cam, items, viewProj);
+        FillOcclusion(w, h, viewProj);
+        Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    readonly record struct Occluder(Coil.Engine.Rendering.Mesh Mesh, StripOutline Outline, int Quads);
+
+    // The solid bodies that fill the grid of the view under way, in drawing order.
+    readonly List<Occluder> _occluders = new();
+
+    /// <summary>The banded solid passes the view sees whose mesh box is in view: what <see cref="FillOcclusion"/> covers with. Asks the GPU cache, so on the drawing thread only.</summary>
+    void GatherOccluders(EngineCamera cam, IReadOnlyList<DrawItem> items, in Matrix4x4 viewProj)
+    {
+        _occluders.Clear();
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -610,7 +631,16 @@ public sealed class RaylibRenderer : IRenderer
             int triangles = gpu.TriangleCount;
             if (mesh.DrawnIndexCount is int drawn) triangles = Math.Clamp(drawn / 3, 0, triangles);
             int quads = Math.Min(triangles / 2, outline.Rows - 1);
-            if (quads <= 0) continue;
+            if (quads > 0) _occluders.Add(new Occluder(mesh, outline, quads));
+        }
+    }
+
+    /// <summary>The grid of a view filled from <see cref="_occluders"/>. Touches no GL, so it may run on another thread while the drawing thread waits on the driver.</summary>
+    void FillOcclusion(int w, int h, in Matrix4x4 viewProj)
+    {
+        _occlusion.Begin(w, h, viewProj);
+        foreach (var (mesh, outline, quads) in _occluders)
+        {
             // Runs of pieces whose boxes are in view, each covering with its own quads only.
             int piece = mesh.CullBandIndices / 6;
             int slot = _occlusion.Add(outline, piece);
@@ -629,7 +659,114 @@ public sealed class RaylibRenderer : IRenderer
             }
         }
         _occlusion.FinishCover();
-        Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    // ---- Ahead of the frame -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Whether <see cref="Prepare"/> starts the next frame's work ahead (the default); off, it does nothing and the
+    /// frame does all of its work itself, which is what the work done ahead must look like.
+    /// </summary>
+    internal static bool PrepareAhead { get; set; } = true;
+
+    /// <summary>Views drawn with a grid filled ahead, since the process started.</summary>
+    internal static int ViewsFilledAhead { get; private set; }
+
+    sealed record AheadView(EngineCamera Camera, int Width, int Height, Matrix4x4 ViewProj);
+
+    // What the next Render may take over: the runtime whose draw list is built, and the one view whose grid is filled.
+    Runtime? _worldBuiltAhead;
+    AheadView? _aheadView;
+    long _aheadTicks;
+    Thread? _aheadThread;
+    readonly ManualResetEventSlim _aheadGo = new(false, 1), _aheadDone = new(true, 1);
+    volatile bool _aheadStop;
+
+    /// <summary>
+    /// Starts the next frame's work that needs no GL, once its step is done and while the last frame is still being
+    /// shown: the world's draw list, and, when the window shows one camera's view alone, that view's occlusion grid,
+    /// filled on a thread of its own (its covering shares the grid's workers as ever). The next <see cref="Render"/>
+    /// waits for it and takes it over; anything it does not match (another size, another view) it does afresh.
+    /// </summary>
+    public void Prepare(Runtime runtime)
+    {
+        FinishAhead();
+        _aheadView = null;
+        _worldBuiltAhead = null;
+        if (!PrepareAhead) return;
+        Attach(runtime);
+        _world.Build(runtime);
+        _worldBuiltAhead = runtime;
+        var cameras = _world.Cameras;
+        if (Stereo || cameras.Count != 1 || cameras[0].TargetTexture is not null) return;
+        var cam = cameras[0];
+        var (_, _, w, h) = WorldDrawList.PixelViewport(cam.Viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (w <= 0 || h <= 0) return;
+        Matrix4x4 viewProj = cam.WorldToCameraMatrix * WorldDrawList.ProjectionFor(cam, w, h);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        GatherOccluders(cam, _world.Items, viewProj);
+        if (_occluders.Count == 0)
+        {
+            // Nothing to fill: not worth a thread's wake-up.
+            _viewSerial++;
+            _occlusion.Begin(w, h, viewProj);
+            _occlusion.FinishCover();
+        }
+        else
+        {
+            _aheadThread ??= StartAheadThread();
+            _viewSerial++;
+            _aheadFill = (w, h, viewProj, start);
+            _aheadDone.Reset();
+            _aheadGo.Set();
+        }
+        _aheadView = new AheadView(cam, w, h, viewProj);
+    }
+
+    (int W, int H, Matrix4x4 ViewProj, long Start) _aheadFill;
+
+    Thread StartAheadThread()
+    {
+        var thread = new Thread(AheadLoop) { IsBackground = true, Name = "Occlusion ahead" };
+        thread.Start();
+        return thread;
+    }
+
+    void AheadLoop()
+    {
+        while (true)
+        {
+            _aheadGo.Wait();
+            _aheadGo.Reset();
+            if (_aheadStop) return;
+            var (w, h, viewProj, start) = _aheadFill;
+            try
+            {
+                FillOcclusion(w, h, viewProj);
+            }
+            catch (Exception e)
+            {
+                // An empty grid hides nothing: the frame is drawn whole, and said so once.
+                _occlusion.Begin(w, h, viewProj);
+                _aheadFailure ??= e;
+            }
+            _aheadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            _aheadDone.Set();
+        }
+    }
+
+    Exception? _aheadFailure;
+    bool _aheadFailureLogged;
+
+    /// <summary>Waits for the work started by <see cref="Prepare"/>, if any is under way.</summary>
+    void FinishAhead()
+    {
+        _aheadDone.Wait();
+        if (_aheadFailure is { } e && !_aheadFailureLogged)
+        {
+            _aheadFailureLogged = true;
+            _log.Error($"Filling the occlusion grid ahead failed, so that frame hides nothing under nearer bodies: {e.Message}");
+        }
     }
 
     /// <summary>Whether flat sprites under nearer bodies are left out (the default); off, every one is drawn, which is what leaving them out must look like.</summary>
@@ -931,7 +1068,10 @@ public sealed class RaylibRenderer : IRenderer
 
     public void Dispose()
     {
-        _occlusion.Workers = Math.Clamp(Environment.ProcessorCount - 1, 0, 7);
+        FinishAhead();
+        _aheadStop = true;
+        _aheadGo.Set();
+        _occlusion.Workers = 0;
         _sprites.Dispose();
         _targets.Dispose();
         _fonts.Dispose();
