@@ -241,15 +241,20 @@ public class BodyPassTests
     {
         byte[] ahead, inFrame;
         long hiddenAhead, hiddenInFrame;
+        int spritesAhead, spritesInFrame;
         int before = RaylibRenderer.ViewsFilledAhead;
+        long spritesBefore = RaylibRenderer.SpritesTestedAhead;
         try
         {
-            ahead = Pixels(40000, whole: false, Culling.AsBuilt, out _, out hiddenAhead);
+            ahead = Pixels(40000, whole: false, Culling.AsBuilt, out _, out hiddenAhead, out spritesAhead);
             Assert.True(RaylibRenderer.ViewsFilledAhead - before >= 15, $"only {RaylibRenderer.ViewsFilledAhead - before} of 20 frames were drawn with a grid filled ahead");
+            Assert.True(RaylibRenderer.SpritesTestedAhead - spritesBefore > 1000, "the pellets under bodies were not tested ahead");
             RaylibRenderer.PrepareAhead = false;
             before = RaylibRenderer.ViewsFilledAhead;
-            inFrame = Pixels(40000, whole: false, Culling.AsBuilt, out _, out hiddenInFrame);
+            spritesBefore = RaylibRenderer.SpritesTestedAhead;
+            inFrame = Pixels(40000, whole: false, Culling.AsBuilt, out _, out hiddenInFrame, out spritesInFrame);
             Assert.Equal(before, RaylibRenderer.ViewsFilledAhead);
+            Assert.Equal(spritesBefore, RaylibRenderer.SpritesTestedAhead);
         }
         finally
         {
@@ -257,6 +262,7 @@ public class BodyPassTests
         }
         Assert.True(hiddenAhead > 1000, $"only {hiddenAhead} body pieces were hidden, too few to show anything");
         Assert.Equal(hiddenInFrame, hiddenAhead);
+        Assert.Equal(spritesInFrame, spritesAhead);
         Assert.Equal(0, Differing(ahead, inFrame, 0));
     }
 
