@@ -566,10 +566,14 @@ public sealed class PhysicsWorld2D
     /// <summary>
     /// The hit that <see cref="CircleCastAll"/> would list first among those <paramref name="accept"/> takes, found by
     /// walking the path from its start and stopping as soon as nothing farther can come before it.
+    /// <paramref name="refused"/>, if given, is a collider that <paramref name="accept"/> would refuse: it is passed
+    /// by unlooked at (a snake's own body, which its head always starts inside).
     /// </summary>
-    public bool CircleCastFirst(Vector2 origin, float radius, Vector2 direction, float distance, Predicate<Collider2D> accept, out RaycastHit2D hit, int layerMask = DefaultLayers)
+    public bool CircleCastFirst(Vector2 origin, float radius, Vector2 direction, float distance, Predicate<Collider2D> accept, out RaycastHit2D hit, int layerMask = DefaultLayers, Collider2D? refused = null)
     {
         BeginCast(origin, radius, direction, distance, layerMask, out Vector2 dir, out bool still, out float pad, out float reach, out int stamp);
+        // Seen already, as far as this cast goes. A collider that has left (its id is gone or another's) is no mark.
+        if (refused is { Id: >= 0 } && ReferenceEquals(_byId[refused.Id], refused)) _seenStamp[refused.Id] = stamp;
         bool found = false;
         hit = default;
         if ((_addedLayers & layerMask) != 0)

@@ -18,6 +18,8 @@ public sealed class AISnakeController : Component
 
     readonly Predicate<Collider2D> _isOtherSnakesBody;
     SnakeState? _self;
+    LocalSnakeBody? _ownBody;
+    SnakeState? _ownBodyOf;
 
     public AISnakeController() => _isOtherSnakesBody = IsOtherSnakesBody;
 
@@ -70,7 +72,14 @@ public sealed class AISnakeController : Component
         // Only the nearest hit on another snake's body steers, so the sweep stops once it has that one. Pellets
         // are left out of it altogether.
         _self = s;
-        bool found = Runtime.Physics2D.CircleCastFirst(p, circleCastDistance, dir, float.PositiveInfinity, _isOtherSnakesBody, out var hit, GameLayers.QueryLayers);
+        // The head always starts inside its own body's box, which the filter refuses: the sweep passes it by
+        // unlooked at. (A snake whose body is not a local one has none to name, and the filter refuses it as before.)
+        if (!ReferenceEquals(_ownBodyOf, s))
+        {
+            _ownBodyOf = s;
+            _ownBody = s.GetComponent<LocalSnakeBody>();
+        }
+        bool found = Runtime.Physics2D.CircleCastFirst(p, circleCastDistance, dir, float.PositiveInfinity, _isOtherSnakesBody, out var hit, GameLayers.QueryLayers, _ownBody?.BodyCollider);
         Vector2 contact = hit.Point;
 
         // With nothing in the way the target lands on the snake itself, and the arrival test below renews it.

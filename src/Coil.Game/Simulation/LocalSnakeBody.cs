@@ -13,6 +13,9 @@ public sealed class LocalSnakeBody : Component
     public Template<FoodState>? foodPrefab;
     private GameObject? snakeBody;
     private BoxCollider2D? snakeBodyCollider;
+
+    /// <summary>The body's box, once made.</summary>
+    internal BoxCollider2D? BodyCollider => snakeBodyCollider;
     private SnakeState? snakeState;
 
     /// <summary>Distance from the centre beyond which the head dies; only benchmarks of larger worlds change it.</summary>

@@ -182,7 +182,8 @@ public class CircleCastTests
     }
     // The first-hit cast walks its path a stretch at a time and passes over the cells an earlier stretch walked; it
     // must still give exactly the hit the full list puts first among those taken, along any heading (level, upright,
-    // diagonal or any other), through sparse and crowded fields, and after colliders moved a little since the step.
+    // diagonal or any other), through sparse and crowded fields, after colliders moved a little since the step, and
+    // with a refused collider named to be passed by.
     [Theory]
     [InlineData(4, 60, 0f, 7)]     // sparse, most refused: long walks of many stretches
     [InlineData(5, 500, 0f, 3)]    // crowded
@@ -216,7 +217,9 @@ public class CircleCastTests
             Predicate<Collider2D> accept = c => c.Id % refuseEvery != 0;
             physics.CircleCastAll(origin, radius, direction, float.PositiveInfinity, _hits, mask);
             int first = _hits.FindIndex(h => accept(h.Collider));
-            bool hit = physics.CircleCastFirst(origin, radius, direction, float.PositiveInfinity, accept, out var firstHit, mask);
+            // Now and then one the filter refuses is named to be passed by, as a snake names its own body.
+            var refused = colliders[q % colliders.Count];
+            bool hit = physics.CircleCastFirst(origin, radius, direction, float.PositiveInfinity, accept, out var firstHit, mask, accept(refused) ? null : refused);
             Assert.Equal(first >= 0, hit);
             if (!hit) continue;
             Assert.Equal(_hits[first], firstHit);
