@@ -165,6 +165,13 @@ internal sealed record RoomOptions
     /// </summary>
     public bool ReusesSnakes { get; init; } = true;
 
+    /// <summary>
+    /// A world state looks up the client's view of a snake within reach only once the snakes and pellets chosen so
+    /// far leave it a chance; the others are ordered by the least key they could have. Off only to show that the
+    /// same snakes go in the same order as when every one is looked up and sorted.
+    /// </summary>
+    public bool LooksUpSnakesAsNeeded { get; init; } = true;
+
     /// <summary>Pellets added per tick at most while the world is short of its stock.</summary>
     public int PelletRefillPerTick { get; init; } = 40;
 

@@ -617,6 +617,7 @@ internal sealed class RoomWorld
         {
             var e = Entries[i];
             Boxes[i] = new SnakeBox(e.Min, e.Max, e.IsDead);
+            e.BoxIndex = i;
         }
     }
 

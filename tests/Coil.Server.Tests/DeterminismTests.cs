@@ -86,6 +86,55 @@ public class DeterminismTests
         Assert.Equal(plain, readAhead);
     }
 
+    /// <summary>
+    /// In a crowd every player has dozens of snakes within reach and the budget takes some ten of them. Looking the
+    /// snakes up only as the budget comes to them must send exactly what looking every one up and sorting the lot
+    /// sends: the same snakes, in the same order, named or not, dead ones only to those who had them, and to them
+    /// however far off (few pellets, so that the budget reaches those too).
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void SnakesLookedUpAsNeededGoOutAsWhenAllAreLookedUp(int workers)
+    {
+        var (all, states, _) = PlayCrowd(workers, asNeeded: false);
+        var (asNeeded, _, spared) = PlayCrowd(workers, asNeeded: true);
+        Assert.True(states > 0);
+        Assert.True(spared > 5L * states, $"{spared} snakes not looked up in {states} world states");
+        Assert.Equal(all, asNeeded);
+    }
+
+    static (ulong[] Digests, int WorldStates, long Spared) PlayCrowd(int workers, bool asNeeded)
+    {
+        var options = TestRoom.Small with
+        {
+            Bots = 20, Pellets = 100, WorldRadius = 20f, Workers = workers, MaxPlayers = 64, LooksUpSnakesAsNeeded = asNeeded,
+        };
+        var t = new TestRoom(options, seed: 5);
+        for (int i = 0; i < 40; i++) t.Join(skin: (ushort)(i % 8), name: $"crowd {i}");
+        // Tight circles of different sizes: the crowd meets, dies and lies dead among the living. The dead play
+        // again, somewhere else, and still know the dead they left behind, out of reach now.
+        for (int round = 0; round < 12; round++)
+        {
+            t.Ticks(20, (tick, c) =>
+            {
+                float turn = (round * 20 + tick) * 0.03f * (c.PlayerId % 7 + 1);
+                return new Vector2(MathF.Cos(turn), MathF.Sin(turn));
+            });
+            for (int i = 0; i < t.Clients.Count; i++) t.Clients[i].Hello((ushort)(i % 8), $"crowd {i}");
+        }
+        var digests = new ulong[t.Clients.Count];
+        int states = 0;
+        for (int i = 0; i < digests.Length; i++)
+        {
+            digests[i] = t.Clients[i].Digest;
+            states += t.Clients[i].WorldStates;
+        }
+        long spared = t.Room.SnakesNotLookedUp;
+        t.Room.Dispose();
+        return (digests, states, spared);
+    }
+
     internal static (ulong[] Digests, int WorldStates) Play(int workers = 1, bool copyTables = true, Action<long>? copied = null, int prepared = 0,
         Action<long>? joined = null, bool prefetch = false)
     {
