@@ -151,8 +151,8 @@ internal sealed record RoomOptions
     public int SpawnsPerTick { get; init; } = 8;
 
     /// <summary>
-    /// Players whose snake records and world-state tables (some 35 KB each, two thirds of what a join allocates)
-    /// are made with the room rather than as they join. Made before the first tick, they are settled in the oldest
+    /// Players whose snake records, body arrays and world-state tables (some 50 KB each, nearly all that a join
+    /// allocates) are made with the room rather than as they join. Made before the first tick, they are settled in the oldest
     /// generation by then, so the collections among a first crowd's joins have that much less to copy. Later
     /// games take the records of snakes gone before these (see <see cref="ReusesSnakes"/>).
     /// </summary>

@@ -49,6 +49,16 @@ internal sealed class RoomWorld
             int count = options.PreparedPlayers + (options.Population ?? options.Bots);
             _prepared = new Stack<SnakeEntry>(count);
             for (int i = 0; i < count; i++) _prepared.Push(new SnakeEntry());
+            // Their bodies' arrays too, some 15 KB a snake: made as a crowd joins they were half of what the joins
+            // allocated, and brought on the first collection among its ticks.
+            var buffers = SnakeBuffers.Of(rt);
+            for (int i = 0; i < count; i++)
+            {
+                buffers.Keep(new Vector2[SnakeState.MAX_BACKBONE_POINTS]);
+                buffers.Keep(new Vector2[SnakeState.SampleSlots]);
+                buffers.Keep(new Vector2[SnakeState.ChunkSlots]);
+                buffers.Keep(new Vector2[SnakeState.ChunkSlots]);
+            }
         }
     }
 

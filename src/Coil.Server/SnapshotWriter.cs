@@ -204,8 +204,8 @@ internal sealed class SnapshotWriter
                 if (dsq > snakeReach * snakeReach) AddFound(i, dsq, sightBound, margin);
             }
         }
-        _foundOrder.AsSpan(0, _foundCount).Sort();
         if (_eager) LookUpAll();
+        else _foundOrder.AsSpan(0, _foundCount).Sort();
     }
 
     static float DistanceSquared(in SnakeBox box, Vector2 center)

@@ -49,8 +49,8 @@ public class DeterminismTests
     }
 
     /// <summary>
-    /// Records made with the room for its first players (here for some of them, or more than come) must change
-    /// nothing that is sent; and the joins that use them must really allocate that much less.
+    /// Records and body arrays made with the room for its first players (here for some of them, or more than come)
+    /// must change nothing that is sent; and the joins that use them must really allocate that much less.
     /// </summary>
     [Theory]
     [InlineData(8)]
@@ -66,9 +66,10 @@ public class DeterminismTests
         Assert.Equal(plain, stocked);
         long plainJoins = 0;
         Play(joined: bytes => plainJoins = bytes);
-        // Some 35 KB a player whose records were ready (20 players and 6 computer snakes come).
+        // Some 55 KB a player whose record, body arrays and tables were ready (20 players come), some 15 KB of it
+        // the arrays.
         int used = Math.Min(prepared, 20);
-        Assert.True(plainJoins - joinBytes > used * 30_000L, $"joins allocated {joinBytes} B with {prepared} prepared, {plainJoins} B without ({plainBytes} B for a whole game)");
+        Assert.True(plainJoins - joinBytes > used * 50_000L, $"joins allocated {joinBytes} B with {prepared} prepared, {plainJoins} B without ({plainBytes} B for a whole game)");
     }
 
     /// <summary>
