@@ -123,7 +123,7 @@ internal sealed class SnapshotWriter
         _p.PendingCount = 0;
 
         // The player's own snake goes whatever it costs.
-        if (own is not null) remaining -= Choose(session, own, own, serial, inSight: true);
+        if (own is not null) remaining -= Choose(session, own, own, serial, inSight: true, session.Views.GetValueOrDefault(own));
 
         FindSnakes(session, own, center, reach, margin);
         FindPellets(center, reach);
@@ -137,7 +137,7 @@ internal sealed class SnapshotWriter
             {
                 var candidate = _snakes[si++];
                 if (Cost(candidate.Entry, own, candidate.InSight) <= remaining)
-                    remaining -= Choose(session, candidate.Entry, own, serial, candidate.InSight);
+                    remaining -= Choose(session, candidate.Entry, own, serial, candidate.InSight, candidate.View);
             }
             else
             {
@@ -321,7 +321,7 @@ internal sealed class SnapshotWriter
         bool inSight = d <= reach || (known && view!.InSight && d <= reach + margin);
         float key = inSight ? SnakeWeight * d : d;
         if (known) key -= margin;
-        candidate = new SnakeCandidate(e, key, inSight);
+        candidate = new SnakeCandidate(e, key, inSight, view);
         return true;
     }
 
@@ -423,11 +423,14 @@ internal sealed class SnapshotWriter
 
     const int MaxAllowance = 6;
 
-    /// <summary>Plans a snake with its head and the leading points the client lacks; returns its planned cost.</summary>
-    int Choose(ClientSession session, SnakeEntry e, SnakeEntry? own, long serial, bool inSight)
+    /// <summary>
+    /// Plans a snake with its head and the leading points the client lacks; returns its planned cost. The client's
+    /// view of it, if any, was looked up when it became a candidate: nothing adds or drops views in between.
+    /// </summary>
+    int Choose(ClientSession session, SnakeEntry e, SnakeEntry? own, long serial, bool inSight, SnakeView? view)
     {
         int cost = Cost(e, own, inSight);
-        if (!session.Views.TryGetValue(e, out var view))
+        if (view is null)
         {
             view = RentView(e);
             session.Views.Add(e, view);
@@ -820,7 +823,7 @@ internal sealed class SnapshotWriter
     }
 
 
-    readonly record struct SnakeCandidate(SnakeEntry Entry, float Key, bool InSight);
+    readonly record struct SnakeCandidate(SnakeEntry Entry, float Key, bool InSight, SnakeView? View);
 }
 
 /// <summary>One client's world state as planned: the objects it lists and the backbone points it carries.</summary>
