@@ -183,19 +183,36 @@ internal sealed class SnapshotWriter
         float snakeReach = SnakeMargin * reach;
         float sightBound = reach + margin;
         if (_foundAt.Length < entries.Length) _foundAt = new int[Math.Max(entries.Length, 2 * _foundAt.Length)];
-        for (int i = 0; i < entries.Length; i++)
+        if (_eager)
         {
-            // The boxes sit in one array, so that most snakes are turned away without touching their records.
-            ref readonly var box = ref boxes[i];
-            float dsq = DistanceSquared(box, center);
-            // A dead snake is listed to those who had it wherever it lies; those far off are found below from the
-            // client's views rather than looked up, each of them, in every world state.
-            if (dsq > snakeReach * snakeReach && !(box.IsDead && _eager)) continue;
-            if (ReferenceEquals(entries[i], own)) continue;
-            AddFound(i, dsq, sightBound, margin);
+            for (int i = 0; i < entries.Length; i++)
+            {
+                ref readonly var box = ref boxes[i];
+                float dsq = DistanceSquared(box, center);
+                if (!box.IsDead && dsq > snakeReach * snakeReach) continue;
+                if (ReferenceEquals(entries[i], own)) continue;
+                AddFound(i, dsq, sightBound, margin);
+            }
         }
-        if (!_eager)
+        else
         {
+            // Only the cells around the player; a long snake filed in several of them is taken once. The boxes
+            // sit in one array, so that most snakes are turned away without touching their records.
+            if (_seen.Length < entries.Length) _seen = new int[Math.Max(entries.Length, 2 * _seen.Length)];
+            if (++_stamp == int.MaxValue)
+            {
+                Array.Clear(_seen);
+                _stamp = 1;
+            }
+            var grid = _room.BoxGrid;
+            int x0 = grid.Cell(center.X - snakeReach), x1 = grid.Cell(center.X + snakeReach);
+            int y0 = grid.Cell(center.Y - snakeReach), y1 = grid.Cell(center.Y + snakeReach);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    FindAmong(grid.InCell(x, y), boxes, entries, own, center, snakeReach, sightBound, margin);
+            FindAmong(grid.Unfiled, boxes, entries, own, center, snakeReach, sightBound, margin);
+            // A dead snake is listed to those who had it wherever it lies; those far off are found from the
+            // client's views rather than looked up, each of them, in every world state.
             foreach (var (e, _) in session.Views)
             {
                 int i = e.BoxIndex;
@@ -207,6 +224,24 @@ internal sealed class SnapshotWriter
         if (_eager) LookUpAll();
         else _foundOrder.AsSpan(0, _foundCount).Sort();
     }
+
+    void FindAmong(ReadOnlySpan<int> indices, ReadOnlySpan<SnakeBox> boxes, ReadOnlySpan<SnakeEntry> entries, SnakeEntry? own,
+        Vector2 center, float snakeReach, float sightBound, float margin)
+    {
+        for (int k = 0; k < indices.Length; k++)
+        {
+            int i = indices[k];
+            if (_seen[i] == _stamp) continue;
+            _seen[i] = _stamp;
+            float dsq = DistanceSquared(boxes[i], center);
+            if (dsq > snakeReach * snakeReach || ReferenceEquals(entries[i], own)) continue;
+            AddFound(i, dsq, sightBound, margin);
+        }
+    }
+
+    // Snakes of the room already looked at in this search, by the search's stamp.
+    int[] _seen = new int[64];
+    int _stamp;
 
     static float DistanceSquared(in SnakeBox box, Vector2 center)
     {

@@ -92,24 +92,28 @@ public class DeterminismTests
     /// snakes up only as the budget comes to them must send exactly what looking every one up and sorting the lot
     /// sends: the same snakes, in the same order, named or not, dead ones only to those who had them, and to them
     /// however far off (few pellets, so that the budget reaches those too).
+    /// The snakes within reach are searched for among the cells around the player (in the larger world most cells
+    /// are out of reach), and must be the same as when every box of the room is tested.
     /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(4)]
-    public void SnakesLookedUpAsNeededGoOutAsWhenAllAreLookedUp(int workers)
+    [InlineData(1, 20f)]
+    [InlineData(4, 20f)]
+    [InlineData(4, 45f)]
+    public void SnakesLookedUpAsNeededGoOutAsWhenAllAreLookedUp(int workers, float worldRadius)
     {
-        var (all, states, _) = PlayCrowd(workers, asNeeded: false);
-        var (asNeeded, _, spared) = PlayCrowd(workers, asNeeded: true);
+        var (all, states, _) = PlayCrowd(workers, worldRadius, asNeeded: false);
+        var (asNeeded, _, spared) = PlayCrowd(workers, worldRadius, asNeeded: true);
         Assert.True(states > 0);
-        Assert.True(spared > 5L * states, $"{spared} snakes not looked up in {states} world states");
         Assert.Equal(all, asNeeded);
+        // Only the small world is crowded enough that the budget leaves snakes within reach out.
+        if (worldRadius <= 20f) Assert.True(spared > 5L * states, $"{spared} snakes not looked up in {states} world states");
     }
 
-    static (ulong[] Digests, int WorldStates, long Spared) PlayCrowd(int workers, bool asNeeded)
+    static (ulong[] Digests, int WorldStates, long Spared) PlayCrowd(int workers, float worldRadius, bool asNeeded)
     {
         var options = TestRoom.Small with
         {
-            Bots = 20, Pellets = 100, WorldRadius = 20f, Workers = workers, MaxPlayers = 64, LooksUpSnakesAsNeeded = asNeeded,
+            Bots = 20, Pellets = 100, WorldRadius = worldRadius, Workers = workers, MaxPlayers = 64, LooksUpSnakesAsNeeded = asNeeded,
         };
         var t = new TestRoom(options, seed: 5);
         for (int i = 0; i < 40; i++) t.Join(skin: (ushort)(i % 8), name: $"crowd {i}");
