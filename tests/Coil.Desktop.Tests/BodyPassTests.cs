@@ -236,6 +236,36 @@ public class BodyPassTests
         Assert.Equal(0, Differing(culled, drawn, 0));
     }
 
+    [WindowFact]
+    public void GridFilledAheadLooksAsFilledInTheFrame()
+    {
+        byte[] ahead, inFrame;
+        long hiddenAhead, hiddenInFrame;
+        int spritesAhead, spritesInFrame;
+        int before = RaylibRenderer.ViewsFilledAhead;
+        long spritesBefore = RaylibRenderer.SpritesTestedAhead;
+        try
+        {
+            ahead = Pixels(40000, whole: false, Culling.AsBuilt, out _, out hiddenAhead, out spritesAhead);
+            Assert.True(RaylibRenderer.ViewsFilledAhead - before >= 15, $"only {RaylibRenderer.ViewsFilledAhead - before} of 20 frames were drawn with a grid filled ahead");
+            Assert.True(RaylibRenderer.SpritesTestedAhead - spritesBefore > 1000, "the pellets under bodies were not tested ahead");
+            RaylibRenderer.PrepareAhead = false;
+            before = RaylibRenderer.ViewsFilledAhead;
+            spritesBefore = RaylibRenderer.SpritesTestedAhead;
+            inFrame = Pixels(40000, whole: false, Culling.AsBuilt, out _, out hiddenInFrame, out spritesInFrame);
+            Assert.Equal(before, RaylibRenderer.ViewsFilledAhead);
+            Assert.Equal(spritesBefore, RaylibRenderer.SpritesTestedAhead);
+        }
+        finally
+        {
+            RaylibRenderer.PrepareAhead = true;
+        }
+        Assert.True(hiddenAhead > 1000, $"only {hiddenAhead} body pieces were hidden, too few to show anything");
+        Assert.Equal(hiddenInFrame, hiddenAhead);
+        Assert.Equal(spritesInFrame, spritesAhead);
+        Assert.Equal(0, Differing(ahead, inFrame, 0));
+    }
+
     static byte[] NormalRound()
     {
         var launcher = WindowRun.Run(r => SinglePlayerScene.Build(r, new GameSceneOptions { Autopilot = true }), frames: 20);

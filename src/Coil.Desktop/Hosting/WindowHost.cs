@@ -182,6 +182,9 @@ public sealed class WindowHost
                 steppedAhead = !last && !_runtime.QuitRequested && !Raylib.WindowShouldClose();
                 long stepStart = Stopwatch.GetTimestamp();
                 if (steppedAhead) Step(input, ref lastStep);
+                long prepareStart = Stopwatch.GetTimestamp();
+                // What the next frame's drawing can do without GL starts now, alongside the hand-over below.
+                if (steppedAhead) renderer.Prepare(_runtime);
                 long presentStart = Stopwatch.GetTimestamp();
                 Raylib.SwapScreenBuffer();
                 if (framePeriod > 0)
@@ -194,8 +197,8 @@ public sealed class WindowHost
                 }
                 if (RecordFrameTimes)
                 {
-                    StepTicks += presentStart - stepStart;
-                    DrawTicks += drawEnd - drawStart;
+                    StepTicks += prepareStart - stepStart;
+                    DrawTicks += drawEnd - drawStart + presentStart - prepareStart;
                     PresentTicks += Stopwatch.GetTimestamp() - presentStart;
                     long now = Stopwatch.GetTimestamp();
                     FrameMilliseconds.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);

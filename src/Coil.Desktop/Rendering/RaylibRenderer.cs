@@ -83,7 +83,10 @@ public sealed class RaylibRenderer : IRenderer
     public void Render(Runtime runtime)
     {
         Attach(runtime);
+        FinishAhead();
         Stats.Reset();
+        Stats.OcclusionTicks += _aheadTicks;
+        _aheadTicks = 0;
         _textures.BeginFrame();
         _meshes.BeginFrame();
         _targets.BeginFrame();
@@ -93,7 +96,8 @@ public sealed class RaylibRenderer : IRenderer
         _screenModelView = Rlgl.GetMatrixModelview();
         Rlgl.DisableBackfaceCulling();
 
-        _world.Build(runtime);
+        if (!ReferenceEquals(_worldBuiltAhead, runtime)) _world.Build(runtime);
+        _worldBuiltAhead = null;
         _ui.CollectWorld(runtime);
         _frame = runtime;
         var cameras = _world.Cameras;
@@ -166,11 +170,14 @@ public sealed class RaylibRenderer : IRenderer
 
         Rlgl.DrawRenderBatchActive();
         _trianglesQueued = 0;
-        _viewSerial++;
-        Clear(cam, x, y, w, h);
-        Rlgl.Viewport(x, y, w, h);
         Matrix4x4 proj = WorldDrawList.ProjectionFor(cam, w, h);
         Matrix4x4 viewProj = view * proj;
+        // The grid filled ahead serves only the very view it was filled for.
+        bool filledAhead = _aheadView is { } ahead && ReferenceEquals(ahead.Camera, cam) && ahead.Width == w && ahead.Height == h && ahead.ViewProj == viewProj;
+        _aheadView = null;
+        if (!filledAhead) _viewSerial++;
+        Clear(cam, x, y, w, h);
+        Rlgl.Viewport(x, y, w, h);
         _view = view;
         _proj = proj;
         // raylib keeps matrices for column vectors; System.Numerics builds them for row vectors.
@@ -179,7 +186,8 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.EnableDepthTest();
 
         var items = _world.Items;
-        BuildOcclusion(cam, items, viewProj, w, h);
+        if (filledAhead) ViewsFilledAhead++;
+        else BuildOcclusion(cam, items, viewProj, w, h);
 
         bool inSprites = false;
         _boundTexture = 0;
@@ -189,7 +197,7 @@ public sealed class RaylibRenderer : IRenderer
         {
             var item = items[i];
             if (!item.Renderer.IsSeenBy(cam)) continue;
-            if (backdrop < 0 && DeferBackdrops && TryDeferBackdrop(cam, items, i, viewProj))
+            if (backdrop < 0 && DeferBackdrops && TryDeferBackdrop(cam, items, i, viewProj, out _backdropSpriteDepth))
             {
                 // Drawn after the solid bodies that follow, with the sprites in between.
                 backdrop = i;
@@ -287,8 +295,9 @@ public sealed class RaylibRenderer : IRenderer
     /// both they keep that look when their depth is put just in front of the backdrop, which takes a backdrop that
     /// faces an orthographic view squarely, so that it lies at one depth all over.
     /// </summary>
-    bool TryDeferBackdrop(EngineCamera cam, IReadOnlyList<DrawItem> items, int at, in Matrix4x4 viewProj)
+    static bool TryDeferBackdrop(EngineCamera cam, IReadOnlyList<DrawItem> items, int at, in Matrix4x4 viewProj, out float spriteDepth)
     {
+        spriteDepth = 0f;
         var item = items[at];
         if (!cam.Orthographic || item.Kind != DrawItemKind.Mesh || item.BlendedPass) return false;
         var mr = (MeshRenderer)item.Renderer;
@@ -311,8 +320,46 @@ public sealed class RaylibRenderer : IRenderer
             far = MathF.Max(far, z);
         }
         if (far - near > BackdropSpriteGap * 0.5f || near - BackdropSpriteGap <= -1f) return false;
-        _backdropSpriteDepth = near - BackdropSpriteGap;
+        spriteDepth = near - BackdropSpriteGap;
         return true;
+    }
+
+    /// <summary>The first item of the view that <see cref="DrawView"/> will defer as a backdrop, or −1: the same search, without drawing.</summary>
+    static int FindDeferredBackdrop(EngineCamera cam, IReadOnlyList<DrawItem> items, in Matrix4x4 viewProj, out float spriteDepth)
+    {
+        spriteDepth = 0f;
+        if (!DeferBackdrops) return -1;
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].Renderer.IsSeenBy(cam) && TryDeferBackdrop(cam, items, i, viewProj, out spriteDepth)) return i;
+        return -1;
+    }
+
+    // Which of the sprites after the deferred backdrop at AheadBackdrop the grid filled ahead hides (tested there too).
+    int _aheadBackdrop = -1;
+    float _aheadSpriteDepth;
+    bool[] _aheadSpriteHidden = Array.Empty<bool>();
+    int _aheadSpritesHidden;
+
+    /// <summary>Tests, once the grid is filled, every flat sprite the deferred backdrop will draw, as <see cref="DrawBackdrop"/> would one by one.</summary>
+    void TestBackdropSpritesAhead(EngineCamera cam, IReadOnlyList<DrawItem> items, in Matrix4x4 viewProj)
+    {
+        _aheadBackdrop = -1;
+        _aheadSpritesHidden = 0;
+        if (!CullFlatSprites) return;
+        int at = FindDeferredBackdrop(cam, items, viewProj, out float depth);
+        if (at < 0) return;
+        int end = at + 1;
+        while (end < items.Count && items[end].Kind == DrawItemKind.Sprite) end++;
+        if (_aheadSpriteHidden.Length < end - at) _aheadSpriteHidden = new bool[Math.Max(end - at, 2 * _aheadSpriteHidden.Length)];
+        float windowDepth = depth * 0.5f + 0.5f;
+        for (int i = at + 1; i < end; i++)
+        {
+            bool hidden = items[i].Renderer.IsSeenBy(cam) && IsFlatSpriteHidden((SpriteRenderer)items[i].Renderer, windowDepth);
+            _aheadSpriteHidden[i - at] = hidden;
+            if (hidden) _aheadSpritesHidden++;
+        }
+        _aheadBackdrop = at;
+        _aheadSpriteDepth = depth;
     }
 
     /// <summary>The deferred backdrop at <paramref name="at"/> and the sprites that followed it, after the solid bodies.</summary>
@@ -320,10 +367,19 @@ public sealed class RaylibRenderer : IRenderer
     {
         BackdropsDeferred++;
         DrawMesh((MeshRenderer)items[at].Renderer, viewProj, false);
+        // Tested ahead for this very view and backdrop, the sprites need no test here.
+        bool testedAhead = _aheadBackdrop == at && _aheadSpriteDepth == _backdropSpriteDepth && _aheadBackdropView == _viewSerial;
+        _aheadBackdrop = -1;
+        if (testedAhead)
+        {
+            Stats.SpritesHidden += _aheadSpritesHidden;
+            SpritesTestedAhead += _aheadSpritesHidden;
+        }
         bool any = false;
         for (int i = at + 1; i < items.Count && items[i].Kind == DrawItemKind.Sprite; i++)
         {
             if (!items[i].Renderer.IsSeenBy(cam)) continue;
+            if (testedAhead && _aheadSpriteHidden[i - at]) continue;
             if (!any)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -335,7 +391,7 @@ public sealed class RaylibRenderer : IRenderer
                 _sprites.Begin(viewProj * flatten);
                 any = true;
             }
-            DrawSprite((SpriteRenderer)items[i].Renderer, _backdropSpriteDepth * 0.5f + 0.5f);
+            DrawSprite((SpriteRenderer)items[i].Renderer, testedAhead ? float.NaN : _backdropSpriteDepth * 0.5f + 0.5f);
         }
         if (any) EndSprites();
     }
@@ -368,21 +424,20 @@ public sealed class RaylibRenderer : IRenderer
     /// </summary>
     void DrawSprite(SpriteRenderer sr, float flatDepth = float.NaN)
     {
+        if (!float.IsNaN(flatDepth) && IsFlatSpriteHidden(sr, flatDepth))
+        {
+            Stats.SpritesHidden++;
+            return;
+        }
         Sprite sprite = sr.Sprite!;
         var t = sr.Transform;
-        if (!float.IsNaN(flatDepth) && CullFlatSprites && IsAroundSpriteHidden(sprite, t, flatDepth)) return;
-        Matrix4x4 model = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-        Vector2 size = sprite.Size;
-        float x0 = -sprite.Pivot.X * size.X, x1 = x0 + size.X;
-        float y0 = -sprite.Pivot.Y * size.Y, y1 = y0 + size.Y;
+        SpriteCorners(sprite, t, out var p0, out var p1, out var p2, out var p3);
         Rect uv = sprite.UvRect;
         float u0 = uv.X, u1 = uv.XMax, v0 = uv.Y, v1 = uv.YMax;
         if (sr.FlipX) (u0, u1) = (u1, u0);
         if (sr.FlipY) (v0, v1) = (v1, v0);
         Vector4 c = sr.Color;
         uint rgba = ColorUtil.ToByte(c.X) | (uint)ColorUtil.ToByte(c.Y) << 8 | (uint)ColorUtil.ToByte(c.Z) << 16 | (uint)ColorUtil.ToByte(c.W) << 24;
-        Vector3 p0 = Corner(model, x0, y0), p1 = Corner(model, x1, y0), p2 = Corner(model, x1, y1), p3 = Corner(model, x0, y1);
-        if (!float.IsNaN(flatDepth) && IsSpriteHidden(p0, p1, p2, p3, flatDepth)) return;
         RlTexture tex = _textures.Get(sprite.Texture);
         if (tex.Id != _boundTexture)
         {
@@ -393,7 +448,34 @@ public sealed class RaylibRenderer : IRenderer
         _sprites.Add(tex.Id, p0, p1, p2, p3, u0, v0, u1, v1, rgba);
     }
 
+    static void SpriteCorners(Sprite sprite, Coil.Engine.Core.Transform t, out Vector3 p0, out Vector3 p1, out Vector3 p2, out Vector3 p3)
+    {
+        Matrix4x4 model = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        Vector2 size = sprite.Size;
+        float x0 = -sprite.Pivot.X * size.X, x1 = x0 + size.X;
+        float y0 = -sprite.Pivot.Y * size.Y, y1 = y0 + size.Y;
+        p0 = Corner(model, x0, y0);
+        p1 = Corner(model, x1, y0);
+        p2 = Corner(model, x1, y1);
+        p3 = Corner(model, x0, y1);
+    }
+
     static Vector3 Corner(in Matrix4x4 model, float x, float y) => Vector3.Transform(new Vector3(x, y, 0f), model);
+
+    /// <summary>
+    /// Whether a sprite laid flat at window depth <paramref name="depth"/> lies wholly under nearer bodies in the
+    /// occlusion grid: first a square around it that holds it however it is turned, then its own corners. Reads
+    /// only the grid and the sprite, so it may run off the drawing thread.
+    /// </summary>
+    bool IsFlatSpriteHidden(SpriteRenderer sr, float depth)
+    {
+        if (!CullFlatSprites) return false;
+        Sprite sprite = sr.Sprite!;
+        var t = sr.Transform;
+        if (IsAroundSpriteHidden(sprite, t, depth)) return true;
+        SpriteCorners(sprite, t, out var p0, out var p1, out var p2, out var p3);
+        return _occlusion.IsFlatQuadHidden(p0, p1, p2, p3, depth);
+    }
 
     /// <summary>
     /// One mesh, or the blended second pass of one. A material with a blended pass draws its first pass without
@@ -595,7 +677,20 @@ public sealed class RaylibRenderer : IRenderer
     void BuildOcclusion(EngineCamera cam, IReadOnlyList<DrawItem> items, in Matrix4x4 viewProj, int w, int h)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        _occlusion.Begin(w, h, viewProj);
+        GatherOccluders(cam, items, viewProj);
+        FillOcclusion(w, h, viewProj);
+        Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    readonly record struct Occluder(Coil.Engine.Rendering.Mesh Mesh, StripOutline Outline, int Quads);
+
+    // The solid bodies that fill the grid of the view under way, in drawing order.
+    readonly List<Occluder> _occluders = new();
+
+    /// <summary>The banded solid passes the view sees whose mesh box is in view: what <see cref="FillOcclusion"/> covers with. Asks the GPU cache, so on the drawing thread only.</summary>
+    void GatherOccluders(EngineCamera cam, IReadOnlyList<DrawItem> items, in Matrix4x4 viewProj)
+    {
+        _occluders.Clear();
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -610,7 +705,16 @@ public sealed class RaylibRenderer : IRenderer
             int triangles = gpu.TriangleCount;
             if (mesh.DrawnIndexCount is int drawn) triangles = Math.Clamp(drawn / 3, 0, triangles);
             int quads = Math.Min(triangles / 2, outline.Rows - 1);
-            if (quads <= 0) continue;
+            if (quads > 0) _occluders.Add(new Occluder(mesh, outline, quads));
+        }
+    }
+
+    /// <summary>The grid of a view filled from <see cref="_occluders"/>. Touches no GL, so it may run on another thread while the drawing thread waits on the driver.</summary>
+    void FillOcclusion(int w, int h, in Matrix4x4 viewProj)
+    {
+        _occlusion.Begin(w, h, viewProj);
+        foreach (var (mesh, outline, quads) in _occluders)
+        {
             // Runs of pieces whose boxes are in view, each covering with its own quads only.
             int piece = mesh.CullBandIndices / 6;
             int slot = _occlusion.Add(outline, piece);
@@ -629,18 +733,130 @@ public sealed class RaylibRenderer : IRenderer
             }
         }
         _occlusion.FinishCover();
-        Stats.OcclusionTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    // ---- Ahead of the frame -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Whether <see cref="Prepare"/> starts the next frame's work ahead (the default); off, it does nothing and the
+    /// frame does all of its work itself, which is what the work done ahead must look like.
+    /// </summary>
+    internal static bool PrepareAhead { get; set; } = true;
+
+    /// <summary>Views drawn with a grid filled ahead, since the process started.</summary>
+    internal static int ViewsFilledAhead { get; private set; }
+
+    /// <summary>Flat sprites found hidden by tests made ahead, since the process started.</summary>
+    internal static long SpritesTestedAhead { get; private set; }
+
+    // The view serial the sprites were tested ahead for.
+    int _aheadBackdropView = -1;
+
+    sealed record AheadView(EngineCamera Camera, int Width, int Height, Matrix4x4 ViewProj);
+
+    // What the next Render may take over: the runtime whose draw list is built, and the one view whose grid is filled.
+    Runtime? _worldBuiltAhead;
+    AheadView? _aheadView;
+    long _aheadTicks;
+    Thread? _aheadThread;
+    readonly ManualResetEventSlim _aheadGo = new(false, 1), _aheadDone = new(true, 1);
+    volatile bool _aheadStop;
+
+    /// <summary>
+    /// Starts the next frame's work that needs no GL, once its step is done and while the last frame is still being
+    /// shown: the world's draw list, and, when the window shows one camera's view alone, that view's occlusion grid,
+    /// filled on a thread of its own (its covering shares the grid's workers as ever). The next <see cref="Render"/>
+    /// waits for it and takes it over; anything it does not match (another size, another view) it does afresh.
+    /// </summary>
+    public void Prepare(Runtime runtime)
+    {
+        FinishAhead();
+        _aheadView = null;
+        _worldBuiltAhead = null;
+        if (!PrepareAhead) return;
+        Attach(runtime);
+        _world.Build(runtime);
+        _worldBuiltAhead = runtime;
+        var cameras = _world.Cameras;
+        if (Stereo || cameras.Count != 1 || cameras[0].TargetTexture is not null) return;
+        var cam = cameras[0];
+        var (_, _, w, h) = WorldDrawList.PixelViewport(cam.Viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (w <= 0 || h <= 0) return;
+        Matrix4x4 viewProj = cam.WorldToCameraMatrix * WorldDrawList.ProjectionFor(cam, w, h);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        GatherOccluders(cam, _world.Items, viewProj);
+        if (_occluders.Count == 0)
+        {
+            // Nothing to fill: not worth a thread's wake-up.
+            _viewSerial++;
+            _occlusion.Begin(w, h, viewProj);
+            _occlusion.FinishCover();
+        }
+        else
+        {
+            _aheadThread ??= StartAheadThread();
+            _viewSerial++;
+            _aheadFill = (w, h, viewProj, start);
+            _aheadView = new AheadView(cam, w, h, viewProj);
+            _aheadBackdropView = _viewSerial;
+            _aheadDone.Reset();
+            _aheadGo.Set();
+            return;
+        }
+        _aheadView = new AheadView(cam, w, h, viewProj);
+    }
+
+    (int W, int H, Matrix4x4 ViewProj, long Start) _aheadFill;
+
+    Thread StartAheadThread()
+    {
+        var thread = new Thread(AheadLoop) { IsBackground = true, Name = "Occlusion ahead" };
+        thread.Start();
+        return thread;
+    }
+
+    void AheadLoop()
+    {
+        while (true)
+        {
+            _aheadGo.Wait();
+            _aheadGo.Reset();
+            if (_aheadStop) return;
+            var (w, h, viewProj, start) = _aheadFill;
+            try
+            {
+                FillOcclusion(w, h, viewProj);
+                TestBackdropSpritesAhead(_aheadView!.Camera, _world.Items, viewProj);
+            }
+            catch (Exception e)
+            {
+                // An empty grid hides nothing: the frame is drawn whole, and said so once.
+                _occlusion.Begin(w, h, viewProj);
+                _aheadBackdrop = -1;
+                _aheadFailure ??= e;
+            }
+            _aheadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            _aheadDone.Set();
+        }
+    }
+
+    Exception? _aheadFailure;
+    bool _aheadFailureLogged;
+
+    /// <summary>Waits for the work started by <see cref="Prepare"/>, if any is under way.</summary>
+    void FinishAhead()
+    {
+        _aheadDone.Wait();
+        if (_aheadFailure is { } e && !_aheadFailureLogged)
+        {
+            _aheadFailureLogged = true;
+            _log.Error($"Filling the occlusion grid ahead failed, so that frame hides nothing under nearer bodies: {e.Message}");
+        }
     }
 
     /// <summary>Whether flat sprites under nearer bodies are left out (the default); off, every one is drawn, which is what leaving them out must look like.</summary>
     internal static bool CullFlatSprites { get; set; } = true;
 
-    bool IsSpriteHidden(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float depth)
-    {
-        if (!CullFlatSprites || !_occlusion.IsFlatQuadHidden(p0, p1, p2, p3, depth)) return false;
-        Stats.SpritesHidden++;
-        return true;
-    }
 
     /// <summary>
     /// The test of <see cref="IsSpriteHidden"/> on a square around the sprite that holds it however it is turned, so
@@ -656,7 +872,7 @@ public sealed class RaylibRenderer : IRenderer
         float r = MathF.Sqrt(MathF.Max(x0 * x0, x1 * x1) + MathF.Max(y0 * y0, y1 * y1)) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         if (!float.IsFinite(r)) return false;
         Vector3 c = t.Position;
-        return IsSpriteHidden(c + new Vector3(-r, -r, 0f), c + new Vector3(r, -r, 0f), c + new Vector3(r, r, 0f), c + new Vector3(-r, r, 0f), depth);
+        return _occlusion.IsFlatQuadHidden(c + new Vector3(-r, -r, 0f), c + new Vector3(r, -r, 0f), c + new Vector3(r, r, 0f), c + new Vector3(-r, r, 0f), depth);
     }
 
     bool IsPieceHidden(int slot, int firstQuad, int quads)
@@ -931,7 +1147,10 @@ public sealed class RaylibRenderer : IRenderer
 
     public void Dispose()
     {
-        _occlusion.Workers = Math.Clamp(Environment.ProcessorCount - 1, 0, 7);
+        FinishAhead();
+        _aheadStop = true;
+        _aheadGo.Set();
+        _occlusion.Workers = 0;
         _sprites.Dispose();
         _targets.Dispose();
         _fonts.Dispose();
