@@ -13,19 +13,25 @@ namespace Coil.Benchmarks;
 /// A fresh room's first seconds as a crowd arrives at once, over the in-memory network on one thread: per second
 /// the bytes the room's steps allocated (all of them with one worker), the collections of each generation and their pause, and the slowest tick. The bytes do
 /// not depend on how busy the machine is, so two builds compare on them even where times are noisy. Run with
-/// "--joins [players] [seconds] [workers] [spawns per tick] [new sessions per second]".
+/// "--joins [players] [seconds] [workers] [spawns per tick] [new sessions per second] [lookup-all]"; lookup-all plans
+/// world states the old way, looking up every snake within reach, for comparison.
 /// </summary>
 public static class JoinProbe
 {
     static readonly IPEndPoint Address = new(IPAddress.Loopback, 3000);
 
-    public static void Run(int players, int seconds, int workers, int spawnsPerTick, float sessionsPerSecond)
+    public static void Run(int players, int seconds, int workers, int spawnsPerTick, float sessionsPerSecond, bool lookUpAll = false)
     {
         // The real server warms its code up before it opens its port; so does this.
         Warmup.Run(new RoomOptions { Bots = 24, MaxPlayers = 1000, Workers = workers }, Log.InMemory(out _), 300, 64, TimeSpan.FromSeconds(1.5), overUdp: false);
         var network = new InMemoryNetwork();
         var transport = network.Bind(Address);
-        var options = new RoomOptions { Bots = 24, MaxPlayers = Math.Max(players, 1), Seed = 7, Workers = workers };
+        var options = new RoomOptions
+        {
+            Bots = 24, MaxPlayers = Math.Max(players, 1), Seed = 7, Workers = workers, LooksUpSnakesAsNeeded = !lookUpAll,
+            // As the server makes them for its first thousand players.
+            PreparedPlayers = Math.Min(players, 1000),
+        };
         if (spawnsPerTick > 0) options = options with { SpawnsPerTick = spawnsPerTick };
         if (sessionsPerSecond > 0) options = options with { NewSessionsPerSecond = sessionsPerSecond };
         using var room = new GameRoom(transport, options, Log.InMemory(out _));
@@ -47,6 +53,7 @@ public static class JoinProbe
             long bytes = 0;
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             var pause0 = GC.GetTotalPauseDuration();
+            long plan0 = room.Stats.PlanTime;
             double slowest = 0, sum = 0;
             for (int t = 0; t < room.Options.TickRate; t++)
             {
@@ -84,7 +91,8 @@ public static class JoinProbe
             foreach (var s in room.Sessions) if (s.Entry is not null) snakes++;
             Console.WriteLine($"second={second + 1} players={room.Players} with_snake={snakes} alloc_kb={bytes / 1024.0:F0} " +
                 $"gc0={GC.CollectionCount(0) - g0} gc1={GC.CollectionCount(1) - g1} gc2={GC.CollectionCount(2) - g2} " +
-                $"gc_pause_ms={(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F2} tick_ms_mean={sum / room.Options.TickRate:F3} tick_ms_max={slowest:F3}");
+                $"gc_pause_ms={(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F2} tick_ms_mean={sum / room.Options.TickRate:F3} tick_ms_max={slowest:F3} " +
+                $"plan_ms_mean={(room.Stats.PlanTime - plan0) * 1000.0 / Stopwatch.Frequency / room.Options.TickRate:F3}");
         }
         Console.WriteLine($"alloc_kb_total={totalBytes / 1024.0:F0}");
     }

@@ -14,9 +14,10 @@ if (args.Length > 0 && args[0] == "--room-ticks")
 }
 if (args.Length > 0 && args[0] == "--joins")
 {
-    // --joins [players] [seconds] [workers] [spawns per tick] [new sessions per second] (0: the room's default)
+    // --joins [players] [seconds] [workers] [spawns per tick] [new sessions per second] (0: the room's default) [lookup-all]
     JoinProbe.Run(args.Length > 1 ? int.Parse(args[1]) : 200, args.Length > 2 ? int.Parse(args[2]) : 10, args.Length > 3 ? int.Parse(args[3]) : 1,
-        args.Length > 4 ? int.Parse(args[4]) : 0, args.Length > 5 ? float.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture) : 0);
+        args.Length > 4 ? int.Parse(args[4]) : 0, args.Length > 5 ? float.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture) : 0,
+        lookUpAll: args.Contains("lookup-all"));
     return;
 }
 if (args.Length > 0 && args[0] == "--replay")

@@ -390,6 +390,17 @@ internal sealed class GameRoom : IDisposable
         return writer.Build(session.Plan, withBoard);
     }
 
+    /// <summary>Snakes within a player's reach that no world state had to look up, over all the writers.</summary>
+    internal long SnakesNotLookedUp
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var w in _writers) sum += w.SnakesNotLookedUp;
+            return sum;
+        }
+    }
+
     /// <summary>The first worker's writer, which writes every world state of a room with one worker.</summary>
     internal SnapshotWriter Writer => _writers[0];
 

@@ -151,8 +151,8 @@ internal sealed record RoomOptions
     public int SpawnsPerTick { get; init; } = 8;
 
     /// <summary>
-    /// Players whose snake records and world-state tables (some 35 KB each, two thirds of what a join allocates)
-    /// are made with the room rather than as they join. Made before the first tick, they are settled in the oldest
+    /// Players whose snake records, body arrays and world-state tables (some 50 KB each, nearly all that a join
+    /// allocates) are made with the room rather than as they join. Made before the first tick, they are settled in the oldest
     /// generation by then, so the collections among a first crowd's joins have that much less to copy. Later
     /// games take the records of snakes gone before these (see <see cref="ReusesSnakes"/>).
     /// </summary>
@@ -164,6 +164,13 @@ internal sealed record RoomOptions
     /// made from what another left plays exactly as a new one.
     /// </summary>
     public bool ReusesSnakes { get; init; } = true;
+
+    /// <summary>
+    /// A world state looks up the client's view of a snake within reach only once the snakes and pellets chosen so
+    /// far leave it a chance; the others are ordered by the least key they could have. Off only to show that the
+    /// same snakes go in the same order as when every one is looked up and sorted.
+    /// </summary>
+    public bool LooksUpSnakesAsNeeded { get; init; } = true;
 
     /// <summary>Pellets added per tick at most while the world is short of its stock.</summary>
     public int PelletRefillPerTick { get; init; } = 40;

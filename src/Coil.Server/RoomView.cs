@@ -34,6 +34,9 @@ internal sealed class RoomView
     /// <summary>The body boxes of <see cref="Entries"/>, index for index.</summary>
     public ReadOnlySpan<SnakeBox> Boxes => _world.Boxes.AsSpan(0, _world.Entries.Count);
 
+    /// <summary><see cref="Boxes"/> filed by the cells of the world they overlap.</summary>
+    public BoxGrid BoxGrid => _world.BoxGrid;
+
     public PelletGrid Pellets => new(_world.Pellets);
 
     public ushort BoardId => _board.NetworkId;

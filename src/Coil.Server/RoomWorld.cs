@@ -35,6 +35,7 @@ internal sealed class RoomWorld
         _host = new HeadlessHost(options.Seed, 1f / options.TickRate, log);
         _deadShownTicks = options.Ticks(options.DeadShownSeconds);
         Pellets = new PelletRegistry(options.WorldRadius);
+        BoxGrid = new BoxGrid(options.WorldRadius, BoxCellSize);
 
         var rt = _host.Runtime;
         var worldObject = rt.CreateGameObject("World");
@@ -49,6 +50,16 @@ internal sealed class RoomWorld
             int count = options.PreparedPlayers + (options.Population ?? options.Bots);
             _prepared = new Stack<SnakeEntry>(count);
             for (int i = 0; i < count; i++) _prepared.Push(new SnakeEntry());
+            // Their bodies' arrays too, some 15 KB a snake: made as a crowd joins they were half of what the joins
+            // allocated, and brought on the first collection among its ticks.
+            var buffers = SnakeBuffers.Of(rt);
+            for (int i = 0; i < count; i++)
+            {
+                buffers.Keep(new Vector2[SnakeState.MAX_BACKBONE_POINTS]);
+                buffers.Keep(new Vector2[SnakeState.SampleSlots]);
+                buffers.Keep(new Vector2[SnakeState.ChunkSlots]);
+                buffers.Keep(new Vector2[SnakeState.ChunkSlots]);
+            }
         }
     }
 
@@ -109,6 +120,15 @@ internal sealed class RoomWorld
 
     /// <summary>The body boxes of <see cref="Entries"/>, index for index, as of the last <see cref="CaptureBoxes"/>.</summary>
     public SnakeBox[] Boxes { get; private set; } = new SnakeBox[64];
+
+    /// <summary><see cref="Boxes"/> filed by the cells of the world they overlap, as of the same capture.</summary>
+    public BoxGrid BoxGrid { get; }
+
+    /// <summary>
+    /// Side of the cells the boxes are filed by: a player's snakes are searched for some 17 units around it at the
+    /// start, so a search looks at a few dozen cells of a few snakes each.
+    /// </summary>
+    public const float BoxCellSize = 6f;
 
     public int Bots { get; private set; }
 
@@ -617,7 +637,9 @@ internal sealed class RoomWorld
         {
             var e = Entries[i];
             Boxes[i] = new SnakeBox(e.Min, e.Max, e.IsDead);
+            e.BoxIndex = i;
         }
+        BoxGrid.Fill(Boxes.AsSpan(0, Entries.Count));
     }
 
     // ---- Pellets -----------------------------------------------------------------------------------------

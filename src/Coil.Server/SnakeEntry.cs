@@ -54,6 +54,9 @@ internal sealed class SnakeEntry
     /// <summary>Tick of death, or -1 while alive.</summary>
     public long DeadTick = -1;
 
+    /// <summary>Where the snake stands in the room's list as of the last <see cref="RoomWorld.CaptureBoxes"/>.</summary>
+    public int BoxIndex = -1;
+
     // What the snake looked like at the end of the last tick.
     public int Head;
     public int Length;

@@ -123,21 +123,21 @@ internal sealed class SnapshotWriter
         _p.PendingCount = 0;
 
         // The player's own snake goes whatever it costs.
-        if (own is not null) remaining -= Choose(session, own, own, serial, inSight: true);
+        if (own is not null) remaining -= Choose(session, own, own, serial, inSight: true, session.Views.GetValueOrDefault(own));
 
         FindSnakes(session, own, center, reach, margin);
         FindPellets(center, reach);
 
         // Nearest first, across both kinds.
         int si = 0, pi = 0, pelletCount = _pellets.Count;
-        while ((si < _snakeCount || pi < pelletCount) && remaining >= WireCost.Pellet)
+        while ((pi < pelletCount || HasSnake(si)) && remaining >= WireCost.Pellet)
         {
-            bool takeSnake = pi >= pelletCount || (si < _snakeCount && _snakes[si].Key <= _pellets.Key(pi));
+            bool takeSnake = pi >= pelletCount || (HasSnake(si) && _snakes[si].Key <= _pellets.Key(pi));
             if (takeSnake)
             {
                 var candidate = _snakes[si++];
                 if (Cost(candidate.Entry, own, candidate.InSight) <= remaining)
-                    remaining -= Choose(session, candidate.Entry, own, serial, candidate.InSight);
+                    remaining -= Choose(session, candidate.Entry, own, serial, candidate.InSight, candidate.View);
             }
             else
             {
@@ -156,6 +156,7 @@ internal sealed class SnapshotWriter
         remaining += _unusedLeading + WireCost.Part * BodyReserve;
         for (int c = 0; c < _p.ChosenCount; c++)
             if (_p.Chosen[c].Snake is { IsDead: false } listed) remaining += WireCost.Part * Allowance(listed, own);
+        SnakesNotLookedUp += _foundCount - _nextFound;
         remaining = PlanMissingPoints(remaining);
         PlanRefresh(remaining);
         Settle(session, serial);
@@ -163,36 +164,124 @@ internal sealed class SnapshotWriter
 
     // ---- Candidates --------------------------------------------------------------------------------------
 
+    // Snakes within reach are first only found, from their boxes, with the least key each could have; whether the
+    // client knows one, and so its true key, is looked up only once the merge with the pellets comes near it. In a
+    // crowd a player has fifty or more snakes within reach and the budget takes about ten: looking up every one
+    // (its record, the client's view of it) was most of a full room's planning.
     void FindSnakes(ClientSession session, SnakeEntry? own, Vector2 center, float reach, float margin)
     {
         _snakeCount = 0;
+        _eager = !_room.Options.LooksUpSnakesAsNeeded;
+        _foundCount = 0;
+        _nextFound = 0;
+        _pendingCount = 0;
+        _session = session;
+        _reach = reach;
+        _margin = margin;
         var entries = _room.Entries;
         var boxes = _room.Boxes;
-        for (int i = 0; i < entries.Length; i++)
+        float snakeReach = SnakeMargin * reach;
+        float sightBound = reach + margin;
+        if (_foundAt.Length < entries.Length) _foundAt = new int[Math.Max(entries.Length, 2 * _foundAt.Length)];
+        if (_eager)
         {
-            // The boxes sit in one array, so that most snakes are turned away without touching their records.
-            ref readonly var box = ref boxes[i];
-            float dx = MathF.Max(0f, MathF.Max(box.Min.X - center.X, center.X - box.Max.X));
-            float dy = MathF.Max(0f, MathF.Max(box.Min.Y - center.Y, center.Y - box.Max.Y));
-            float dsq = dx * dx + dy * dy;
-            float snakeReach = SnakeMargin * reach;
-            if (!box.IsDead && dsq > snakeReach * snakeReach) continue;
-            var e = entries[i];
-            if (ReferenceEquals(e, own)) continue;
-            // A snake in sight counts as a fifth as far as it is: its body can kill, a pellet only feeds.
-            float d = MathF.Sqrt(dsq);
-            bool known = session.Views.TryGetValue(e, out var view);
-            // A snake that died is shown dead only to those who had it; the rest never need to hear of it.
-            if (e.IsDead && !known) continue;
-            // In sight: its name tag shows as far out as the fog lifts. One that was in sight stays so a little
-            // longer, so that a snake on the edge is not named and unnamed from one world state to the next.
-            bool inSight = d <= reach || (known && view!.InSight && d <= reach + margin);
-            float key = inSight ? SnakeWeight * d : d;
-            if (known) key -= margin;
-            if (_snakeCount == _snakes.Length) Array.Resize(ref _snakes, _snakes.Length * 2);
-            _snakes[_snakeCount++] = new SnakeCandidate(e, key, inSight);
+            for (int i = 0; i < entries.Length; i++)
+            {
+                ref readonly var box = ref boxes[i];
+                float dsq = DistanceSquared(box, center);
+                if (!box.IsDead && dsq > snakeReach * snakeReach) continue;
+                if (ReferenceEquals(entries[i], own)) continue;
+                AddFound(i, dsq, sightBound, margin);
+            }
         }
-        // Insertion sort: the lists are short, and the library's sort would box its comparer on every call.
+        else
+        {
+            // Only the cells around the player; a long snake filed in several of them is taken once. The boxes
+            // sit in one array, so that most snakes are turned away without touching their records.
+            if (_seen.Length < entries.Length) _seen = new int[Math.Max(entries.Length, 2 * _seen.Length)];
+            if (++_stamp == int.MaxValue)
+            {
+                Array.Clear(_seen);
+                _stamp = 1;
+            }
+            var grid = _room.BoxGrid;
+            int x0 = grid.Cell(center.X - snakeReach), x1 = grid.Cell(center.X + snakeReach);
+            int y0 = grid.Cell(center.Y - snakeReach), y1 = grid.Cell(center.Y + snakeReach);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                    FindAmong(grid.InCell(x, y), boxes, entries, own, center, snakeReach, sightBound, margin);
+            FindAmong(grid.Unfiled, boxes, entries, own, center, snakeReach, sightBound, margin);
+            // A dead snake is listed to those who had it wherever it lies; those far off are found from the
+            // client's views rather than looked up, each of them, in every world state.
+            foreach (var (e, _) in session.Views)
+            {
+                int i = e.BoxIndex;
+                if (!e.IsDead || ReferenceEquals(e, own) || (uint)i >= (uint)entries.Length || !ReferenceEquals(entries[i], e)) continue;
+                float dsq = DistanceSquared(boxes[i], center);
+                if (dsq > snakeReach * snakeReach) AddFound(i, dsq, sightBound, margin);
+            }
+        }
+        if (_eager) LookUpAll();
+        else _foundOrder.AsSpan(0, _foundCount).Sort();
+    }
+
+    void FindAmong(ReadOnlySpan<int> indices, ReadOnlySpan<SnakeBox> boxes, ReadOnlySpan<SnakeEntry> entries, SnakeEntry? own,
+        Vector2 center, float snakeReach, float sightBound, float margin)
+    {
+        for (int k = 0; k < indices.Length; k++)
+        {
+            int i = indices[k];
+            if (_seen[i] == _stamp) continue;
+            _seen[i] = _stamp;
+            float dsq = DistanceSquared(boxes[i], center);
+            if (dsq > snakeReach * snakeReach || ReferenceEquals(entries[i], own)) continue;
+            AddFound(i, dsq, sightBound, margin);
+        }
+    }
+
+    // Snakes of the room already looked at in this search, by the search's stamp.
+    int[] _seen = new int[64];
+    int _stamp;
+
+    static float DistanceSquared(in SnakeBox box, Vector2 center)
+    {
+        float dx = MathF.Max(0f, MathF.Max(box.Min.X - center.X, center.X - box.Max.X));
+        float dy = MathF.Max(0f, MathF.Max(box.Min.Y - center.Y, center.Y - box.Max.Y));
+        return dx * dx + dy * dy;
+    }
+
+    void AddFound(int index, float dsq, float sightBound, float margin)
+    {
+        float d = MathF.Sqrt(dsq);
+        // The least its key can come to: in sight at most this far, and known to the client.
+        float least = (d <= sightBound ? SnakeWeight * d : d) - margin;
+        if (_foundCount == _found.Length)
+        {
+            Array.Resize(ref _found, _found.Length * 2);
+            Array.Resize(ref _foundOrder, _found.Length);
+        }
+        _found[_foundCount] = new Found(index, d);
+        _foundAt[index] = _foundCount;
+        // Ties go by the room's order, whatever order the snakes were found in.
+        _foundOrder[_foundCount] = Pack(least, index);
+        _foundCount++;
+    }
+
+    /// <summary>Candidates looked up in no world state so far: the budget was spent before they could come in.</summary>
+    internal long SnakesNotLookedUp { get; private set; }
+
+    bool _eager;
+
+    // Every candidate looked up and the list sorted at once, by insertion in the room's order; for comparison.
+    void LookUpAll()
+    {
+        for (int i = 0; i < _foundCount; i++)
+        {
+            if (!Resolve(i, out var candidate)) continue;
+            if (_snakeCount == _snakes.Length) Array.Resize(ref _snakes, _snakes.Length * 2);
+            _snakes[_snakeCount++] = candidate;
+        }
+        _nextFound = _foundCount;
         for (int i = 1; i < _snakeCount; i++)
         {
             var c = _snakes[i];
@@ -204,14 +293,96 @@ internal sealed class SnapshotWriter
             }
             _snakes[j + 1] = c;
         }
-        // The nearest out of sight keep the player company: ahead of the pellets, right behind those in sight.
-        int company = 0;
-        for (int i = 0; i < _snakeCount && company < Company; i++)
-        {
-            company++;
-            if (!_snakes[i].InSight) _snakes[i] = _snakes[i] with { Key = SnakeWeight * reach };
-        }
+        for (int i = 0; i < _snakeCount && i < Company; i++)
+            if (!_snakes[i].InSight) _snakes[i] = _snakes[i] with { Key = SnakeWeight * _reach };
     }
+
+    /// <summary>
+    /// Whether there is a candidate at <paramref name="index"/> of the list in order of key, those of equal key in
+    /// the room's order; the list is made as far as it is asked for. The nearest out of sight keep the player
+    /// company: ahead of the pellets, right behind those in sight.
+    /// </summary>
+    bool HasSnake(int index)
+    {
+        if (_eager) return index < _snakeCount;
+        while (_snakeCount <= index)
+        {
+            // A candidate looked up is next only when none still to look up could come before it.
+            while (_nextFound < _foundCount && (_pendingCount == 0 || _foundOrder[_nextFound] < _pendingOrder[_pendingCount - 1]))
+                LookUp(_foundAt[(int)(uint)_foundOrder[_nextFound++]]);
+            if (_pendingCount == 0) return false;
+            var c = _pending[--_pendingCount];
+            if (_snakeCount < Company && !c.InSight) c = c with { Key = SnakeWeight * _reach };
+            if (_snakeCount == _snakes.Length) Array.Resize(ref _snakes, _snakes.Length * 2);
+            _snakes[_snakeCount++] = c;
+        }
+        return true;
+    }
+
+    void LookUp(int found)
+    {
+        if (!Resolve(found, out var candidate)) return;
+        long order = Pack(candidate.Key, _found[found].Index);
+        // Kept with the nearest last; only a few wait at a time.
+        if (_pendingCount == _pending.Length)
+        {
+            Array.Resize(ref _pending, _pending.Length * 2);
+            Array.Resize(ref _pendingOrder, _pending.Length);
+        }
+        int j = _pendingCount++;
+        while (j > 0 && _pendingOrder[j - 1] < order)
+        {
+            _pending[j] = _pending[j - 1];
+            _pendingOrder[j] = _pendingOrder[j - 1];
+            j--;
+        }
+        _pending[j] = candidate;
+        _pendingOrder[j] = order;
+    }
+
+    /// <summary>A found snake's key, from whether the client knows it; false for a dead one it never had.</summary>
+    bool Resolve(int found, out SnakeCandidate candidate)
+    {
+        var (index, d) = _found[found];
+        var e = _room.Entries[index];
+        float margin = _margin, reach = _reach;
+        bool known = _session.Views.TryGetValue(e, out var view);
+        candidate = default;
+        // A snake that died is shown dead only to those who had it; the rest never need to hear of it.
+        if (e.IsDead && !known) return false;
+        // In sight: its name tag shows as far out as the fog lifts. One that was in sight stays so a little
+        // longer, so that a snake on the edge is not named and unnamed from one world state to the next.
+        // A snake in sight counts as a fifth as far as it is: its body can kill, a pellet only feeds.
+        bool inSight = d <= reach || (known && view!.InSight && d <= reach + margin);
+        float key = inSight ? SnakeWeight * d : d;
+        if (known) key -= margin;
+        candidate = new SnakeCandidate(e, key, inSight, view);
+        return true;
+    }
+
+    /// <summary>A key and a place in the room's order as one integer that sorts as the pair does.</summary>
+    static long Pack(float key, int place) => ((long)OrderedBits(key) << 32) | (uint)place;
+
+    /// <summary>A float's bits as an integer that compares as the float does; both zeros count as one.</summary>
+    internal static int OrderedBits(float key)
+    {
+        if (key == 0f) return 0;
+        int bits = BitConverter.SingleToInt32Bits(key);
+        return bits >= 0 ? bits : bits ^ int.MaxValue;
+    }
+
+    readonly record struct Found(int Index, float Distance);
+
+    Found[] _found = new Found[64];
+    long[] _foundOrder = new long[64];
+    int _foundCount, _nextFound;
+    // Where in the found list each snake of the room's list went, for those found this time.
+    int[] _foundAt = new int[64];
+    SnakeCandidate[] _pending = new SnakeCandidate[16];
+    long[] _pendingOrder = new long[16];
+    int _pendingCount;
+    ClientSession _session = null!;
+    float _reach, _margin;
 
     internal void FindPellets(Vector2 center, float reach)
     {
@@ -287,11 +458,14 @@ internal sealed class SnapshotWriter
 
     const int MaxAllowance = 6;
 
-    /// <summary>Plans a snake with its head and the leading points the client lacks; returns its planned cost.</summary>
-    int Choose(ClientSession session, SnakeEntry e, SnakeEntry? own, long serial, bool inSight)
+    /// <summary>
+    /// Plans a snake with its head and the leading points the client lacks; returns its planned cost. The client's
+    /// view of it, if any, was looked up when it became a candidate: nothing adds or drops views in between.
+    /// </summary>
+    int Choose(ClientSession session, SnakeEntry e, SnakeEntry? own, long serial, bool inSight, SnakeView? view)
     {
         int cost = Cost(e, own, inSight);
-        if (!session.Views.TryGetValue(e, out var view))
+        if (view is null)
         {
             view = RentView(e);
             session.Views.Add(e, view);
@@ -684,7 +858,7 @@ internal sealed class SnapshotWriter
     }
 
 
-    readonly record struct SnakeCandidate(SnakeEntry Entry, float Key, bool InSight);
+    readonly record struct SnakeCandidate(SnakeEntry Entry, float Key, bool InSight, SnakeView? View);
 }
 
 /// <summary>One client's world state as planned: the objects it lists and the backbone points it carries.</summary>

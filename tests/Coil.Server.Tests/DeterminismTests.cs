@@ -49,8 +49,8 @@ public class DeterminismTests
     }
 
     /// <summary>
-    /// Records made with the room for its first players (here for some of them, or more than come) must change
-    /// nothing that is sent; and the joins that use them must really allocate that much less.
+    /// Records and body arrays made with the room for its first players (here for some of them, or more than come)
+    /// must change nothing that is sent; and the joins that use them must really allocate that much less.
     /// </summary>
     [Theory]
     [InlineData(8)]
@@ -66,9 +66,10 @@ public class DeterminismTests
         Assert.Equal(plain, stocked);
         long plainJoins = 0;
         Play(joined: bytes => plainJoins = bytes);
-        // Some 35 KB a player whose records were ready (20 players and 6 computer snakes come).
+        // Some 55 KB a player whose record, body arrays and tables were ready (20 players come), some 15 KB of it
+        // the arrays.
         int used = Math.Min(prepared, 20);
-        Assert.True(plainJoins - joinBytes > used * 30_000L, $"joins allocated {joinBytes} B with {prepared} prepared, {plainJoins} B without ({plainBytes} B for a whole game)");
+        Assert.True(plainJoins - joinBytes > used * 50_000L, $"joins allocated {joinBytes} B with {prepared} prepared, {plainJoins} B without ({plainBytes} B for a whole game)");
     }
 
     /// <summary>
@@ -84,6 +85,59 @@ public class DeterminismTests
         var (readAhead, _) = Play(workers, prefetch: true);
         Assert.True(states > 0);
         Assert.Equal(plain, readAhead);
+    }
+
+    /// <summary>
+    /// In a crowd every player has dozens of snakes within reach and the budget takes some ten of them. Looking the
+    /// snakes up only as the budget comes to them must send exactly what looking every one up and sorting the lot
+    /// sends: the same snakes, in the same order, named or not, dead ones only to those who had them, and to them
+    /// however far off (few pellets, so that the budget reaches those too).
+    /// The snakes within reach are searched for among the cells around the player (in the larger world most cells
+    /// are out of reach), and must be the same as when every box of the room is tested.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 20f)]
+    [InlineData(4, 20f)]
+    [InlineData(4, 45f)]
+    public void SnakesLookedUpAsNeededGoOutAsWhenAllAreLookedUp(int workers, float worldRadius)
+    {
+        var (all, states, _) = PlayCrowd(workers, worldRadius, asNeeded: false);
+        var (asNeeded, _, spared) = PlayCrowd(workers, worldRadius, asNeeded: true);
+        Assert.True(states > 0);
+        Assert.Equal(all, asNeeded);
+        // Only the small world is crowded enough that the budget leaves snakes within reach out.
+        if (worldRadius <= 20f) Assert.True(spared > 5L * states, $"{spared} snakes not looked up in {states} world states");
+    }
+
+    static (ulong[] Digests, int WorldStates, long Spared) PlayCrowd(int workers, float worldRadius, bool asNeeded)
+    {
+        var options = TestRoom.Small with
+        {
+            Bots = 20, Pellets = 100, WorldRadius = worldRadius, Workers = workers, MaxPlayers = 64, LooksUpSnakesAsNeeded = asNeeded,
+        };
+        var t = new TestRoom(options, seed: 5);
+        for (int i = 0; i < 40; i++) t.Join(skin: (ushort)(i % 8), name: $"crowd {i}");
+        // Tight circles of different sizes: the crowd meets, dies and lies dead among the living. The dead play
+        // again, somewhere else, and still know the dead they left behind, out of reach now.
+        for (int round = 0; round < 12; round++)
+        {
+            t.Ticks(20, (tick, c) =>
+            {
+                float turn = (round * 20 + tick) * 0.03f * (c.PlayerId % 7 + 1);
+                return new Vector2(MathF.Cos(turn), MathF.Sin(turn));
+            });
+            for (int i = 0; i < t.Clients.Count; i++) t.Clients[i].Hello((ushort)(i % 8), $"crowd {i}");
+        }
+        var digests = new ulong[t.Clients.Count];
+        int states = 0;
+        for (int i = 0; i < digests.Length; i++)
+        {
+            digests[i] = t.Clients[i].Digest;
+            states += t.Clients[i].WorldStates;
+        }
+        long spared = t.Room.SnakesNotLookedUp;
+        t.Room.Dispose();
+        return (digests, states, spared);
     }
 
     internal static (ulong[] Digests, int WorldStates) Play(int workers = 1, bool copyTables = true, Action<long>? copied = null, int prepared = 0,
