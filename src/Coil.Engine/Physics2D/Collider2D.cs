@@ -26,6 +26,12 @@ public abstract class Collider2D : Component
     /// <summary>Triggers report contacts and never push anything.</summary>
     public bool IsTrigger { get; set; }
 
+    /// <summary>
+    /// An object whose colliders this one never pairs with, as if they were on the same object: for a shape that
+    /// always overlaps another object's and whose contact with it would mean nothing, reported every step all the same.
+    /// </summary>
+    public GameObject? IgnoresContactsWith { get; set; }
+
     /// <summary>The rigid body on this object, or null; a pair reports only when one side has a body.</summary>
     public Rigidbody2D? AttachedRigidbody
     {

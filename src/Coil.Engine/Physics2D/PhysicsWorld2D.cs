@@ -164,7 +164,9 @@ public sealed class PhysicsWorld2D
                 // A pair with bodies on both sides is found from both; keep it once, from the lower id.
                 if (_hasBody[bId] && bId < a.Id) continue;
                 if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (ReferenceEquals(a.GameObject, b.GameObject)) continue;
+                var aObject = a.GameObject;
+                var bObject = b.GameObject;
+                if (ReferenceEquals(aObject, bObject) || ReferenceEquals(a.IgnoresContactsWith, bObject) || ReferenceEquals(b.IgnoresContactsWith, aObject)) continue;
                 if (!Shape2D.Overlap(_shapes[a.Id], _shapes[bId])) continue;
                 long key = Key(a.Id, bId);
                 if (_contactKeys.Add(key)) _contacts.Add(Ordered(a, b));

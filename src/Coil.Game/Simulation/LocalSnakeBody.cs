@@ -37,6 +37,9 @@ public sealed class LocalSnakeBody : Component
         body.AddComponent<SnakeStateReference>().snakeState = snakeState;
         snakeBodyCollider = body.AddComponent<BoxCollider2D>();
         snakeBodyCollider.IsTrigger = true;
+        // The head always lies inside its own body's box, and a head never runs into its own body: a contact the
+        // physics would report every step (two calls into the snake's components) for nothing.
+        snakeBodyCollider.IgnoresContactsWith = GameObject;
         snakeBody = body;
     }
 

@@ -95,6 +95,32 @@ public class TriggerTests
         }
     }
 
+    // A collider told to ignore an object pairs with none of that object's colliders, from either side and whichever
+    // side holds the body; everything else it touches still reports, and once told no more the pair starts afresh.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_collider_ignoring_an_object_reports_no_contact_with_it(bool ignoredOnTheTrigger)
+    {
+        var (head, headProbe) = Circle("head", Vector2.Zero, 0.5f, body: true);
+        var (box, boxProbe) = Circle("box", new Vector2(0.5f, 0), 1f);
+        Circle("food", new Vector2(-0.5f, 0), 0.5f);
+        var boxCollider = box.GetComponent<CircleCollider2D>()!;
+        var headCollider = head.GetComponent<CircleCollider2D>()!;
+        if (ignoredOnTheTrigger) boxCollider.IgnoresContactsWith = head;
+        else headCollider.IgnoresContactsWith = box;
+        _host.Step(2);
+        Assert.Equal(new[] { "Enter:food", "Stay:food", "Stay:food" }, headProbe.Journal.Where(j => j.Contains(':')));
+        Assert.DoesNotContain(boxProbe.Journal, j => j.Contains(':'));
+        Assert.Equal(1, _host.Runtime.Physics2D.ContactCount);
+
+        boxCollider.IgnoresContactsWith = null;
+        headCollider.IgnoresContactsWith = null;
+        _host.Step();
+        Assert.Equal(new[] { "Enter:head", "Stay:head" }, boxProbe.Journal.Where(j => j.Contains(':')));
+        Assert.Equal(2, _host.Runtime.Physics2D.ContactCount);
+    }
+
     // A report goes to each component that takes reports in their order, as one walk over the object's components
     // would: one added by an earlier report of the same round is reached in it, one removed is not.
     [Theory]

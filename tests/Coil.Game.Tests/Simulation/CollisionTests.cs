@@ -43,6 +43,19 @@ public class CollisionTests
     }
 
     [Fact]
+    public void A_head_inside_its_own_body_box_is_no_contact_for_the_physics()
+    {
+        var arena = new TestArena();
+        var snake = arena.Snake(score: 400, points: TestArena.Line(new Vector2(3, 0), -Vector2.UnitX, 8));
+        arena.Step(3);
+        var box = snake.GetComponent<LocalSnakeBody>()!.GetBodyBounds();
+        Vector2 head = snake.GetHeadPosition();
+        Assert.True(head.X >= box.Min.X && head.X <= box.Max.X && head.Y >= box.Min.Y && head.Y <= box.Max.Y);
+        Assert.True(EngineObject.IsAlive(snake));
+        Assert.Equal(0, arena.Runtime.Physics2D.ContactCount);
+    }
+
+    [Fact]
     public void A_head_on_another_body_dies_through_the_physics_and_leaves_food()
     {
         var arena = new TestArena();
