@@ -20,6 +20,32 @@ if (args.Length > 0 && args[0] == "--joins")
         lookUpAll: args.Contains("lookup-all"));
     return;
 }
+if (args.Length > 0 && args[0] == "--replay-min")
+{
+    // --replay-min [scaled|standard] [frames] [rounds]: the same frames replayed from a new world each round, each frame
+    // timed alone; prints the sum over the frames of each one's cheapest time, the first round left out (it compiles).
+    // On a shared host whose speed swings within seconds the cheapest of several rounds is steadier than any mean.
+    bool standard = args.Length > 1 && args[1] == "standard";
+    int count = args.Length > 2 ? int.Parse(args[2]) : FrameBenchmarks.FramesPerIteration;
+    int rounds = args.Length > 3 ? int.Parse(args[3]) : 6;
+    var best = new long[count];
+    Array.Fill(best, long.MaxValue);
+    for (int round = 0; round < rounds; round++)
+    {
+        var host = standard ? GameRuns.Standard() : GameRuns.Scaled();
+        for (int f = 0; f < count; f++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step(1);
+            long t = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            if (round > 0 && t < best[f]) best[f] = t;
+        }
+    }
+    double sum = 0;
+    foreach (long t in best) sum += t;
+    Console.WriteLine($"{(standard ? "standard" : "scaled")} frames={count} rounds={rounds} us_per_frame_min={sum * 1e6 / System.Diagnostics.Stopwatch.Frequency / count:F1}");
+    return;
+}
 if (args.Length > 0 && args[0] == "--replay")
 {
     // --replay [scaled|standard] [frames]: the frames the frame benchmark measures, replayed four times from a new world,
