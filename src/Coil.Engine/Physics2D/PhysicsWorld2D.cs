@@ -36,6 +36,10 @@ public sealed class PhysicsWorld2D
 
     // Uniform grid: a hash of cell coordinates into a fixed number of buckets, each a linked list through arrays.
     readonly float _cellSize;
+    // The inverse of the cell size, and whether it is exact (a power of two): then a product gives the very cell a
+    // quotient would.
+    readonly float _cellInverse;
+    readonly bool _cellInverseExact;
     // Each bucket's colliders lie side by side: bucket b holds _bucketCount[b] of them from _entryCollider[_bucketFrom[b]],
     // in collider order. Only buckets stamped by the last build hold anything: a build touches the buckets its
     // colliders fall in, not all of them (thousands, sized for the most colliders ever filed).
@@ -74,6 +78,9 @@ public sealed class PhysicsWorld2D
     {
         _runtime = runtime;
         _cellSize = cellSize;
+        _cellInverse = 1f / cellSize;
+        _cellInverseExact = cellSize > 0f && float.IsFinite(cellSize) && (BitConverter.SingleToInt32Bits(cellSize) & 0x7FFFFF) == 0
+            && float.IsNormal(_cellInverse);
     }
 
     /// <summary>Colliders taking part now.</summary>
@@ -492,7 +499,8 @@ public sealed class PhysicsWorld2D
 
     int Cell(float v)
     {
-        float c = MathF.Floor(v / _cellSize);
+        // Multiplying by the inverse of a power of two rounds exactly as dividing does, and costs a third as long.
+        float c = MathF.Floor(_cellInverseExact ? v * _cellInverse : v / _cellSize);
         return c < -1_000_000f ? -1_000_000 : c > 1_000_000f ? 1_000_000 : (int)c;
     }
 
@@ -670,15 +678,36 @@ public sealed class PhysicsWorld2D
     void GatherPath(Vector2 origin, Vector2 dir, float pad, float from, float to, float reach, int layerMask, int stamp, bool rememberRows = false)
     {
         Vector2 a = origin + dir * from, b = origin + dir * to;
+        // For the filed boxes' tests below; an axis the path runs along has no inverse, and its test never reads one.
+        var inverse = new Vector2(1f / dir.X, 1f / dir.Y);
         int y0 = Cell(MathF.Min(a.Y, b.Y) - pad), y1 = Cell(MathF.Max(a.Y, b.Y) + pad);
         for (int y = y0; y <= y1; y++)
         {
             float t0 = from, t1 = to;
+            ref var row = ref _rows[y & (RowMemory - 1)];
+            bool known = rememberRows && row.Stamp == stamp && row.Y == y;
             if (MathF.Abs(dir.Y) > 1e-12f)
             {
-                float bandLo = y * _cellSize - pad, bandHi = (y + 1) * _cellSize + pad;
-                float ta = (bandLo - origin.Y) / dir.Y, tb = (bandHi - origin.Y) / dir.Y;
-                if (ta > tb) (ta, tb) = (tb, ta);
+                // Where the path crosses the row's band depends on the row alone: a later stretch of the same query
+                // takes it from the row's memory instead of working it out again (two divisions).
+                float ta, tb;
+                if (known)
+                {
+                    ta = row.BandFrom;
+                    tb = row.BandTo;
+                }
+                else
+                {
+                    float bandLo = y * _cellSize - pad, bandHi = (y + 1) * _cellSize + pad;
+                    ta = (bandLo - origin.Y) / dir.Y;
+                    tb = (bandHi - origin.Y) / dir.Y;
+                    if (ta > tb) (ta, tb) = (tb, ta);
+                    if (rememberRows)
+                    {
+                        row.BandFrom = ta;
+                        row.BandTo = tb;
+                    }
+                }
                 t0 = MathF.Max(t0, ta);
                 t1 = MathF.Min(t1, tb);
                 // Rounding can leave an edge row empty: fall back to the whole stretch rather than miss a cell.
@@ -688,33 +717,32 @@ public sealed class PhysicsWorld2D
             int x0 = Cell(MathF.Min(xa, xb) - pad), x1 = Cell(MathF.Max(xa, xb) + pad);
             if (rememberRows)
             {
-                int slot = y & (RowMemory - 1);
-                if (_rowStamp[slot] == stamp && _rowY[slot] == y)
+                if (known)
                 {
-                    int w0 = _rowX0[slot], w1 = _rowX1[slot];
+                    int w0 = row.X0, w1 = row.X1;
                     // The walked run and this one meet or touch: only what lies beyond it on either side is new,
                     // and together they stay one run of walked cells.
                     if (x0 <= w1 + 1 && x1 >= w0 - 1)
                     {
-                        GatherRow(y, x0, Math.Min(x1, w0 - 1), origin, dir, pad, reach, layerMask, stamp, objectActive: false);
-                        GatherRow(y, Math.Max(x0, w1 + 1), x1, origin, dir, pad, reach, layerMask, stamp, objectActive: false);
-                        _rowX0[slot] = Math.Min(w0, x0);
-                        _rowX1[slot] = Math.Max(w1, x1);
+                        GatherRow(y, x0, Math.Min(x1, w0 - 1), origin, dir, inverse, pad, reach, layerMask, stamp, objectActive: false);
+                        GatherRow(y, Math.Max(x0, w1 + 1), x1, origin, dir, inverse, pad, reach, layerMask, stamp, objectActive: false);
+                        row.X0 = Math.Min(w0, x0);
+                        row.X1 = Math.Max(w1, x1);
                         continue;
                     }
                 }
                 // A row seen for the first time, or one whose walked run this one does not meet (it then forgets
-                // the old run: walking a cell twice costs time, never a hit).
-                _rowStamp[slot] = stamp;
-                _rowY[slot] = y;
-                _rowX0[slot] = x0;
-                _rowX1[slot] = x1;
+                // the old run: walking a cell twice costs time, never a hit). Its band, worked out above, stands.
+                row.Stamp = stamp;
+                row.Y = y;
+                row.X0 = x0;
+                row.X1 = x1;
             }
-            GatherRow(y, x0, x1, origin, dir, pad, reach, layerMask, stamp, objectActive: !rememberRows);
+            GatherRow(y, x0, x1, origin, dir, inverse, pad, reach, layerMask, stamp, objectActive: !rememberRows);
         }
     }
 
-    void GatherRow(int y, int x0, int x1, Vector2 origin, Vector2 dir, float pad, float reach, int layerMask, int stamp, bool objectActive)
+    void GatherRow(int y, int x0, int x1, Vector2 origin, Vector2 dir, Vector2 inverse, float pad, float reach, int layerMask, int stamp, bool objectActive)
     {
         var pm = new Vector2(pad);
         for (int x = x0; x <= x1; x++)
@@ -730,7 +758,7 @@ public sealed class PhysicsWorld2D
                 if (_seenStamp[id] == stamp) continue;
                 _seenStamp[id] = stamp;
                 // The path must pass near where the collider was filed; checked on the snapshot, without touching the collider.
-                if (!SegmentMeetsBox(origin, dir, reach, _shapes[id].Min - pm, _shapes[id].Max + pm)) continue;
+                if (!SegmentMeetsBox(origin, dir, inverse, reach, _shapes[id].Min - pm, _shapes[id].Max + pm)) continue;
                 var c = _byId[id];
                 // Without objectActive the caller asks whether the object is active once a hit matters (ConsiderIfActive).
                 if (c is null || c.Id != id || !(objectActive ? c.IsActiveAndEnabled : c.IsEnabledAndAttached)) continue;
@@ -739,10 +767,16 @@ public sealed class PhysicsWorld2D
         }
     }
 
-    // The rows a stepwise query has walked so far, by row number modulo their count: the row, the query's stamp
-    // and the run of cells walked. Rows that share a slot only cost a second walk.
+    // The rows a stepwise query has walked so far, by row number modulo their count: the row, the query's stamp,
+    // the run of cells walked and where the path crosses the row's band. Rows that share a slot only cost a second walk.
     const int RowMemory = 256;
-    readonly int[] _rowStamp = new int[RowMemory], _rowY = new int[RowMemory], _rowX0 = new int[RowMemory], _rowX1 = new int[RowMemory];
+    readonly RowRun[] _rows = new RowRun[RowMemory];
+
+    struct RowRun
+    {
+        public int Stamp, Y, X0, X1;
+        public float BandFrom, BandTo;
+    }
 
     // How far a collider may have moved since the last step and still be found through the cells it was filed in.
     const float MovementAllowance = 0.5f;
@@ -772,10 +806,12 @@ public sealed class PhysicsWorld2D
         max = Vector2.Max(max, s.Max);
     }
 
-    static bool SegmentMeetsBox(Vector2 o, Vector2 dir, float length, Vector2 min, Vector2 max)
+    // The direction's inverse (1 / dir on each axis) is worked out once for the many boxes of one stretch: the products
+    // are the ones each test would form, so the answers are too.
+    static bool SegmentMeetsBox(Vector2 o, Vector2 dir, Vector2 inverse, float length, Vector2 min, Vector2 max)
     {
         float tmin = 0f, tmax = length;
-        return Shape2D.Slab(o.X, dir.X, min.X, max.X, ref tmin, ref tmax) && Shape2D.Slab(o.Y, dir.Y, min.Y, max.Y, ref tmin, ref tmax);
+        return Shape2D.Slab(o.X, dir.X, inverse.X, min.X, max.X, ref tmin, ref tmax) && Shape2D.Slab(o.Y, dir.Y, inverse.Y, min.Y, max.Y, ref tmin, ref tmax);
     }
 
     static bool ExitAlong(float o, float d, float min, float max, ref float tmax)

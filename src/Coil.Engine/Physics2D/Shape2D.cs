@@ -133,10 +133,12 @@ internal readonly struct Shape2D
     /// two parallel box edges on one axis; false once nothing is left. A line parallel to the edges is either inside
     /// for every t or for none.
     /// </summary>
-    internal static bool Slab(float o, float d, float min, float max, ref float tmin, ref float tmax)
+    internal static bool Slab(float o, float d, float min, float max, ref float tmin, ref float tmax) => Slab(o, d, 1f / d, min, max, ref tmin, ref tmax);
+
+    /// <summary><see cref="Slab(float, float, float, float, ref float, ref float)"/> given <paramref name="inv"/> = 1 / <paramref name="d"/>, for a caller testing many boxes along one line.</summary>
+    internal static bool Slab(float o, float d, float inv, float min, float max, ref float tmin, ref float tmax)
     {
         if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
-        float inv = 1f / d;
         float t1 = (min - o) * inv, t2 = (max - o) * inv;
         if (t1 > t2) (t1, t2) = (t2, t1);
         if (t1 > tmin) tmin = t1;
