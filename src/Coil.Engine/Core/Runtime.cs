@@ -262,6 +262,7 @@ public sealed class Runtime
         if (go.IsDestroyed) return;
         go.IsDestroyed = true;
         go.IsDestroyPending = true;
+        go.Transform.Watcher?.OnWatchedObjectChanged(go);
         // Children first go with their parent; each component hears disable, then destroy.
         var children = go.Transform.Children;
         while (children.Count > 0) DestroyObject(children[^1].GameObject);
@@ -698,6 +699,7 @@ public sealed class Runtime
             if (comps[i] is Collider2D collider) Physics2D.ForgetContacts(collider);
         UnindexTag(go, go.Tag);
         go.IsPooled = true;
+        go.Transform.Watcher?.OnWatchedObjectChanged(go);
         pool.Return(go);
     }
 

@@ -21,6 +21,7 @@ public sealed class Transform
             if (value == _localPosition) return;
             _localPosition = value;
             Moves++;
+            Watcher?.OnWatchedObjectChanged(GameObject);
         }
     }
 
@@ -34,6 +35,7 @@ public sealed class Transform
             if (value == _localScale) return;
             _localScale = value;
             Moves++;
+            Watcher?.OnWatchedObjectChanged(GameObject);
         }
     }
 
@@ -46,6 +48,13 @@ public sealed class Transform
     /// counts nothing. Says nothing of a parent's moves.
     /// </summary>
     internal int Moves;
+
+    /// <summary>
+    /// Hears every change that <see cref="Moves"/> counts (own position, scale, parent) and the object's destruction
+    /// or return to its pool, as they happen: for one that keeps where many objects lie without reading them again.
+    /// Says nothing of a parent's moves. One at a time.
+    /// </summary>
+    public ITransformWatcher? Watcher { get; set; }
 
     public Transform? Parent => _parent;
 
@@ -134,6 +143,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         Moves++;
+        Watcher?.OnWatchedObjectChanged(GameObject);
         parent?._children.Add(this);
         if (worldPositionStays)
         {
@@ -158,7 +168,15 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = null;
         Moves++;
+        Watcher?.OnWatchedObjectChanged(GameObject);
     }
 
     static float Div(float a, float b) => b == 0f ? 0f : a / b;
+}
+
+/// <summary>Told of changes to the objects whose transform it watches (see <see cref="Transform.Watcher"/>).</summary>
+public interface ITransformWatcher
+{
+    /// <summary>The object moved, was scaled or given another parent, or was destroyed or parked in its pool.</summary>
+    void OnWatchedObjectChanged(GameObject go);
 }
