@@ -108,7 +108,7 @@ public sealed class ObjectOptimizer : Component, ITransformWatcher
         float radiusSq = radius * radius;
         var head = snake.Transform.Position;
         // Those that may be in reach or gone, in the set's order; every other one lies where it was filed, out of reach.
-        GatherCandidates(head, radius);
+        GatherCandidates(head, radius, radiusSq);
         _noted.Clear();
         for (int i = 0; i < _candidates.Count; i++)
         {
@@ -141,7 +141,7 @@ public sealed class ObjectOptimizer : Component, ITransformWatcher
         _candidates.Clear();
     }
 
-    void GatherCandidates(Vector3 head, float radius)
+    void GatherCandidates(Vector3 head, float radius, float radiusSq)
     {
         _candidates.Clear();
         if (++_seenStamp == int.MaxValue)
@@ -164,6 +164,25 @@ public sealed class ObjectOptimizer : Component, ITransformWatcher
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++) TakeBucket(BucketOf(x, y), stamp);
         }
+        // A pellet filed out of reach is passed by here, without reading its object; it is no longer waiting (its mark
+        // goes), so that one moved into reach while the pass switches others on still joins.
+        int kept = 0;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            int slot = _candidates[i];
+            if (!_slotUnsure[slot])
+            {
+                Vector2 p = _slotPlace[slot];
+                float dx = p.X - head.X, dy = p.Y - head.Y;
+                if (!(dx * dx + dy * dy < radiusSq))
+                {
+                    _slotSeen[slot] = 0;
+                    continue;
+                }
+            }
+            _candidates[kept++] = slot;
+        }
+        _candidates.RemoveRange(kept, _candidates.Count - kept);
         _candidates.Sort();
     }
 
