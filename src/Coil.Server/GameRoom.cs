@@ -169,9 +169,10 @@ internal sealed class GameRoom : IDisposable
         long simStart = Stopwatch.GetTimestamp();
         // The workers come to while the world steps, and are spinning by the time it is done. Their spinning makes
         // the step itself slower (paced room: simulation 0.89 against 0.68 ms when roused after it), but roused
-        // only after it they come late to the world states, which then cost more than the step saved.
+        // only after it they come late to the world states, which then cost more than the step saved. Awake, they
+        // take the live snakes' looks after the step.
         if (worldStates) _workers.WakeUp();
-        _world.Simulate();
+        _world.Simulate(worldStates ? _workers : null);
         long sendStart = Stopwatch.GetTimestamp();
         if (worldStates)
         {
