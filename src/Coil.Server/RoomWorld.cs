@@ -148,14 +148,23 @@ internal sealed class RoomWorld
     /// <summary>How far a snake of this thickness sees: the camera spans its fog distance, the fog lifts at 1.5 times it.</summary>
     public static float ReachOf(float thickness) => 1.5f * thickness * GameConfig.SNAKE_FOG_MULTIPLIER;
 
-    /// <summary>The pellets of a fresh room, and its computer snakes when it keeps a population: nobody is there yet
-    /// to see them come, and the first player should find a full room.</summary>
+    /// <summary>The pellets and computer snakes of a fresh room: nobody is there yet to see them come, and the first
+    /// player should find a full room.</summary>
     public void Populate()
     {
         SpawnPellets(_options.Pellets);
         if (_options.Population is int population)
+        {
             for (int i = 0; i < population; i++)
                 if (!SpawnBot()) break;
+        }
+        else
+        {
+            // Made by the first tick's restock they made it the slowest of the run (some 10 ms for 24), with the
+            // same draws in the same order as here: nothing comes between but a receive that cannot yet have
+            // anyone to let in.
+            while (Bots < _options.Bots && SpawnBot()) { }
+        }
         Pellets.FileNew();
     }
 

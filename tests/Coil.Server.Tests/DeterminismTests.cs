@@ -66,10 +66,10 @@ public class DeterminismTests
         Assert.Equal(plain, stocked);
         long plainJoins = 0;
         Play(joined: bytes => plainJoins = bytes);
-        // Some 55 KB a player whose record, body arrays and tables were ready (20 players come), some 15 KB of it
-        // the arrays.
+        // Some 48 KB a player whose record, body arrays and tables were ready (20 players come), some 15 KB of it
+        // the arrays. The computer snakes' records are taken when the room is made, before the joins.
         int used = Math.Min(prepared, 20);
-        Assert.True(plainJoins - joinBytes > used * 50_000L, $"joins allocated {joinBytes} B with {prepared} prepared, {plainJoins} B without ({plainBytes} B for a whole game)");
+        Assert.True(plainJoins - joinBytes > used * 45_000L, $"joins allocated {joinBytes} B with {prepared} prepared, {plainJoins} B without ({plainBytes} B for a whole game)");
     }
 
     /// <summary>
