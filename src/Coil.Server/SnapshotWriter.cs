@@ -222,7 +222,7 @@ internal sealed class SnapshotWriter
             }
         }
         if (_eager) LookUpAll();
-        else _foundOrder.AsSpan(0, _foundCount).Sort();
+        else Heapify(_foundOrder, _foundCount);
     }
 
     void FindAmong(ReadOnlySpan<int> indices, ReadOnlySpan<SnakeBox> boxes, ReadOnlySpan<SnakeEntry> entries, SnakeEntry? own,
@@ -308,8 +308,8 @@ internal sealed class SnapshotWriter
         while (_snakeCount <= index)
         {
             // A candidate looked up is next only when none still to look up could come before it.
-            while (_nextFound < _foundCount && (_pendingCount == 0 || _foundOrder[_nextFound] < _pendingOrder[_pendingCount - 1]))
-                LookUp(_foundAt[(int)(uint)_foundOrder[_nextFound++]]);
+            while (_nextFound < _foundCount && (_pendingCount == 0 || _foundOrder[0] < _pendingOrder[_pendingCount - 1]))
+                LookUp(_foundAt[(int)(uint)TakeLeast()]);
             if (_pendingCount == 0) return false;
             var c = _pending[--_pendingCount];
             if (_snakeCount < Company && !c.InSight) c = c with { Key = SnakeWeight * _reach };
@@ -374,8 +374,45 @@ internal sealed class SnapshotWriter
     readonly record struct Found(int Index, float Distance);
 
     Found[] _found = new Found[64];
+    // The found snakes' least keys as a heap, least on top, while they are taken in order: the budget takes about
+    // ten of the fifty to a hundred and fifty a crowd has within reach, so sorting them all (a quarter of the
+    // planning in a crowd's first seconds) ordered mostly what nobody asked for. The keys are unique (the room's
+    // place is part of each), so the order taken is the sorted order exactly.
     long[] _foundOrder = new long[64];
+    // Found, and taken from the heap so far: the heap holds _foundCount - _nextFound.
     int _foundCount, _nextFound;
+
+    static void Heapify(long[] heap, int count)
+    {
+        for (int i = count / 2 - 1; i >= 0; i--) SiftDown(heap, i, count);
+    }
+
+    static void SiftDown(long[] heap, int i, int count)
+    {
+        long item = heap[i];
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= count) break;
+            if (child + 1 < count && heap[child + 1] < heap[child]) child++;
+            if (heap[child] >= item) break;
+            heap[i] = heap[child];
+            i = child;
+        }
+        heap[i] = item;
+    }
+
+    long TakeLeast()
+    {
+        long least = _foundOrder[0];
+        int count = _foundCount - ++_nextFound;
+        if (count > 0)
+        {
+            _foundOrder[0] = _foundOrder[count];
+            SiftDown(_foundOrder, 0, count);
+        }
+        return least;
+    }
     // Where in the found list each snake of the room's list went, for those found this time.
     int[] _foundAt = new int[64];
     SnakeCandidate[] _pending = new SnakeCandidate[16];
