@@ -130,6 +130,102 @@ public class RendererTests
         Assert.True(right.R > 200 && right.B < 60, $"the flipped sprite's right shows ({right.R}, {right.G}, {right.B})");
     }
 
+    [WindowFact]
+    public void A_sprite_drawn_round_its_clear_middle_looks_as_drawn_whole()
+    {
+        // Turned and stretched, over a field of every colour, half-transparent beyond its middle: a ring that left
+        // out a pixel, blended one twice or took another's texture coordinates would show.
+        static void Build(Runtime r)
+        {
+            WindowRun.AddCamera(r, orthographic: true);
+            var white = new Texture2D(2, 2) { Name = "test/white" };
+            white.Fill(Vector4.One);
+            white.Apply();
+            for (int i = 0; i < 400; i++)
+            {
+                var dot = r.CreateGameObject("Dot");
+                dot.Transform.Position = new Vector3(-9.5f + i % 20, -4.75f + i / 20 * 0.5f, 0);
+                var sr = dot.AddComponent<SpriteRenderer>();
+                sr.Sprite = Sprite.Create(white, pixelsPerUnit: 2f / 0.9f);
+                sr.Color = new Vector4(i % 3 / 2f, i % 5 / 4f, i % 7 / 6f, 1f);
+            }
+            const int size = 128;
+            var veil = new Texture2D(size, size) { Name = "test/veil" };
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    float d = MathF.Sqrt((x + 0.5f - size / 2f) * (x + 0.5f - size / 2f) + (y + 0.5f - size / 2f) * (y + 0.5f - size / 2f));
+                    veil.SetPixel(x, y, d < 30f ? new Vector4(0.9f, 0.1f, 0.2f, 0f) : new Vector4(x / (float)size, 0.5f, y / (float)size, 0.3f + 0.5f * (d % 7f) / 7f));
+                }
+            veil.Apply();
+            var go = r.CreateGameObject("Veil");
+            go.Transform.Position = new Vector3(0.3f, -0.2f, -0.5f);
+            go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.37f);
+            go.Transform.LocalScale = new Vector3(1.6f, 0.9f, 1f);
+            var vr = go.AddComponent<SpriteRenderer>();
+            vr.Sprite = Sprite.Create(veil, pixelsPerUnit: size / 8f);
+            vr.Sprite.ClearRadius = vr.Sprite.MeasureClearRadius();
+            vr.SortingOrder = 1;
+        }
+
+        int before = Coil.Desktop.Rendering.RaylibRenderer.SpriteMiddlesCut;
+        byte[] cut, whole;
+        try
+        {
+            cut = Pixels(WindowRun.Run(Build));
+            Assert.True(Coil.Desktop.Rendering.RaylibRenderer.SpriteMiddlesCut > before, "the sprite was not drawn as a ring");
+            Coil.Desktop.Rendering.RaylibRenderer.CutClearMiddles = false;
+            whole = Pixels(WindowRun.Run(Build));
+        }
+        finally
+        {
+            Coil.Desktop.Rendering.RaylibRenderer.CutClearMiddles = true;
+        }
+        // Over other triangles the texture coordinates round differently, by a step of filtering at most.
+        int differing = 0, most = 0;
+        for (int i = 0; i < cut.Length; i++)
+        {
+            int d = Math.Abs(cut[i] - whole[i]);
+            if (d > 0) differing++;
+            most = Math.Max(most, d);
+        }
+        _output.WriteLine($"{differing} channels differ, by at most {most}");
+        Assert.InRange(most, 0, 1);
+    }
+
+    [WindowFact]
+    public void The_fog_drawn_round_its_clear_middle_leaves_a_round_as_drawn_whole()
+    {
+        static void Build(Runtime r) => SinglePlayerScene.Build(r, new Coil.Game.Scenes.GameSceneOptions { Autopilot = true });
+        int before = Coil.Desktop.Rendering.RaylibRenderer.SpriteMiddlesCut;
+        byte[] cut, whole;
+        try
+        {
+            cut = Pixels(WindowRun.Run(Build, frames: 20));
+            Assert.True(Coil.Desktop.Rendering.RaylibRenderer.SpriteMiddlesCut - before >= 20, "the fog was not drawn as a ring");
+            Coil.Desktop.Rendering.RaylibRenderer.CutClearMiddles = false;
+            whole = Pixels(WindowRun.Run(Build, frames: 20));
+        }
+        finally
+        {
+            Coil.Desktop.Rendering.RaylibRenderer.CutClearMiddles = true;
+        }
+        Assert.Equal(whole, cut);
+    }
+
+    static byte[] Pixels(Launcher launcher)
+    {
+        var frame = launcher.Window!.LastFrame!;
+        var pixels = new byte[frame.Width * frame.Height * 3];
+        for (int y = 0; y < frame.Height; y++)
+            for (int x = 0; x < frame.Width; x++)
+            {
+                var (r, g, b, _) = frame.GetPixel(x, y);
+                (pixels[(y * frame.Width + x) * 3], pixels[(y * frame.Width + x) * 3 + 1], pixels[(y * frame.Width + x) * 3 + 2]) = (r, g, b);
+            }
+        return pixels;
+    }
+
     static bool Near(byte actual, float wanted) => Math.Abs(actual - wanted * 255f) <= 3f;
 
     [WindowFact]

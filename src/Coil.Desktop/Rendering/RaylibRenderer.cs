@@ -445,8 +445,21 @@ public sealed class RaylibRenderer : IRenderer
             Stats.SpriteBatches++;
         }
         Stats.Sprites++;
-        _sprites.Add(tex.Id, p0, p1, p2, p3, u0, v0, u1, v1, rgba);
+        Vector2 half = sprite.Size * 0.5f;
+        if (CutClearMiddles && sprite.ClearRadius > 0f && sprite.ClearRadius < half.X && sprite.ClearRadius < half.Y)
+        {
+            // Blended by its alpha, a wholly transparent middle leaves its pixels as they were: they need no program run.
+            _sprites.AddRing(tex.Id, p0, p1, p2, p3, u0, v0, u1, v1, rgba, sprite.ClearRadius / half.X, sprite.ClearRadius / half.Y);
+            SpriteMiddlesCut++;
+        }
+        else _sprites.Add(tex.Id, p0, p1, p2, p3, u0, v0, u1, v1, rgba);
     }
+
+    /// <summary>Whether sprites with a clear middle are drawn as rings around it (the default); off, as whole quads, which is what the rings must look like.</summary>
+    internal static bool CutClearMiddles { get; set; } = true;
+
+    /// <summary>Sprites drawn as rings round their clear middle since the process started, for tests.</summary>
+    internal static int SpriteMiddlesCut { get; private set; }
 
     static void SpriteCorners(Sprite sprite, Coil.Engine.Core.Transform t, out Vector3 p0, out Vector3 p1, out Vector3 p2, out Vector3 p3)
     {

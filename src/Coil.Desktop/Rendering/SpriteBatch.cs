@@ -24,9 +24,20 @@ sealed unsafe class SpriteBatch : IDisposable
     public const int Capacity = 8192;
     const int VerticesPerQuad = 6;
 
+    /// <summary>
+    /// Sides of the polygon a sprite's clear middle is cut out as. A multiple of 4, so that the polygon has a corner
+    /// on each axis, where the triangles along the quad's sides meet it.
+    /// </summary>
+    public const int RingSides = 32;
+
+    // The quad's sides and a fan from each of its corners to the quarter of the polygon it faces.
+    const int RingTriangles = 4 + RingSides;
+
     readonly SpriteVertex[] _vertices = new SpriteVertex[Capacity * VerticesPerQuad];
+    readonly SpriteVertex[] _ring = new SpriteVertex[RingSides];
     uint _vao, _vbo;
-    int _quads;
+    // Vertices written, in whole triangles.
+    int _count;
     uint _texture;
     Matrix4x4 _mvp;
 
@@ -39,33 +50,82 @@ sealed unsafe class SpriteBatch : IDisposable
     public void Begin(in Matrix4x4 viewProj)
     {
         _mvp = Matrix4x4.Transpose(viewProj);
-        _quads = 0;
+        _count = 0;
         _texture = 0;
     }
 
     /// <summary>A quad whose corners <paramref name="p0"/>..<paramref name="p3"/> go round the sprite as the immediate path's did.</summary>
     public void Add(uint texture, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float u0, float v0, float u1, float v1, uint rgba)
     {
-        if (texture != _texture || _quads == Capacity)
+        Reserve(texture, VerticesPerQuad);
+        // Two triangles 0-1-2 and 0-2-3: the split raylib made of a quad, so the diagonal's pixels fall the same way.
+        var a = new SpriteVertex { Position = p0, Uv = new Vector2(u0, v0), Color = rgba };
+        var b = new SpriteVertex { Position = p1, Uv = new Vector2(u1, v0), Color = rgba };
+        var c = new SpriteVertex { Position = p2, Uv = new Vector2(u1, v1), Color = rgba };
+        var d = new SpriteVertex { Position = p3, Uv = new Vector2(u0, v1), Color = rgba };
+        Triangle(a, b, c);
+        Triangle(a, c, d);
+    }
+
+    /// <summary>
+    /// The quad of <see cref="Add"/> (a parallelogram: p0 to p1 along u, p0 to p3 along v) less an ellipse around its
+    /// middle reaching <paramref name="clearU"/> and <paramref name="clearV"/> (both below 1) of each half-side: the
+    /// ring between a polygon inscribed in the ellipse and the quad. For a sprite that shows nothing in its middle,
+    /// where blending would leave every pixel as it was. Each of the quad's sides is a side of one triangle, running
+    /// between the very corners the whole quad has, so the pixels along its edge fall as they did.
+    /// </summary>
+    public void AddRing(uint texture, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float u0, float v0, float u1, float v1, uint rgba, float clearU, float clearV)
+    {
+        Reserve(texture, 3 * RingTriangles);
+        for (int k = 0; k < RingSides; k++)
+        {
+            double angle = 2.0 * Math.PI * k / RingSides;
+            float s = 0.5f + 0.5f * clearU * (float)Math.Cos(angle), t = 0.5f + 0.5f * clearV * (float)Math.Sin(angle);
+            _ring[k] = new SpriteVertex
+            {
+                Position = p0 + (p1 - p0) * s + (p3 - p0) * t,
+                Uv = new Vector2(u0 + (u1 - u0) * s, v0 + (v1 - v0) * t),
+                Color = rgba,
+            };
+        }
+        // Corners counter-clockwise from (u1, v0), each followed by the quarter of the polygon it faces.
+        var c0 = new SpriteVertex { Position = p1, Uv = new Vector2(u1, v0), Color = rgba };
+        var c1 = new SpriteVertex { Position = p2, Uv = new Vector2(u1, v1), Color = rgba };
+        var c2 = new SpriteVertex { Position = p3, Uv = new Vector2(u0, v1), Color = rgba };
+        var c3 = new SpriteVertex { Position = p0, Uv = new Vector2(u0, v0), Color = rgba };
+        const int quarter = RingSides / 4;
+        for (int side = 0; side < 4; side++)
+        {
+            SpriteVertex from = side switch { 0 => c3, 1 => c0, 2 => c1, _ => c2 };
+            SpriteVertex to = side switch { 0 => c0, 1 => c1, 2 => c2, _ => c3 };
+            // The side from corner to corner, closed by the polygon's corner on the axis it faces.
+            int axis = (side * quarter + 3 * quarter) % RingSides;
+            Triangle(from, to, _ring[axis]);
+            for (int k = axis; k < axis + quarter; k++) Triangle(to, _ring[k % RingSides], _ring[(k + 1) % RingSides]);
+        }
+    }
+
+    void Reserve(uint texture, int vertices)
+    {
+        if (texture != _texture || _count + vertices > _vertices.Length)
         {
             Flush();
             _texture = texture;
         }
-        int i = _quads * VerticesPerQuad;
-        // Two triangles 0-1-2 and 0-2-3: the split raylib made of a quad, so the diagonal's pixels fall the same way.
-        _vertices[i] = new SpriteVertex { Position = p0, Uv = new Vector2(u0, v0), Color = rgba };
-        _vertices[i + 1] = new SpriteVertex { Position = p1, Uv = new Vector2(u1, v0), Color = rgba };
-        _vertices[i + 2] = new SpriteVertex { Position = p2, Uv = new Vector2(u1, v1), Color = rgba };
-        _vertices[i + 3] = new SpriteVertex { Position = p0, Uv = new Vector2(u0, v0), Color = rgba };
-        _vertices[i + 4] = new SpriteVertex { Position = p2, Uv = new Vector2(u1, v1), Color = rgba };
-        _vertices[i + 5] = new SpriteVertex { Position = p3, Uv = new Vector2(u0, v1), Color = rgba };
-        _quads++;
+    }
+
+    void Triangle(in SpriteVertex a, in SpriteVertex b, in SpriteVertex c)
+    {
+        _vertices[_count] = a;
+        _vertices[_count + 1] = b;
+        _vertices[_count + 2] = c;
+        _count += 3;
     }
 
     /// <summary>Draws what is waiting; raylib's own batch must already be empty (the caller flushed it).</summary>
     public void Flush()
     {
-        if (_quads == 0) return;
+        if (_count == 0) return;
         EnsureBuffers();
         int* locs = Rlgl.GetShaderLocsDefault();
         Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
@@ -78,7 +138,7 @@ sealed unsafe class SpriteBatch : IDisposable
         Rlgl.EnableTexture(_texture);
 
         Rlgl.EnableVertexArray(_vao);
-        int count = _quads * VerticesPerQuad;
+        int count = _count;
         fixed (SpriteVertex* data = _vertices)
             Rlgl.UpdateVertexBuffer(_vbo, data, count * sizeof(SpriteVertex), 0);
         Rlgl.DrawVertexArray(0, count);
@@ -86,7 +146,7 @@ sealed unsafe class SpriteBatch : IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         DrawCalls++;
-        _quads = 0;
+        _count = 0;
     }
 
     void EnsureBuffers()

@@ -57,7 +57,10 @@ public static class EffectArt
             }
         }
         tex.Apply();
-        return Sprite.Create(tex, pixelsPerUnit: size / FogMaskSize);
+        var sprite = Sprite.Create(tex, pixelsPerUnit: size / FogMaskSize);
+        // Most of the view lies in the clear disc, where blending the mask changes no pixel.
+        sprite.ClearRadius = sprite.MeasureClearRadius();
+        return sprite;
     }
 
     /// <summary>The floor material: drawn by its own program, which shapes the disc, its rim and the land beyond.</summary>

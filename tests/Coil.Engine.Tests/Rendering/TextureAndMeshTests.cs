@@ -148,4 +148,51 @@ public class TextureAndMeshTests
         tex.Apply();
         Assert.Equal((0, 10), tex.ChangedRows);
     }
+
+    // A texture seen through a rectangle of it: transparent within `clear` texels of the rectangle's centre, some alpha
+    // beyond, and a texel of alpha left inside the rectangle's neighbour, which must not count.
+    static Sprite Ringed(int size, Rect rect, float clear, float pixelsPerUnit)
+    {
+        var tex = new Texture2D(size, size);
+        float cx = rect.X + rect.Width / 2, cy = rect.Y + rect.Height / 2;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                bool inRect = x >= rect.X && x < rect.XMax && y >= rect.Y && y < rect.YMax;
+                tex.SetPixel(x, y, new Vector4(0.2f, 0.3f, 0.4f, !inRect || d >= clear ? 0.05f + 0.9f * ((x * 7 + y * 3) % 5) / 4f : 0f));
+            }
+        tex.Apply();
+        return new Sprite(tex, rect, new Vector2(0.5f, 0.5f), pixelsPerUnit);
+    }
+
+    [Theory]
+    [InlineData(64, 0, 0, 64, 64, 20f, 8f)]
+    [InlineData(96, 10, 20, 60, 50, 17.3f, 2.5f)]
+    public void A_sprites_clear_radius_reaches_no_texel_that_filtering_could_blend(int size, int x, int y, int w, int h, float clear, float ppu)
+    {
+        var sprite = Ringed(size, new Rect(x, y, w, h), clear, ppu);
+        float radius = sprite.MeasureClearRadius() * ppu;
+        Assert.InRange(radius, clear - 3f, clear);
+        // Bilinear filtering at a point blends the four texel centres around it: all must be transparent.
+        float cx = x + w / 2f, cy = y + h / 2f;
+        for (float dy = -radius; dy <= radius; dy += 0.25f)
+            for (float dx = -radius; dx <= radius; dx += 0.25f)
+            {
+                if (dx * dx + dy * dy > radius * radius) continue;
+                int tx = (int)MathF.Floor(cx + dx - 0.5f), ty = (int)MathF.Floor(cy + dy - 0.5f);
+                for (int k = 0; k < 4; k++)
+                    Assert.Equal(0f, sprite.Texture.GetPixel(tx + k % 2, ty + k / 2).W);
+            }
+    }
+
+    [Fact]
+    public void A_sprite_with_anything_at_its_middle_has_no_clear_radius()
+    {
+        var tex = new Texture2D(16, 16);
+        tex.SetPixel(8, 7, new Vector4(1f, 1f, 1f, 0.01f));
+        tex.Apply();
+        Assert.Equal(0f, Sprite.Create(tex).MeasureClearRadius());
+        Assert.Equal(0f, Sprite.Create(tex).ClearRadius);
+    }
 }
