@@ -622,6 +622,7 @@ internal sealed class SnapshotWriter
         _partTable.Forget();
         _pelletTable.Forget();
         _objectTable.Forget();
+        _snakeTable.Forget();
         SortParts();
         if (_offsets.Length < _p.ChosenCount + 1) Array.Resize(ref _offsets, (_p.ChosenCount + 1) * 2);
 
@@ -696,18 +697,44 @@ internal sealed class SnapshotWriter
         var parts = b.EndVector();
 
         Align(b);
-        NetworkSnakeState.StartNetworkSnakeState(b);
-        NetworkSnakeState.AddName(b, name);
-        NetworkSnakeState.AddSkin(b, skin);
-        NetworkSnakeState.AddParts(b, parts);
-        NetworkSnakeState.AddScore(b, (uint)e.Score);
-        NetworkSnakeState.AddHead(b, (ushort)e.Head);
-        NetworkSnakeState.AddTail(b, (ushort)((e.Head + length) % SnakeEntry.Ring));
-        NetworkSnakeState.AddIsDead(b, e.IsDead);
-        NetworkSnakeState.AddIsTurbo(b, e.IsTurbo && !e.IsDead);
-        int state = NetworkSnakeState.EndNetworkSnakeState(b).Value;
+        ushort tail = (ushort)((e.Head + length) % SnakeEntry.Ring);
+        bool turbo = e.IsTurbo && !e.IsDead;
+        int state;
+        if (_snakeTable.Learned)
+        {
+            // Ten or so a world state, each some nine fields that the builder would track one by one.
+            int at = _snakeTable.Place(b);
+            var bb = b.DataBuffer;
+            PutOffset(bb, at + _snakeTable.Field(SnakeNameField), name.Value);
+            PutOffset(bb, at + _snakeTable.Field(SnakeSkinField), skin.Value);
+            PutOffset(bb, at + _snakeTable.Field(SnakePartsField), parts.Value);
+            bb.PutUint(at + _snakeTable.Field(SnakeScoreField), (uint)e.Score);
+            bb.PutUshort(at + _snakeTable.Field(SnakeHeadField), (ushort)e.Head);
+            bb.PutUshort(at + _snakeTable.Field(SnakeTailField), tail);
+            bb.PutByte(at + _snakeTable.Field(SnakeIsDeadField), e.IsDead ? (byte)1 : (byte)0);
+            bb.PutByte(at + _snakeTable.Field(SnakeIsTurboField), turbo ? (byte)1 : (byte)0);
+            state = b.Offset;
+        }
+        else
+        {
+            NetworkSnakeState.StartNetworkSnakeState(b);
+            NetworkSnakeState.AddName(b, name);
+            NetworkSnakeState.AddSkin(b, skin);
+            NetworkSnakeState.AddParts(b, parts);
+            NetworkSnakeState.AddScore(b, (uint)e.Score);
+            NetworkSnakeState.AddHead(b, (ushort)e.Head);
+            NetworkSnakeState.AddTail(b, tail);
+            NetworkSnakeState.AddIsDead(b, e.IsDead);
+            NetworkSnakeState.AddIsTurbo(b, turbo);
+            state = NetworkSnakeState.EndNetworkSnakeState(b).Value;
+            _snakeTable.Learn(b, state);
+        }
         return WriteObject(e.NetworkId, NetworkObjectStateType.NetworkSnakeState, state);
     }
+
+    /// <summary>An offset field holds the distance from itself forward to what it names (a builder offset).</summary>
+    static void PutOffset(ByteBuffer bb, int field, int target) => bb.PutInt(field, bb.Length - target - field);
+
 
     int WritePellet(int slot, ushort id)
     {
@@ -774,8 +801,7 @@ internal sealed class SnapshotWriter
             int at = _objectTable.Place(b);
             var bb = b.DataBuffer;
             int field = at + _objectTable.Field(ObjectStateField);
-            // An offset field holds the distance from itself forward to what it names.
-            bb.PutInt(field, bb.Length - state - field);
+            PutOffset(bb, field, state);
             bb.PutUshort(at + _objectTable.Field(ObjectIdField), id);
             bb.PutByte(at + _objectTable.Field(ObjectTypeField), (byte)type);
             return b.Offset;
@@ -793,16 +819,21 @@ internal sealed class SnapshotWriter
     internal bool CopiesTables
     {
         get => _partTable.Enabled;
-        set => _partTable.Enabled = _pelletTable.Enabled = _objectTable.Enabled = value;
+        set => _partTable.Enabled = _pelletTable.Enabled = _objectTable.Enabled = _snakeTable.Enabled = value;
     }
 
     /// <summary>Tables written as copies so far.</summary>
-    internal long TablesCopied => _partTable.Placed + _pelletTable.Placed + _objectTable.Placed;
+    internal long TablesCopied => _partTable.Placed + _pelletTable.Placed + _objectTable.Placed + _snakeTable.Placed;
+
+    /// <summary>Snake tables written as copies so far.</summary>
+    internal long SnakeTablesCopied => _snakeTable.Placed;
 
     // Tables written many times a message, copied from the first of their kind in it; their fields' slots are
     // the schema's.
-    readonly FixedLayoutTable _partTable = new(), _pelletTable = new(), _objectTable = new();
+    readonly FixedLayoutTable _partTable = new(), _pelletTable = new(), _objectTable = new(), _snakeTable = new();
     const int PartIndexField = 0, PartPositionField = 1;
+    const int SnakeNameField = 1, SnakeSkinField = 2, SnakeScoreField = 3, SnakeIsDeadField = 4, SnakeIsTurboField = 5,
+        SnakePartsField = 6, SnakeHeadField = 7, SnakeTailField = 8;
     const int PelletPositionField = 1, PelletWeightField = 2;
     const int ObjectIdField = 0, ObjectTypeField = 1, ObjectStateField = 2;
 
