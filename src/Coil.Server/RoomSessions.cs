@@ -44,7 +44,10 @@ internal sealed class RoomSessions
         _admission = new Admission(options, ids);
         _lines = new TokenBucket(30f, 1f / options.TickRate, 0);
         _prepared = new Stack<SessionTables>(Math.Max(0, options.PreparedPlayers));
-        for (int i = 0; i < options.PreparedPlayers; i++) _prepared.Push(SessionTables.Make(options));
+        // A room on a socket also gets each first player's inbox ahead (8 KB a player: made as a crowd joined they
+        // were more than half of what the first seconds allocated).
+        bool inboxes = options.ReceiveThread && transport is UdpDatagramTransport;
+        for (int i = 0; i < options.PreparedPlayers; i++) _prepared.Push(SessionTables.Make(options, inboxes));
     }
 
     // Made with the room for its first players; each is used by one session only.
