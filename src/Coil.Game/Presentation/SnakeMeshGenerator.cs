@@ -353,10 +353,12 @@ public sealed class SnakeMeshGenerator : Component
     /// <summary>
     /// Rows per box of the culling by world box, and per piece tested against nearer bodies: shorter than a depth
     /// band, so that the rows of a long body that lie outside the view or under other bodies are dropped (the pieces
-    /// of one body left to draw still go in one draw call). At the growth cap 4 did best of 2 to 16: the triangles
-    /// handed to GL fell from about 38 500 (16) to 21 500 a frame, for 0.6 ms more of tests.
+    /// of one body left to draw still go in one draw call). At the growth cap the triangles handed to GL fell from
+    /// about 38 500 (16) to 21 500 a frame (4) and 17 600 (2); with the rest of the frame as it is now, 2 rows took
+    /// 6–15 % less of the raster threads' time than 4 in six runs out of six, for the same drawing time. 1 row
+    /// saved a little more raster time for more drawing time, and did not show in the frame rate.
     /// </summary>
-    public const int CullBandRows = 4;
+    public const int CullBandRows = 2;
 
     public Mesh generateBackboneMesh()
     {

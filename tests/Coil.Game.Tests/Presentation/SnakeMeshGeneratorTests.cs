@@ -311,7 +311,9 @@ public class SnakeMeshGeneratorTests
             Assert.True(Vector2.Distance(new Vector2(centre.X, centre.Y), new Vector2(tex.Floats[frame], tex.Floats[frame + 1])) < 1e-3f, $"row {row}'s middle");
             Assert.Equal(1f, new Vector2(tex.Floats[frame + 2], tex.Floats[frame + 3]).Length(), 3);
             int band = row / SnakeMeshGenerator.CullBandRows;
-            Assert.True(boxes[band].Contains(centre), $"row {row} at {centre} is outside its band's box {boxes[band]}");
+            // The last row drawn closes the band before it; one that would start a band leaves that band no quad.
+            bool startsAnEmptyBand = row == rows - 1 && row % SnakeMeshGenerator.CullBandRows == 0;
+            if (!startsAnEmptyBand) Assert.True(boxes[band].Contains(centre), $"row {row} at {centre} is outside its band's box {boxes[band]}");
             if (row % SnakeMeshGenerator.CullBandRows == 0 && band > 0) Assert.True(boxes[band - 1].Contains(centre), $"row {row} closes band {band - 1}");
         }
     }
