@@ -20,6 +20,7 @@ internal sealed class ClientSession
         tables ??= SessionTables.Make(options);
         Views = tables.Views;
         Plan = tables.Plan;
+        SpareInbox = tables.Inbox;
     }
 
     public IPEndPoint EndPoint { get; }
@@ -53,6 +54,9 @@ internal sealed class ClientSession
     /// <summary>Where the receive thread puts this player's datagrams; null when the room reads its transport itself.</summary>
     public SessionInbox? Inbox;
 
+    /// <summary>An inbox made ahead for this session, unused: the receive thread takes it when the session opens.</summary>
+    public SessionInbox? SpareInbox;
+
     /// <summary>
     /// The snakes this client was sent in its last world state. Sized at once for as many as a world state can
     /// list: a player may first meet a crowd long after the room has settled, and growing the table then would
@@ -84,9 +88,10 @@ internal sealed class ClientSession
 /// What a player's world states are planned in: some 14 KB, most of what a session allocates. A room may make
 /// them ahead for its first crowd (<see cref="RoomOptions.PreparedPlayers"/>).
 /// </summary>
-internal sealed record SessionTables(Dictionary<SnakeEntry, SnakeView> Views, WorldStatePlan Plan)
+internal sealed record SessionTables(Dictionary<SnakeEntry, SnakeView> Views, WorldStatePlan Plan, SessionInbox? Inbox)
 {
     // While a world state is planned the table holds the snakes of the last one beside those new to this one.
-    public static SessionTables Make(RoomOptions options) =>
-        new(new Dictionary<SnakeEntry, SnakeView>(2 * WireCost.MostSnakes(options.SnapshotBudget)), new WorldStatePlan(options.SnapshotBudget));
+    public static SessionTables Make(RoomOptions options, bool withInbox = false) =>
+        new(new Dictionary<SnakeEntry, SnakeView>(2 * WireCost.MostSnakes(options.SnapshotBudget)), new WorldStatePlan(options.SnapshotBudget),
+            withInbox ? new SessionInbox() : null);
 }

@@ -14,7 +14,7 @@ internal sealed class FixedLayoutTable
 {
     const int MaxSize = 64;
     readonly byte[] _image = new byte[MaxSize];
-    readonly short[] _fieldAt = new short[8];
+    readonly short[] _fieldAt = new short[12];
     int _vtable;
     int _size;
 

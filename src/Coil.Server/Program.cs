@@ -127,7 +127,7 @@ public static class Program
 
     const int ReceiveBufferBytes = 8 << 20;
 
-    // Some 35 MB made ahead at most.
+    // Some 43 MB made ahead at most (records, body arrays, world-state tables, inboxes).
     const int MostPreparedPlayers = 1000;
 
     internal static string FormatAddress(IPAddress address) =>

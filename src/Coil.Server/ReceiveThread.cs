@@ -54,7 +54,8 @@ internal sealed class ReceiveThread : IDisposable
     /// <summary>From now on this session's datagrams go to its own slots.</summary>
     public void Register(ClientSession session)
     {
-        var inbox = new SessionInbox();
+        var inbox = session.SpareInbox ?? new SessionInbox();
+        session.SpareInbox = null;
         session.Inbox = inbox;
         _inboxes[_transport.SocketAddressOf(session.EndPoint)] = inbox;
     }

@@ -36,6 +36,7 @@ internal sealed class RoomWorld
         _deadShownTicks = options.Ticks(options.DeadShownSeconds);
         Pellets = new PelletRegistry(options.WorldRadius);
         BoxGrid = new BoxGrid(options.WorldRadius, BoxCellSize);
+        _capturePass = new CapturePass(this);
 
         var rt = _host.Runtime;
         var worldObject = rt.CreateGameObject("World");
@@ -147,14 +148,23 @@ internal sealed class RoomWorld
     /// <summary>How far a snake of this thickness sees: the camera spans its fog distance, the fog lifts at 1.5 times it.</summary>
     public static float ReachOf(float thickness) => 1.5f * thickness * GameConfig.SNAKE_FOG_MULTIPLIER;
 
-    /// <summary>The pellets of a fresh room, and its computer snakes when it keeps a population: nobody is there yet
-    /// to see them come, and the first player should find a full room.</summary>
+    /// <summary>The pellets and computer snakes of a fresh room: nobody is there yet to see them come, and the first
+    /// player should find a full room.</summary>
     public void Populate()
     {
         SpawnPellets(_options.Pellets);
         if (_options.Population is int population)
+        {
             for (int i = 0; i < population; i++)
                 if (!SpawnBot()) break;
+        }
+        else
+        {
+            // Made by the first tick's restock they made it the slowest of the run (some 10 ms for 24), with the
+            // same draws in the same order as here: nothing comes between but a receive that cannot yet have
+            // anyone to let in.
+            while (Bots < _options.Bots && SpawnBot()) { }
+        }
         Pellets.FileNew();
     }
 
@@ -172,12 +182,20 @@ internal sealed class RoomWorld
     // its place to a computer snake.
     static bool InPlay(ClientSession s) => s.Entry is { IsDead: false } || (s.WantsSnake && s.LastInputTick >= 0);
 
-    /// <summary>One step of the simulation, and the records brought up to date with it.</summary>
-    public void Simulate()
+    /// <summary>
+    /// One step of the simulation, and the records brought up to date with it; the live snakes' looks are taken
+    /// on <paramref name="workers"/> when given.
+    /// </summary>
+    public void Simulate(WorkerPool? workers = null)
     {
         _host.Step(1);
         Pellets.FileNew();
-        TrackSnakes();
+        if (workers is not null)
+        {
+            _capturePass.Tick = (int)Math.Min(Tick, int.MaxValue);
+            workers.Run(_capturePass, Entries.Count, CaptureChunk);
+        }
+        TrackSnakes(captured: workers is not null);
         Pellets.Maintain(Entries, (int)Math.Min(Tick, int.MaxValue));
     }
 
@@ -597,7 +615,27 @@ internal sealed class RoomWorld
 
     // ---- After the simulation ----------------------------------------------------------------------------
 
-    void TrackSnakes()
+    // Live snakes' looks taken on the workers: each record is its own snake's alone, and the bodies walked are
+    // some hundreds in a crowd's first seconds.
+    CapturePass _capturePass = null!;
+    const int CaptureChunk = 16;
+
+    sealed class CapturePass(RoomWorld world) : IWorkerJob
+    {
+        public int Tick;
+
+        public void Run(int worker, int from, int to)
+        {
+            var entries = world.Entries;
+            for (int i = from; i < to; i++)
+            {
+                var e = entries[i];
+                if (!e.IsDead && EngineObject.IsAlive(e.Snake)) e.Capture(Tick);
+            }
+        }
+    }
+
+    void TrackSnakes(bool captured)
     {
         long now = Tick;
         int tick = (int)Math.Min(now, int.MaxValue);
@@ -606,7 +644,11 @@ internal sealed class RoomWorld
             var e = Entries[i];
             if (!e.IsDead)
             {
-                if (EngineObject.IsAlive(e.Snake)) e.Capture(tick);
+                // A live snake's look was taken by the workers' pass when there was one.
+                if (EngineObject.IsAlive(e.Snake))
+                {
+                    if (!captured) e.Capture(tick);
+                }
                 else
                 {
                     e.DeadTick = now;

@@ -77,10 +77,15 @@ internal sealed class SnakeEntry
     /// <summary>Makes the record that of a new snake, as a record made new would be.</summary>
     public void Reset(SnakeState snake, ushort id, bool isBot, ClientSession? session, string name, int skin)
     {
-        Array.Clear(Version);
-        Array.Clear(_shadow);
-        Array.Clear(Journal);
-        JournalCount = 0;
+        // A record that never took a look has nothing to clear: every look it took went into its journal. The
+        // first thousand are made with the room and start that way, some 20 KB each not walked as a crowd joins.
+        if (JournalCount != 0)
+        {
+            Array.Clear(Version);
+            Array.Clear(_shadow);
+            Array.Clear(Journal);
+            JournalCount = 0;
+        }
         LeftTick = -1;
         Snake = snake;
         Driver = snake.GetComponent<RemoteSnakeInput>();

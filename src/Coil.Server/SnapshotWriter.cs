@@ -222,7 +222,7 @@ internal sealed class SnapshotWriter
             }
         }
         if (_eager) LookUpAll();
-        else _foundOrder.AsSpan(0, _foundCount).Sort();
+        else Heapify(_foundOrder, _foundCount);
     }
 
     void FindAmong(ReadOnlySpan<int> indices, ReadOnlySpan<SnakeBox> boxes, ReadOnlySpan<SnakeEntry> entries, SnakeEntry? own,
@@ -308,8 +308,8 @@ internal sealed class SnapshotWriter
         while (_snakeCount <= index)
         {
             // A candidate looked up is next only when none still to look up could come before it.
-            while (_nextFound < _foundCount && (_pendingCount == 0 || _foundOrder[_nextFound] < _pendingOrder[_pendingCount - 1]))
-                LookUp(_foundAt[(int)(uint)_foundOrder[_nextFound++]]);
+            while (_nextFound < _foundCount && (_pendingCount == 0 || _foundOrder[0] < _pendingOrder[_pendingCount - 1]))
+                LookUp(_foundAt[(int)(uint)TakeLeast()]);
             if (_pendingCount == 0) return false;
             var c = _pending[--_pendingCount];
             if (_snakeCount < Company && !c.InSight) c = c with { Key = SnakeWeight * _reach };
@@ -374,8 +374,45 @@ internal sealed class SnapshotWriter
     readonly record struct Found(int Index, float Distance);
 
     Found[] _found = new Found[64];
+    // The found snakes' least keys as a heap, least on top, while they are taken in order: the budget takes about
+    // ten of the fifty to a hundred and fifty a crowd has within reach, so sorting them all (a quarter of the
+    // planning in a crowd's first seconds) ordered mostly what nobody asked for. The keys are unique (the room's
+    // place is part of each), so the order taken is the sorted order exactly.
     long[] _foundOrder = new long[64];
+    // Found, and taken from the heap so far: the heap holds _foundCount - _nextFound.
     int _foundCount, _nextFound;
+
+    static void Heapify(long[] heap, int count)
+    {
+        for (int i = count / 2 - 1; i >= 0; i--) SiftDown(heap, i, count);
+    }
+
+    static void SiftDown(long[] heap, int i, int count)
+    {
+        long item = heap[i];
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= count) break;
+            if (child + 1 < count && heap[child + 1] < heap[child]) child++;
+            if (heap[child] >= item) break;
+            heap[i] = heap[child];
+            i = child;
+        }
+        heap[i] = item;
+    }
+
+    long TakeLeast()
+    {
+        long least = _foundOrder[0];
+        int count = _foundCount - ++_nextFound;
+        if (count > 0)
+        {
+            _foundOrder[0] = _foundOrder[count];
+            SiftDown(_foundOrder, 0, count);
+        }
+        return least;
+    }
     // Where in the found list each snake of the room's list went, for those found this time.
     int[] _foundAt = new int[64];
     SnakeCandidate[] _pending = new SnakeCandidate[16];
@@ -585,6 +622,7 @@ internal sealed class SnapshotWriter
         _partTable.Forget();
         _pelletTable.Forget();
         _objectTable.Forget();
+        _snakeTable.Forget();
         SortParts();
         if (_offsets.Length < _p.ChosenCount + 1) Array.Resize(ref _offsets, (_p.ChosenCount + 1) * 2);
 
@@ -659,18 +697,44 @@ internal sealed class SnapshotWriter
         var parts = b.EndVector();
 
         Align(b);
-        NetworkSnakeState.StartNetworkSnakeState(b);
-        NetworkSnakeState.AddName(b, name);
-        NetworkSnakeState.AddSkin(b, skin);
-        NetworkSnakeState.AddParts(b, parts);
-        NetworkSnakeState.AddScore(b, (uint)e.Score);
-        NetworkSnakeState.AddHead(b, (ushort)e.Head);
-        NetworkSnakeState.AddTail(b, (ushort)((e.Head + length) % SnakeEntry.Ring));
-        NetworkSnakeState.AddIsDead(b, e.IsDead);
-        NetworkSnakeState.AddIsTurbo(b, e.IsTurbo && !e.IsDead);
-        int state = NetworkSnakeState.EndNetworkSnakeState(b).Value;
+        ushort tail = (ushort)((e.Head + length) % SnakeEntry.Ring);
+        bool turbo = e.IsTurbo && !e.IsDead;
+        int state;
+        if (_snakeTable.Learned)
+        {
+            // Ten or so a world state, each some nine fields that the builder would track one by one.
+            int at = _snakeTable.Place(b);
+            var bb = b.DataBuffer;
+            PutOffset(bb, at + _snakeTable.Field(SnakeNameField), name.Value);
+            PutOffset(bb, at + _snakeTable.Field(SnakeSkinField), skin.Value);
+            PutOffset(bb, at + _snakeTable.Field(SnakePartsField), parts.Value);
+            bb.PutUint(at + _snakeTable.Field(SnakeScoreField), (uint)e.Score);
+            bb.PutUshort(at + _snakeTable.Field(SnakeHeadField), (ushort)e.Head);
+            bb.PutUshort(at + _snakeTable.Field(SnakeTailField), tail);
+            bb.PutByte(at + _snakeTable.Field(SnakeIsDeadField), e.IsDead ? (byte)1 : (byte)0);
+            bb.PutByte(at + _snakeTable.Field(SnakeIsTurboField), turbo ? (byte)1 : (byte)0);
+            state = b.Offset;
+        }
+        else
+        {
+            NetworkSnakeState.StartNetworkSnakeState(b);
+            NetworkSnakeState.AddName(b, name);
+            NetworkSnakeState.AddSkin(b, skin);
+            NetworkSnakeState.AddParts(b, parts);
+            NetworkSnakeState.AddScore(b, (uint)e.Score);
+            NetworkSnakeState.AddHead(b, (ushort)e.Head);
+            NetworkSnakeState.AddTail(b, tail);
+            NetworkSnakeState.AddIsDead(b, e.IsDead);
+            NetworkSnakeState.AddIsTurbo(b, turbo);
+            state = NetworkSnakeState.EndNetworkSnakeState(b).Value;
+            _snakeTable.Learn(b, state);
+        }
         return WriteObject(e.NetworkId, NetworkObjectStateType.NetworkSnakeState, state);
     }
+
+    /// <summary>An offset field holds the distance from itself forward to what it names (a builder offset).</summary>
+    static void PutOffset(ByteBuffer bb, int field, int target) => bb.PutInt(field, bb.Length - target - field);
+
 
     int WritePellet(int slot, ushort id)
     {
@@ -737,8 +801,7 @@ internal sealed class SnapshotWriter
             int at = _objectTable.Place(b);
             var bb = b.DataBuffer;
             int field = at + _objectTable.Field(ObjectStateField);
-            // An offset field holds the distance from itself forward to what it names.
-            bb.PutInt(field, bb.Length - state - field);
+            PutOffset(bb, field, state);
             bb.PutUshort(at + _objectTable.Field(ObjectIdField), id);
             bb.PutByte(at + _objectTable.Field(ObjectTypeField), (byte)type);
             return b.Offset;
@@ -756,16 +819,21 @@ internal sealed class SnapshotWriter
     internal bool CopiesTables
     {
         get => _partTable.Enabled;
-        set => _partTable.Enabled = _pelletTable.Enabled = _objectTable.Enabled = value;
+        set => _partTable.Enabled = _pelletTable.Enabled = _objectTable.Enabled = _snakeTable.Enabled = value;
     }
 
     /// <summary>Tables written as copies so far.</summary>
-    internal long TablesCopied => _partTable.Placed + _pelletTable.Placed + _objectTable.Placed;
+    internal long TablesCopied => _partTable.Placed + _pelletTable.Placed + _objectTable.Placed + _snakeTable.Placed;
+
+    /// <summary>Snake tables written as copies so far.</summary>
+    internal long SnakeTablesCopied => _snakeTable.Placed;
 
     // Tables written many times a message, copied from the first of their kind in it; their fields' slots are
     // the schema's.
-    readonly FixedLayoutTable _partTable = new(), _pelletTable = new(), _objectTable = new();
+    readonly FixedLayoutTable _partTable = new(), _pelletTable = new(), _objectTable = new(), _snakeTable = new();
     const int PartIndexField = 0, PartPositionField = 1;
+    const int SnakeNameField = 1, SnakeSkinField = 2, SnakeScoreField = 3, SnakeIsDeadField = 4, SnakeIsTurboField = 5,
+        SnakePartsField = 6, SnakeHeadField = 7, SnakeTailField = 8;
     const int PelletPositionField = 1, PelletWeightField = 2;
     const int ObjectIdField = 0, ObjectTypeField = 1, ObjectStateField = 2;
 

@@ -34,17 +34,18 @@ public class DeterminismTests
     }
 
     /// <summary>
-    /// Parts, pellets and the objects around them are written as copies of the first of their kind in a world
-    /// state; the bytes must be those the builder writes for each.
+    /// Parts, pellets, snakes and the objects around them are written as copies of the first of their kind in a
+    /// world state; the bytes must be those the builder writes for each.
     /// </summary>
     [Fact]
     public void TablesWrittenAsCopiesAreTheBuildersBytes()
     {
         var (built, states) = Play(copyTables: false);
-        long copied = 0;
-        var (copies, _) = Play(copyTables: true, copied: n => copied = n);
+        long copied = 0, snakes = 0;
+        var (copies, _) = Play(copyTables: true, copied: n => copied = n, snakesCopied: n => snakes = n);
         Assert.True(states > 0);
         Assert.True(copied > states, $"only {copied} tables copied in {states} world states");
+        Assert.True(snakes > states, $"only {snakes} snake tables copied in {states} world states");
         Assert.Equal(built, copies);
     }
 
@@ -66,10 +67,10 @@ public class DeterminismTests
         Assert.Equal(plain, stocked);
         long plainJoins = 0;
         Play(joined: bytes => plainJoins = bytes);
-        // Some 55 KB a player whose record, body arrays and tables were ready (20 players come), some 15 KB of it
-        // the arrays.
+        // Some 48 KB a player whose record, body arrays and tables were ready (20 players come), some 15 KB of it
+        // the arrays. The computer snakes' records are taken when the room is made, before the joins.
         int used = Math.Min(prepared, 20);
-        Assert.True(plainJoins - joinBytes > used * 50_000L, $"joins allocated {joinBytes} B with {prepared} prepared, {plainJoins} B without ({plainBytes} B for a whole game)");
+        Assert.True(plainJoins - joinBytes > used * 45_000L, $"joins allocated {joinBytes} B with {prepared} prepared, {plainJoins} B without ({plainBytes} B for a whole game)");
     }
 
     /// <summary>
@@ -141,7 +142,7 @@ public class DeterminismTests
     }
 
     internal static (ulong[] Digests, int WorldStates) Play(int workers = 1, bool copyTables = true, Action<long>? copied = null, int prepared = 0,
-        Action<long>? joined = null, bool prefetch = false)
+        Action<long>? joined = null, bool prefetch = false, Action<long>? snakesCopied = null)
     {
         var options = TestRoom.Small with { Bots = 6, Pellets = 600, Workers = workers, PreparedPlayers = prepared };
         var t = new TestRoom(options, seed: 11);
@@ -167,6 +168,7 @@ public class DeterminismTests
             states += t.Clients[i].WorldStates;
         }
         copied?.Invoke(t.Room.Writer.TablesCopied);
+        snakesCopied?.Invoke(t.Room.Writer.SnakeTablesCopied);
         t.Room.Dispose();
         return (digests, states);
     }

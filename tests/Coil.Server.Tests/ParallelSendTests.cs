@@ -76,4 +76,56 @@ public class ParallelSendTests
         }
         Assert.Empty(sink.Errors);
     }
+
+    /// <summary>
+    /// A crowd's hellos in one tick are answered side by side on the workers after the tick has read them: every
+    /// sender gets one answer, the very bytes a room answering each at once sends, and none is left for later.
+    /// </summary>
+    [Fact]
+    public void HellosOfOneTickAreAnsweredOnTheWorkersAsOneByOne()
+    {
+        using var plainSocket = new UdpDatagramTransport(new IPEndPoint(IPAddress.Loopback, 0), 4 << 20);
+        using var sideSocket = new UdpDatagramTransport(new IPEndPoint(IPAddress.Loopback, 0), 4 << 20);
+        var options = TestRoom.Small with { AdmissionKey = TestRoom.Key, Workers = 4 };
+        using var plain = new GameRoom(plainSocket, options, Log.InMemory(out _));
+        using var side = new GameRoom(sideSocket, options, Log.InMemory(out var sideLog), sendFromWorkers: true);
+        const int players = 120;
+        var clients = new System.Net.Sockets.Socket[players];
+        var buffer = new byte[65536];
+        try
+        {
+            for (int i = 0; i < players; i++)
+            {
+                clients[i] = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+                clients[i].Bind(new IPEndPoint(new IPAddress(new byte[] { 127, 4, 1, (byte)(i + 1) }), 0));
+                var hello = Messages.ConstructClientHello(ClientMessageType.ClientHello, 0, $"p{i}");
+                clients[i].SendTo(hello, plainSocket.LocalEndPoint);
+                clients[i].SendTo(hello, sideSocket.LocalEndPoint);
+            }
+            // Both receive threads have all of them before the one tick that reads them.
+            var giveUp = DateTime.UtcNow.AddSeconds(10);
+            while ((plain.Receiver!.Received < players || side.Receiver!.Received < players) && DateTime.UtcNow < giveUp) Thread.Sleep(1);
+            plain.Step();
+            side.Step();
+            Thread.Sleep(20);
+            for (int i = 0; i < players; i++)
+            {
+                var got = new List<byte[]>[] { new(), new() };
+                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+                while (clients[i].Available > 0)
+                {
+                    int n = clients[i].ReceiveFrom(buffer, ref from);
+                    got[((IPEndPoint)from).Port == plainSocket.LocalEndPoint.Port ? 0 : 1].Add(buffer.AsSpan(0, n).ToArray());
+                }
+                Assert.Single(got[0]);
+                Assert.Single(got[1]);
+                Assert.Equal(got[0][0], got[1][0]);
+            }
+            Assert.Empty(sideLog.Errors);
+        }
+        finally
+        {
+            foreach (var c in clients) c?.Dispose();
+        }
+    }
 }

@@ -105,4 +105,54 @@ public class ReceiveThreadTests
         // Tens of thousands of datagrams read, and the thread's allocations stay those of its first moments.
         Assert.True(room.Receiver.AllocatedBytes < 64 * 1024, $"{room.Receiver.AllocatedBytes} bytes allocated by the receive thread");
     }
+
+    /// <summary>
+    /// A room on a socket makes its first players' inboxes with it, as their records and tables: the tick that
+    /// lets such a player in allocates a few kilobytes (2.5 KB here; 10.8 KB with the inbox made then, 56 KB with
+    /// nothing made ahead), and the player's inputs still come through its own slots.
+    /// </summary>
+    [Fact]
+    public void A_first_player_gets_an_inbox_made_with_the_room()
+    {
+        var (plain, _) = JoinTwo(prepared: 0);
+        var (stocked, delivered) = JoinTwo(prepared: 2);
+        Assert.True(stocked < 6 * 1024, $"letting the second player in allocated {stocked} B with inboxes made ahead, {plain} B with nothing");
+        Assert.True(delivered >= 10, $"{delivered} datagrams in the second player's slots");
+    }
+
+    // What the tick that lets the second of two players in allocates (the first one's paths run once before), and
+    // the datagrams its slots took.
+    static (long AdmittingTick, long Delivered) JoinTwo(int prepared)
+    {
+        using var transport = new UdpDatagramTransport(new IPEndPoint(IPAddress.Loopback, 0), 1 << 20);
+        using var room = new GameRoom(transport, TestRoom.Small with { AdmissionKey = TestRoom.Key, PreparedPlayers = prepared }, Log.InMemory(out _));
+        var buffer = new byte[65536];
+        long admitting = -1;
+        for (int k = 0; k < 2; k++)
+        {
+            using var player = new ConnectedUdpDatagramTransport(transport.LocalEndPoint, new IPEndPoint(IPAddress.Parse($"127.3.0.{3 + k}"), 0));
+            int id = -1;
+            player.Send(Messages.ConstructClientHello(ClientMessageType.ClientHello, 0, $"early {k}"));
+            bool inside = false;
+            for (int tick = 0; tick < 400 && (!inside || tick < 40); tick++)
+            {
+                if (id > 0) player.Send(Messages.ConstructClientInputState(ClientMessageType.ClientInputState, (ushort)id, 0, Vector3.UnitX, false));
+                Thread.Sleep(2);
+                int before = room.Players;
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                room.Step();
+                allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                if (room.Players > before)
+                {
+                    inside = true;
+                    if (k == 1) admitting = allocated;
+                }
+                while (player.Available > 0 && player.TryReceive(buffer, out int length, out _) == DatagramReceiveStatus.Received)
+                    if (DatagramReader.TryReadServerMessage(buffer, length, out var message, out _) && message.MsgType == ServerMessageType.ServerHello)
+                        id = message.MsgAsServerHello().ClientId;
+            }
+            Assert.True(inside, $"player {k} was not let in");
+        }
+        return (admitting, room.Sessions[1].Inbox!.Delivered);
+    }
 }

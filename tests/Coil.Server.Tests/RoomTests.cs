@@ -280,6 +280,21 @@ public class RoomTests
         Assert.Equal(0, t.Room.Players);
     }
 
+    /// <summary>
+    /// A room's fixed computer snakes are made with it, not by its first tick: made there, they made that tick the
+    /// slowest of a server's run.
+    /// </summary>
+    [Fact]
+    public void FixedComputerSnakesAreThereBeforeTheFirstTick()
+    {
+        var t = new TestRoom(TestRoom.Small with { Bots = 5 });
+        Assert.Equal(5, t.Room.Bots);
+        var made = t.Room.Entries.ToArray();
+        Assert.Equal(5, made.Count(e => e.IsBot && !e.IsDead));
+        t.Tick();
+        Assert.Equal(made, t.Room.Entries);
+    }
+
     [Fact]
     public void ComputerSnakesAreReplacedWhenTheyDie()
     {
