@@ -73,13 +73,6 @@ internal sealed class GameRoom : IDisposable
             _receiver = new ReceiveThread(udp, _strangers);
             _sessions.Opened = _receiver.Register;
             _sessions.Closed = _receiver.Unregister;
-            // Strangers' end points are the room's own (one per address) and the sessions' are kept: they stay
-            // valid until the answers go out after the reading.
-            if (sendFromWorkers)
-            {
-                _replies = new ReplyQueue(MaxRepliesKept);
-                _sessions.Replies = _replies;
-            }
         }
         _ids.TryAllocate(0, out ushort boardId);
         _board = new Scoreboard(boardId);
@@ -261,7 +254,6 @@ internal sealed class GameRoom : IDisposable
         }
         _draining.Clear();
         HandleStrangers();
-        SendReplies();
         long tooLarge = receiver.TooLarge, errors = receiver.Errors;
         DatagramsIn = receiver.Received;
         _drops.NoteMany(DropReason.TooLarge, tooLarge - _tooLargeSeen, Tick);
@@ -272,72 +264,6 @@ internal sealed class GameRoom : IDisposable
             _log.Error($"receive failed {errors - _errorsSeen} time(s): {((UdpDatagramTransport)_transport).LastReceiveFromError}");
             _errorsSeen = errors;
             _nextReceiveErrorLine = Tick + Options.Ticks(10f);
-        }
-    }
-
-    readonly ReplyQueue? _replies;
-    ReplyPass? _replyPass;
-
-    // A crowd's hellos all come in one tick; the answers are some forty bytes each.
-    const int MaxRepliesKept = 2048;
-
-    // Answers to a tick's hellos, sent on the workers (awake for the inputs) rather than one by one here.
-    void SendReplies()
-    {
-        if (_replies is not { Count: > 0 } replies) return;
-        _replyPass ??= new ReplyPass(this);
-        _workers.Run(_replyPass, replies.Count, ReplyChunkSize);
-        _replyPass.Report(_sessions);
-        replies.Clear();
-    }
-
-    // Sends a worker takes at a time: a few microseconds each.
-    const int ReplyChunkSize = 16;
-
-    /// <summary>Sends a chunk of the answers kept; a failure is told on the tick's thread, as one sent there would be.</summary>
-    sealed class ReplyPass : IWorkerJob
-    {
-        readonly GameRoom _room;
-        readonly int[] _failures;
-        readonly SocketError[] _error;
-        readonly IPEndPoint?[] _peer;
-
-        public ReplyPass(GameRoom room)
-        {
-            _room = room;
-            int n = room._workers.Workers;
-            _failures = new int[n * 16];
-            _error = new SocketError[n];
-            _peer = new IPEndPoint?[n];
-        }
-
-        public void Run(int worker, int from, int to)
-        {
-            var replies = _room._replies!;
-            for (int i = from; i < to; i++)
-            {
-                try
-                {
-                    _room._transport.Send(replies.Reply(i), replies.Peer(i));
-                }
-                catch (SocketException e)
-                {
-                    _failures[worker * 16]++;
-                    _error[worker] = e.SocketErrorCode;
-                    _peer[worker] = replies.Peer(i);
-                }
-            }
-        }
-
-        public void Report(RoomSessions sessions)
-        {
-            for (int w = 0; w < _error.Length; w++)
-            {
-                if (_peer[w] is not { } peer) continue;
-                sessions.NoteSendFailures(peer, _error[w], _failures[w * 16]);
-                _failures[w * 16] = 0;
-                _peer[w] = null;
-            }
         }
     }
 

@@ -343,32 +343,19 @@ internal sealed class RoomSessions
             _drops.Note(DropReason.SmallerThanReply, peer, Tick);
             return;
         }
-        if (Replies is { } replies && replies.TryAdd(reply, peer)) return;
         try
         {
             _transport.Send(reply, peer);
         }
         catch (SocketException e)
         {
-            NoteSendFailures(peer, e.SocketErrorCode, 1);
+            // The address came from a datagram anyone could have forged (a broadcast address fails every send):
+            // one line per ten seconds at most, with the count of those not told.
+            _sendFailures++;
+            if (Tick < _nextSendFailureLine) return;
+            _log.Error($"send to {peer} failed: {e.SocketErrorCode}{(_sendFailures > 1 ? $" ({_sendFailures - 1} more failed sends since the last report)" : "")}");
+            _sendFailures = 0;
+            _nextSendFailureLine = Tick + _options.Ticks(10f);
         }
-    }
-
-    /// <summary>
-    /// Where answers to hellos wait to be sent after the tick has read its datagrams, when the room sends them side
-    /// by side; null sends each at once. The end points kept must stay the senders' own until then.
-    /// </summary>
-    public ReplyQueue? Replies { get; set; }
-
-    /// <summary>Answers that could not be sent, the last of them to <paramref name="peer"/>.</summary>
-    public void NoteSendFailures(IPEndPoint peer, SocketError error, int count)
-    {
-        // The address came from a datagram anyone could have forged (a broadcast address fails every send):
-        // one line per ten seconds at most, with the count of those not told.
-        _sendFailures += count;
-        if (Tick < _nextSendFailureLine) return;
-        _log.Error($"send to {peer} failed: {error}{(_sendFailures > 1 ? $" ({_sendFailures - 1} more failed sends since the last report)" : "")}");
-        _sendFailures = 0;
-        _nextSendFailureLine = Tick + _options.Ticks(10f);
     }
 }
