@@ -37,7 +37,7 @@ internal sealed class ReceiveThread : IDisposable
         _thread.Start();
     }
 
-    /// <summary>Datagrams read from the socket so far.</summary>
+    /// <summary>Datagrams read from the socket so far, each counted once it has been handed to the tick (or dropped for its size).</summary>
     public long Received => Interlocked.Read(ref _received);
 
     /// <summary>Datagrams dropped for being larger than <see cref="SlotBytes"/>.</summary>
@@ -100,19 +100,11 @@ internal sealed class ReceiveThread : IDisposable
                 Thread.Sleep(1);
                 continue;
             }
+            // Counted once it is where the tick will find it: a datagram counted as read is one the next tick takes.
+            if (length > SlotBytes) Interlocked.Increment(ref _tooLarge);
+            else if (_inboxes.TryGetValue(_from, out var inbox)) inbox.Put(_buffer.AsSpan(0, length));
+            else _strangers.Put(_buffer.AsSpan(0, length), _from);
             Interlocked.Increment(ref _received);
-            if (length > SlotBytes)
-            {
-                Interlocked.Increment(ref _tooLarge);
-                continue;
-            }
-            var datagram = _buffer.AsSpan(0, length);
-            if (_inboxes.TryGetValue(_from, out var inbox))
-            {
-                inbox.Put(datagram);
-                continue;
-            }
-            _strangers.Put(datagram, _from);
         }
     }
 
