@@ -73,21 +73,7 @@ public class BodyPassTests
         bands = drawnBands;
         hidden = launcher.Window!.BodyPiecesHidden;
         spritesHidden = (int)launcher.Window.SpritesHidden;
-        return Capture(launcher);
-    }
-
-    static byte[] Capture(Launcher launcher)
-    {
-        var frame = launcher.Window!.LastFrame!;
-        var pixels = new byte[frame.Width * frame.Height * 4];
-        for (int y = 0; y < frame.Height; y++)
-            for (int x = 0; x < frame.Width; x++)
-            {
-                var (r, g, b, a) = frame.GetPixel(x, y);
-                int k = (y * frame.Width + x) * 4;
-                (pixels[k], pixels[k + 1], pixels[k + 2], pixels[k + 3]) = (r, g, b, a);
-            }
-        return pixels;
+        return WindowRun.Capture(launcher);
     }
 
     [WindowFact]
@@ -269,7 +255,7 @@ public class BodyPassTests
     static byte[] NormalRound()
     {
         var launcher = WindowRun.Run(r => SinglePlayerScene.Build(r, new GameSceneOptions { Autopilot = true }), frames: 20);
-        return Capture(launcher);
+        return WindowRun.Capture(launcher);
     }
 
     [WindowFact]

@@ -172,10 +172,10 @@ public class RendererTests
         byte[] cut, whole;
         try
         {
-            cut = Pixels(WindowRun.Run(Build));
+            cut = WindowRun.Capture(WindowRun.Run(Build));
             Assert.True(Coil.Desktop.Rendering.RaylibRenderer.SpriteMiddlesCut > before, "the sprite was not drawn as a ring");
             Coil.Desktop.Rendering.RaylibRenderer.CutClearMiddles = false;
-            whole = Pixels(WindowRun.Run(Build));
+            whole = WindowRun.Capture(WindowRun.Run(Build));
         }
         finally
         {
@@ -201,29 +201,16 @@ public class RendererTests
         byte[] cut, whole;
         try
         {
-            cut = Pixels(WindowRun.Run(Build, frames: 20));
+            cut = WindowRun.Capture(WindowRun.Run(Build, frames: 20));
             Assert.True(Coil.Desktop.Rendering.RaylibRenderer.SpriteMiddlesCut - before >= 20, "the fog was not drawn as a ring");
             Coil.Desktop.Rendering.RaylibRenderer.CutClearMiddles = false;
-            whole = Pixels(WindowRun.Run(Build, frames: 20));
+            whole = WindowRun.Capture(WindowRun.Run(Build, frames: 20));
         }
         finally
         {
             Coil.Desktop.Rendering.RaylibRenderer.CutClearMiddles = true;
         }
         Assert.Equal(whole, cut);
-    }
-
-    static byte[] Pixels(Launcher launcher)
-    {
-        var frame = launcher.Window!.LastFrame!;
-        var pixels = new byte[frame.Width * frame.Height * 3];
-        for (int y = 0; y < frame.Height; y++)
-            for (int x = 0; x < frame.Width; x++)
-            {
-                var (r, g, b, _) = frame.GetPixel(x, y);
-                (pixels[(y * frame.Width + x) * 3], pixels[(y * frame.Width + x) * 3 + 1], pixels[(y * frame.Width + x) * 3 + 2]) = (r, g, b);
-            }
-        return pixels;
     }
 
     static bool Near(byte actual, float wanted) => Math.Abs(actual - wanted * 255f) <= 3f;

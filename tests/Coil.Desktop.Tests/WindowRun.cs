@@ -75,4 +75,19 @@ internal static class WindowRun
         Vector3 s = cam.WorldToScreenPoint(world);
         return frame.GetPixel((int)s.X, (int)s.Y);
     }
+
+    /// <summary>The last frame's pixels, row by row, four bytes (R, G, B, A) each.</summary>
+    public static byte[] Capture(Launcher launcher)
+    {
+        var frame = launcher.Window!.LastFrame!;
+        var pixels = new byte[frame.Width * frame.Height * 4];
+        for (int y = 0; y < frame.Height; y++)
+            for (int x = 0; x < frame.Width; x++)
+            {
+                var (r, g, b, a) = frame.GetPixel(x, y);
+                int k = (y * frame.Width + x) * 4;
+                (pixels[k], pixels[k + 1], pixels[k + 2], pixels[k + 3]) = (r, g, b, a);
+            }
+        return pixels;
+    }
 }
